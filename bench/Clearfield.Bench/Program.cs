@@ -1,0 +1,14 @@
+using Clearfield.Bench;
+
+// Benchmarks: `dotnet run -c Release --project bench/Clearfield.Bench -- <store|physics|render|frame> [options]`.
+var which = args.Length > 0 ? args[0] : "help";
+var rest = args.Skip(1).ToArray();
+switch (which)
+{
+    case "store": StoreBench.Run(rest); break;
+    default:
+        Console.WriteLine("usage: Clearfield.Bench <store> [options]");
+        Console.WriteLine("  store   [--seconds S]   single-write latency (paced and flat out) and 300-key batch time of the SQLite save");
+        return which == "help" ? 0 : 2;
+}
+return 0;

@@ -1,0 +1,597 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Clearfield.Platform.Scene;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Clearfield.Platform.Physics;
+
+/// <summary>
+/// The physics of one world, on Jitter2. Each step: kinematic bodies and moved static colliders are
+/// brought to their transforms, Jitter steps, dynamic bodies write their pose back, and then the step's
+/// events are dispatched: trigger exits, enters and stays (our own overlap query against the engine's
+/// tree, diffed against the last step) and contact begins between solid colliders.
+/// Runs single-threaded, so the same world and input give the same positions bit for bit.
+/// </summary>
+public sealed class PhysicsWorld : IPhysicsSimulation
+{
+    /// <summary>A kinematic body that moves further than this in one step jumps instead of sweeping (a teleport).</summary>
+    public const float TeleportDistance = 1.5f;
+
+    private readonly Jitter2.World _jw;
+    private readonly Scene.World _world;
+    private readonly List<RigidBody> _bodies = new();
+    private readonly List<Collider> _ownBodyColliders = new();
+    private readonly Dictionary<ulong, Collider> _byShapeId = new();
+    private Dictionary<long, Pair> _pairs = new();
+    private Dictionary<long, Pair> _next = new();
+    private readonly List<Pair> _exits = new();
+    private readonly List<Collider> _moved = new();
+    private readonly HashSet<Collider> _movedSet = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Collider> _dirty = new(ReferenceEqualityComparer.Instance);
+    private readonly List<IDynamicTreeProxy> _query = new();
+    private readonly List<Arbiter> _newArbiters = new();
+    private readonly HashSet<Arbiter> _arbiterSeen = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Component> _dispatch = new();
+    private readonly Action<Arbiter> _onBegin;
+    private int _nextColliderId = 1;
+
+    private PhysicsWorld(Scene.World world)
+    {
+        _world = world;
+        _jw = new Jitter2.World
+        {
+            Gravity = new JVector(0, -9.81f, 0),
+            SubstepCount = 2,
+            SolverIterations = (6, 2),
+            AllowDeactivation = true,
+        };
+        _jw.BroadPhaseFilter = new SolidOnlyFilter();
+        _onBegin = a => _newArbiters.Add(a);
+    }
+
+    /// <summary>The physics of <paramref name="world"/>, created on first use.</summary>
+    public static PhysicsWorld Of(Scene.World world)
+    {
+        if (world.Physics is PhysicsWorld p) return p;
+        var created = new PhysicsWorld(world);
+        world.Physics = created;
+        return created;
+    }
+
+    public Jitter2.World Engine => _jw;
+
+    public Vector3 gravity
+    {
+        get => ToV(_jw.Gravity);
+        set => _jw.Gravity = ToJ(value);
+    }
+
+    /// <summary>Substeps per 0.02 s step; two keep pushed boxes out of the ground at moderate cost.</summary>
+    public int SubstepCount
+    {
+        get => _jw.SubstepCount;
+        set => _jw.SubstepCount = Math.Max(1, value);
+    }
+
+    public int BodyCount => _bodies.Count;
+    public int TriggerPairCount => _pairs.Count;
+
+    public void Dispose()
+    {
+        _jw.Dispose();
+    }
+
+    // ---- registration -------------------------------------------------------------------------
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (rb.Body != null) return;
+        rb.Physics = this;
+        var t = rb.transform;
+        var body = _jw.CreateRigidBody();
+        body.Tag = rb;
+        body.Position = ToJ(t.position);
+        body.Orientation = ToJ(t.rotation);
+        body.AffectedByGravity = rb.useGravity;
+        body.Friction = 0.6f;
+        body.Restitution = 0f;
+        body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.BeginCollide += _onBegin;
+        rb.Body = body;
+        rb.SeenVersion = t.Version;
+        _bodies.Add(rb);
+        ApplyConstraints(rb);
+        ReattachColliders(rb.gameObject);
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        if (rb.Body == null) return;
+        var colliders = rb.Colliders.ToArray();
+        foreach (var c in colliders) Detach(c);
+        rb.Body.BeginCollide -= _onBegin;
+        _jw.Remove(rb.Body);
+        rb.Body = null;
+        _bodies.Remove(rb);
+        // Its colliders fall back to the next body up, or become static.
+        foreach (var c in colliders)
+            if (c.isActiveAndEnabled) Attach(c);
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Physics != null) return;
+        c.Physics = this;
+        c.ColliderId = _nextColliderId++;
+        Attach(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.Physics == null) return;
+        Detach(c);
+        c.Physics = null;
+        // Overlaps it had end with an exit at the next step (the pair no longer qualifies).
+    }
+
+    internal void ColliderChanged(Collider c)
+    {
+        if (c.Physics == null) return;
+        Detach(c);
+        Attach(c);
+    }
+
+    internal void BodyModeChanged(RigidBody rb)
+    {
+        if (rb.Body == null) return;
+        rb.Body.Velocity = default;
+        rb.Body.AngularVelocity = default;
+        rb.Body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        rb.Body.SetActivationState(true);
+        rb.SeenVersion = rb.transform.Version;
+        rb.Moving = false;
+        ApplyConstraints(rb);
+        // Children's colliders are compound shapes of a dynamic body but followers of a kinematic one.
+        foreach (var c in rb.Colliders.ToArray())
+            if (c.gameObject != rb.gameObject) ColliderChanged(c);
+        MassChanged(rb);
+    }
+
+    internal void MassChanged(RigidBody rb)
+    {
+        if (rb.Body == null || rb.isKinematic || rb.Body.Shapes.Count == 0) return;
+        rb.Body.SetMassInertia(rb.mass);
+    }
+
+    internal void ApplyConstraints(RigidBody rb)
+    {
+        if (rb.Body == null) return;
+        var k = rb.constraints;
+        var axes = MotionAxes.All;
+        if ((k & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((k & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((k & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((k & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((k & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((k & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        rb.Body.AllowedMotion = axes;
+    }
+
+    internal void SyncBodyToTransform(RigidBody rb, bool teleport)
+    {
+        if (rb.Body == null) return;
+        var t = rb.transform;
+        rb.Body.Position = ToJ(t.position);
+        rb.Body.Orientation = ToJ(t.rotation);
+        if (teleport) { rb.Body.Velocity = default; rb.Body.AngularVelocity = default; }
+        rb.SeenVersion = t.Version;
+        foreach (var c in rb.Colliders) MarkMoved(c);
+    }
+
+    private void ReattachColliders(GameObject root)
+    {
+        var list = new List<Collider>();
+        root.GetComponentsInChildren(list);
+        foreach (var c in list)
+        {
+            if (c.Physics != this || !c.isActiveAndEnabled) continue;
+            Detach(c);
+            Attach(c);
+        }
+    }
+
+    private void Attach(Collider c)
+    {
+        var rb = FindBody(c.gameObject);
+        var t = c.transform;
+        var shapeBase = c.CreateShape(t.lossyScale);
+        if (rb != null && (c.gameObject == rb.gameObject || !rb.isKinematic))
+        {
+            // Part of the body's compound, at its pose relative to the body.
+            var bt = rb.transform;
+            var inv = Quaternion.Inverse(bt.rotation);
+            var offset = Vector3.Transform(t.TransformPoint(c.center) - bt.position, inv);
+            var rel = Quaternion.Normalize(inv * t.rotation);
+            var shape = new OwnedShape(c, shapeBase, ToJ(offset), JMatrix.CreateFromQuaternion(ToJ(rel)));
+            c.Body = rb;
+            c.Shape = shape;
+            rb.Body!.AddShape(shape, rb.isKinematic ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
+            rb.Colliders.Add(c);
+            MassChanged(rb);
+        }
+        else
+        {
+            // A body of its own: static when no body is above it, a kinematic follower of a kinematic body's child.
+            var own = _jw.CreateRigidBody();
+            own.Tag = c;
+            own.Position = ToJ(t.TransformPoint(c.center));
+            own.Orientation = ToJ(t.rotation);
+            own.Friction = c.friction;
+            own.MotionType = rb != null ? MotionType.Kinematic : MotionType.Static;
+            own.AffectedByGravity = false;
+            var shape = new OwnedShape(c, shapeBase, JVector.Zero, JMatrix.Identity);
+            own.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            own.BeginCollide += _onBegin;
+            c.Body = rb;
+            c.Shape = shape;
+            c.StaticBody = own;
+            c.SeenVersion = t.Version;
+            rb?.Colliders.Add(c);
+            _ownBodyColliders.Add(c);
+        }
+        _byShapeId[c.Shape.ShapeId] = c;
+        MarkMoved(c);
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.Shape == null) return;
+        _byShapeId.Remove(c.Shape.ShapeId);
+        if (c.StaticBody != null)
+        {
+            c.StaticBody.BeginCollide -= _onBegin;
+            _jw.Remove(c.StaticBody);
+            c.StaticBody = null;
+            _ownBodyColliders.Remove(c);
+        }
+        else if (c.Body?.Body != null)
+        {
+            c.Body.Body.RemoveShape(c.Shape, c.Body.isKinematic ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
+            MassChanged(c.Body);
+        }
+        c.Body?.Colliders.Remove(c);
+        c.Body = null;
+        c.Shape = null;
+        _movedSet.Remove(c);
+        _moved.Remove(c);
+    }
+
+    private static RigidBody? FindBody(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+        {
+            var rb = t.gameObject.GetComponent<RigidBody>();
+            if (rb != null && rb.Body != null) return rb;
+        }
+        return null;
+    }
+
+    // ---- the step -----------------------------------------------------------------------------
+
+    public void Step(float dt)
+    {
+        PreStep(dt);
+        _jw.Step(dt, multiThread: false);
+        PostStep();
+        DispatchTriggers();
+        DispatchContacts();
+    }
+
+    private void PreStep(float dt)
+    {
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body!;
+            var t = rb.transform;
+            if (rb.isKinematic)
+            {
+                if (t.Version == rb.SeenVersion)
+                {
+                    // Standing still: the velocity of last step's move must not carry it on.
+                    if (rb.Moving)
+                    {
+                        body.Velocity = default;
+                        body.AngularVelocity = default;
+                        rb.Moving = false;
+                    }
+                    continue;
+                }
+                DriveKinematic(body, t.position, t.rotation, dt);
+                rb.Moving = true;
+                rb.SeenVersion = t.Version;
+                foreach (var c in rb.Colliders) MarkMoved(c);
+            }
+            else if (t.Version != rb.SeenVersion)
+            {
+                // Game code moved a dynamic body (a tween, a re-parent, a placement): jump there.
+                body.Position = ToJ(t.position);
+                body.Orientation = ToJ(t.rotation);
+                body.SetActivationState(true);
+                rb.SeenVersion = t.Version;
+                foreach (var c in rb.Colliders) MarkMoved(c);
+            }
+        }
+
+        for (int i = 0; i < _ownBodyColliders.Count; i++)
+        {
+            var c = _ownBodyColliders[i];
+            var own = c.StaticBody!;
+            var t = c.transform;
+            if (t.Version == c.SeenVersion)
+            {
+                if (own.MotionType == MotionType.Kinematic && (own.Velocity.LengthSquared() > 0 || own.AngularVelocity.LengthSquared() > 0))
+                {
+                    own.Velocity = default;
+                    own.AngularVelocity = default;
+                }
+                continue;
+            }
+            c.SeenVersion = t.Version;
+            var pos = t.TransformPoint(c.center);
+            if (own.MotionType == MotionType.Kinematic) DriveKinematic(own, pos, t.rotation, dt);
+            else
+            {
+                own.Position = ToJ(pos);
+                own.Orientation = ToJ(t.rotation);
+            }
+            MarkMoved(c);
+        }
+    }
+
+    /// <summary>Moves a kinematic body to a pose within one step by giving it the velocity of that move.</summary>
+    private static void DriveKinematic(JBody body, Vector3 pos, Quaternion rot, float dt)
+    {
+        var from = ToV(body.Position);
+        var delta = pos - from;
+        if (delta.Length() > TeleportDistance)
+        {
+            body.Position = ToJ(pos);
+            body.Orientation = ToJ(rot);
+            body.Velocity = default;
+            body.AngularVelocity = default;
+            return;
+        }
+        body.Velocity = ToJ(delta / dt);
+        var q = ToV(body.Orientation);
+        var dq = Quaternion.Normalize(rot * Quaternion.Inverse(q));
+        if (dq.W < 0) dq = -dq;
+        float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+        if (angle < 1e-6f) body.AngularVelocity = default;
+        else
+        {
+            var axis = new Vector3(dq.X, dq.Y, dq.Z) / MathF.Sin(angle / 2f);
+            body.AngularVelocity = ToJ(axis * (angle / dt));
+        }
+        body.SetActivationState(true);
+    }
+
+    private void PostStep()
+    {
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body!;
+            if (rb.isKinematic || !body.IsActive) continue;
+            var t = rb.transform;
+            t.SetPositionAndRotation(ToV(body.Position), ToV(body.Orientation));
+            rb.SeenVersion = t.Version;
+            foreach (var c in rb.Colliders) MarkMoved(c);
+        }
+    }
+
+    private void MarkMoved(Collider c)
+    {
+        if (_movedSet.Add(c)) _moved.Add(c);
+    }
+
+    // ---- events -------------------------------------------------------------------------------
+
+    private void DispatchTriggers()
+    {
+        _next.Clear();
+        // Pairs whose colliders both stayed put keep their state without a new test.
+        foreach (var (key, p) in _pairs)
+        {
+            if (!Qualifies(p.A, p.B)) continue;
+            if (_movedSet.Contains(p.A) || _movedSet.Contains(p.B)) continue;
+            _next[key] = p;
+        }
+        foreach (var a in _moved)
+        {
+            if (a.Shape == null) continue;
+            var box = a.Shape.WorldBoundingBox;
+            _query.Clear();
+            _jw.DynamicTree.Query(_query, in box);
+            foreach (var proxy in _query)
+            {
+                if (proxy is not OwnedShape os) continue;
+                var b = os.Owner;
+                if (b == a) continue;
+                long key = Key(a, b);
+                if (_next.ContainsKey(key)) continue;
+                if (!Qualifies(a, b)) continue;
+                if (!Overlap(a, b)) continue;
+                _next[key] = a.ColliderId < b.ColliderId ? new Pair(a, b) : new Pair(b, a);
+            }
+        }
+        _moved.Clear();
+        _movedSet.Clear();
+
+        _exits.Clear();
+        foreach (var (key, p) in _pairs)
+            if (!_next.ContainsKey(key)) _exits.Add(p);
+        var previous = _pairs;
+        _pairs = _next;
+        _next = previous;
+
+        foreach (var p in _exits) Send(p, TriggerEvent.Exit);
+        foreach (var (key, p) in _pairs)
+            Send(p, _next.ContainsKey(key) ? TriggerEvent.Stay : TriggerEvent.Enter);
+    }
+
+    private static bool Qualifies(Collider a, Collider b)
+    {
+        if (a.Shape == null || b.Shape == null) return false;
+        if (!a.isTrigger && !b.isTrigger) return false;
+        // Two static colliders never report; neither do two parts of one body.
+        if (a.Body == null && b.Body == null) return false;
+        if (a.Body != null && a.Body == b.Body) return false;
+        return true;
+    }
+
+    private static bool Overlap(Collider a, Collider b)
+    {
+        var sa = a.Shape!;
+        var sb = b.Shape!;
+        var ba = sa.RigidBody!;
+        var bb = sb.RigidBody!;
+        var oa = ba.Orientation;
+        var ob = bb.Orientation;
+        var pa = ba.Position;
+        var pb = bb.Position;
+        return NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb);
+    }
+
+    private enum TriggerEvent { Enter, Stay, Exit }
+
+    private void Send(Pair p, TriggerEvent e)
+    {
+        Deliver(p.A, p.B, e);
+        Deliver(p.B, p.A, e);
+    }
+
+    private void Deliver(Collider self, Collider other, TriggerEvent e)
+    {
+        var go = self.gameObject;
+        if (go.IsDestroyed || !go.activeInHierarchy) return;
+        _dispatch.Clear();
+        foreach (var comp in go.Components) _dispatch.Add(comp);
+        var rbObject = self.attachedRigidbody?.gameObject;
+        if (rbObject != null && rbObject != go && rbObject.activeInHierarchy)
+            foreach (var comp in rbObject.Components) _dispatch.Add(comp);
+        foreach (var comp in _dispatch.ToArray())
+        {
+            if (comp.Destroyed || comp is Collider) continue;
+            switch (e)
+            {
+                case TriggerEvent.Enter: comp.OnTriggerEnter(other); break;
+                case TriggerEvent.Stay: comp.OnTriggerStay(other); break;
+                default: comp.OnTriggerExit(other); break;
+            }
+        }
+    }
+
+    private void DispatchContacts()
+    {
+        if (_newArbiters.Count == 0) return;
+        var arbiters = _newArbiters.ToArray();
+        _newArbiters.Clear();
+        _arbiterSeen.Clear();
+        foreach (var arb in arbiters)
+        {
+            if (!_arbiterSeen.Add(arb)) continue;
+            var key = arb.Handle.Data.Key;
+            if (!_byShapeId.TryGetValue(key.Key1, out var ca) || !_byShapeId.TryGetValue(key.Key2, out var cb)) continue;
+            if (ca.isTrigger || cb.isTrigger) continue;
+            var rel = ToV(arb.Body1.Velocity - arb.Body2.Velocity);
+            var pa = ToV(arb.Body1.Position);
+            var pb = ToV(arb.Body2.Position);
+            var n = pb - pa;
+            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+            var point = (pa + pb) * 0.5f;
+            DeliverContact(ca, new Collision(cb, ca, rel, point, n));
+            DeliverContact(cb, new Collision(ca, cb, -rel, point, -n));
+        }
+    }
+
+    private void DeliverContact(Collider self, Collision c)
+    {
+        var go = self.gameObject;
+        if (go.IsDestroyed || !go.activeInHierarchy) return;
+        _dispatch.Clear();
+        foreach (var comp in go.Components) _dispatch.Add(comp);
+        var rbObject = self.attachedRigidbody?.gameObject;
+        if (rbObject != null && rbObject != go && rbObject.activeInHierarchy)
+            foreach (var comp in rbObject.Components) _dispatch.Add(comp);
+        foreach (var comp in _dispatch.ToArray())
+            if (!comp.Destroyed && comp is not Collider) comp.OnCollisionEnter(c);
+    }
+
+    private static long Key(Collider a, Collider b)
+    {
+        int lo = Math.Min(a.ColliderId, b.ColliderId), hi = Math.Max(a.ColliderId, b.ColliderId);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
+    private readonly record struct Pair(Collider A, Collider B);
+
+    // ---- queries ------------------------------------------------------------------------------
+
+    /// <summary>Colliders whose volume overlaps a sphere (solid and trigger alike).</summary>
+    public void OverlapSphere(Vector3 center, float radius, List<Collider> into)
+    {
+        var sphere = new SphereShape(radius);
+        var box = new JBoundingBox(ToJ(center - new Vector3(radius)), ToJ(center + new Vector3(radius)));
+        _query.Clear();
+        _jw.DynamicTree.Query(_query, in box);
+        var pos = ToJ(center);
+        var ori = JQuaternion.Identity;
+        foreach (var proxy in _query)
+        {
+            if (proxy is not OwnedShape os) continue;
+            RigidBodyShape s = os;
+            var b = s.RigidBody!;
+            var ob = b.Orientation;
+            var pb = b.Position;
+            if (NarrowPhase.Overlap(in sphere, in s, in ori, in ob, in pos, in pb)) into.Add(os.Owner);
+        }
+    }
+
+    // ---- conversions --------------------------------------------------------------------------
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector3 ToV(JVector v) => new(v.X, v.Y, v.Z);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Quaternion ToV(JQuaternion q) => Quaternion.Normalize(new Quaternion(q.X, q.Y, q.Z, q.W));
+
+    /// <summary>A shape that knows its collider, so the broad phase and trigger queries need no look-up.</summary>
+    internal sealed class OwnedShape : TransformedShape
+    {
+        public OwnedShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix transform)
+            : base(shape, in translation, in transform) => Owner = owner;
+
+        public Collider Owner { get; }
+    }
+
+    /// <summary>Lets the engine make contacts only between solid volumes: triggers are our own overlap test.</summary>
+    private sealed class SolidOnlyFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is OwnedShape a && a.Owner.isTrigger) return false;
+            if (proxyB is OwnedShape b && b.Owner.isTrigger) return false;
+            return true;
+        }
+    }
+}

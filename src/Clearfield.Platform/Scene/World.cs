@@ -1,0 +1,155 @@
+using System.Numerics;
+using Clearfield.Platform.Input;
+using Clearfield.Platform.Physics;
+using Clearfield.Platform.Routines;
+using Clearfield.Platform.Services;
+using Clearfield.Platform.Storage;
+using Clearfield.Platform.Timing;
+using Clearfield.Platform.Tweens;
+
+namespace Clearfield.Platform.Scene;
+
+/// <summary>
+/// One loaded scene: its objects, clock, timed routines, tweens and physics, plus the store and the
+/// services that it shares with the scenes before and after it.
+/// </summary>
+public sealed class World : IDisposable
+{
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Action> _afterLateUpdate = new();
+
+    /// <param name="clock">Shared with the previous scene when loading, so that time and frame count run on.</param>
+    public World(IKeyValueStore store, GameServices services, string sceneName = "", GameClock? clock = null, InputState? input = null)
+    {
+        Store = store;
+        Services = services;
+        SceneName = sceneName;
+        Clock = clock ?? new GameClock();
+        Input = input ?? new InputState();
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(Clock);
+        Tweens = new TweenManager(Clock);
+    }
+
+    public string SceneName { get; }
+    public GameClock Clock { get; }
+    public RoutineScheduler Routines { get; }
+    public TweenManager Tweens { get; }
+    public IKeyValueStore Store { get; }
+    public GameServices Services { get; }
+    public ILog Log => Services.Log;
+    public GameRandom Random => Services.Random;
+    public InputState Input { get; }
+
+    /// <summary>The physics of this world, if it has one (created by the physics layer on first use).</summary>
+    public IPhysicsSimulation? Physics { get; set; }
+
+    /// <summary>Set by the scene loader; lets components ask for another scene.</summary>
+    public SceneLoader? Scenes { get; internal set; }
+
+    /// <summary>Objects without a parent, in creation order.</summary>
+    public List<GameObject> Roots => _roots;
+
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Registers a call made after every LateUpdate of a frame (the camera brain settles there).</summary>
+    public void AddAfterLateUpdate(Action call) => _afterLateUpdate.Add(call);
+
+    public GameObject CreateObject(string name, Transform? parent = null) => new(this, name, parent);
+
+    /// <summary>
+    /// Builds a copy of <paramref name="template"/> placed at a world pose under <paramref name="parent"/>.
+    /// Its components wake (Awake, OnEnable) once the whole copy is built and placed.
+    /// </summary>
+    public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        Lifecycle.BeginBuild();
+        try
+        {
+            var go = template.Build(this);
+            if (parent != null) go.transform.SetParent(parent, false);
+            go.transform.SetPositionAndRotation(position, rotation);
+            return go;
+        }
+        finally
+        {
+            Lifecycle.EndBuild();
+        }
+    }
+
+    public GameObject Instantiate(Template template, Transform? parent = null) =>
+        Instantiate(template, parent?.position ?? Vector3.Zero, parent?.rotation ?? Quaternion.Identity, parent);
+
+    /// <summary>Builds several objects whose components must all see each other before any wakes (scene set-up).</summary>
+    public void Build(Action build)
+    {
+        Lifecycle.BeginBuild();
+        try { build(); }
+        finally { Lifecycle.EndBuild(); }
+    }
+
+    /// <summary>Destroys an object and its children at once: OnDisable, then OnDestroy, routines and tweens ended.</summary>
+    public void Destroy(GameObject? go)
+    {
+        if (go != null) Lifecycle.Destroy(go);
+    }
+
+    /// <summary>First object of that name, searched depth first from the roots (a tool's look-up, not the game's).</summary>
+    public GameObject? Find(string name, bool includeInactive = false)
+    {
+        foreach (var r in _roots)
+        {
+            var f = Find(r.transform, name, includeInactive);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public IEnumerable<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in _roots.ToArray()) r.GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    // Frame phases, called by the game loop in its order.
+    internal void RunFixedUpdates() => Lifecycle.FixedUpdates.Run(static c => c.InvokeFixedUpdate());
+    internal void RunUpdates() => Lifecycle.Updates.Run(static c => c.InvokeUpdate());
+    internal void RunLateUpdates() => Lifecycle.LateUpdates.Run(static c => c.InvokeLateUpdate());
+    internal void FlushStarts() => Lifecycle.FlushStarts();
+
+    internal void RunAfterLateUpdate()
+    {
+        foreach (var a in _afterLateUpdate) a();
+    }
+
+    /// <summary>Calls OnApplicationQuit on every live component (the game saves there).</summary>
+    public void Quit()
+    {
+        foreach (var c in FindAll<Component>(includeInactive: true).ToArray())
+            if (c.Awoken && !c.Destroyed) c.OnApplicationQuit();
+    }
+
+    /// <summary>Unloads the scene: every object is destroyed and the physics released. The store stays open.</summary>
+    public void Dispose()
+    {
+        foreach (var r in _roots.ToArray()) Destroy(r);
+        Physics?.Dispose();
+        Physics = null;
+    }
+
+    internal void AddRoot(GameObject go) => _roots.Add(go);
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+
+    private static GameObject? Find(Transform t, string name, bool includeInactive)
+    {
+        if (!includeInactive && !t.gameObject.activeSelf) return null;
+        if (t.gameObject.name == name) return t.gameObject;
+        foreach (var c in t.Children)
+        {
+            var f = Find(c, name, includeInactive);
+            if (f != null) return f;
+        }
+        return null;
+    }
+}
