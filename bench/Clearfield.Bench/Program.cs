@@ -6,8 +6,10 @@ var rest = args.Skip(1).ToArray();
 switch (which)
 {
     case "store": StoreBench.Run(rest); break;
+    case "physics": PhysicsBench.Run(rest); break;
     default:
-        Console.WriteLine("usage: Clearfield.Bench <store> [options]");
+        Console.WriteLine("usage: Clearfield.Bench <store|physics> [options]");
+        Console.WriteLine("  physics [--passes N]    step time of a 2,000-piece field with a pusher, our layer beside plain Jitter2");
         Console.WriteLine("  store   [--seconds S]   single-write latency (paced and flat out) and 300-key batch time of the SQLite save");
         return which == "help" ? 0 : 2;
 }

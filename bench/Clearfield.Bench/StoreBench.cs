@@ -7,6 +7,29 @@ namespace Clearfield.Bench;
 /// <summary>Latency of the SQLite save as the game uses it: "Money" written on every change, a 300-key save batch.</summary>
 internal static class StoreBench
 {
+    private static Stats Paced(SqliteKeyValueStore store, double seconds, bool busy)
+    {
+        var stats = new Stats($"single write, 30/s, thread {(busy ? "busy" : "sleeping")} ({seconds:F0} s)");
+        long interval = Stopwatch.Frequency / 30;
+        var next = Stopwatch.GetTimestamp();
+        var end = next + (long)(seconds * Stopwatch.Frequency);
+        int n = 0;
+        while (Stopwatch.GetTimestamp() < end)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            store.SetFloat("Money", n++ * 0.5f);
+            stats.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
+            next += interval;
+            if (busy) { while (Stopwatch.GetTimestamp() < next) Thread.SpinWait(200); }
+            else
+            {
+                var wait = next - Stopwatch.GetTimestamp();
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
+            }
+        }
+        return stats;
+    }
+
     public static void Run(string[] args)
     {
         double pacedSeconds = 20;
@@ -23,21 +46,10 @@ internal static class StoreBench
             for (int i = 0; i < 2000; i++) store.SetFloat("Money", i);
 
             Stats.Header();
-            var paced = new Stats($"single write, 30/s for {pacedSeconds:F0} s");
-            var next = Stopwatch.GetTimestamp();
-            var end = next + (long)(pacedSeconds * Stopwatch.Frequency);
-            long interval = Stopwatch.Frequency / 30;
-            int n = 0;
-            while (Stopwatch.GetTimestamp() < end)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                store.SetFloat("Money", n++ * 0.5f);
-                paced.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
-                next += interval;
-                var wait = next - Stopwatch.GetTimestamp();
-                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
-            }
-            paced.Print();
+            // A game writes "Money" while its thread is busy drawing frames; an idle thread that sleeps
+            // between writes lets the core clock down and shows the cold cost as well.
+            Paced(store, pacedSeconds, busy: true).Print();
+            Paced(store, pacedSeconds, busy: false).Print();
 
             var flat = new Stats("single write, flat out (100,000)");
             for (int i = 0; i < 100_000; i++)

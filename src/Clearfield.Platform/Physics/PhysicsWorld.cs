@@ -102,6 +102,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         body.Restitution = 0f;
         body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.BeginCollide += _onBegin;
+        ApplyDamping(rb, body);
         rb.Body = body;
         rb.SeenVersion = t.Version;
         _bodies.Add(rb);
@@ -166,6 +167,14 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     {
         if (rb.Body == null || rb.isKinematic || rb.Body.Shapes.Count == 0) return;
         rb.Body.SetMassInertia(rb.mass);
+    }
+
+    /// <summary>Turns drag per second into the engine's velocity loss per step.</summary>
+    internal static void ApplyDamping(RigidBody rb, JBody body)
+    {
+        float linear = 1f - MathF.Exp(-MathF.Max(rb.drag, 0f) * Timing.GameClock.FixedDeltaTime);
+        float angular = 1f - MathF.Exp(-MathF.Max(rb.angularDrag, 0f) * Timing.GameClock.FixedDeltaTime);
+        body.Damping = (Math.Clamp(linear, 0f, 1f), Math.Clamp(angular, 0f, 1f));
     }
 
     internal void ApplyConstraints(RigidBody rb)
@@ -316,8 +325,10 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 rb.SeenVersion = t.Version;
                 foreach (var c in rb.Colliders) MarkMoved(c);
             }
-            else if (t.Version != rb.SeenVersion)
+            else
             {
+                rb.VelocityBeforeStep = ToV(body.Velocity);
+                if (t.Version == rb.SeenVersion) continue;
                 // Game code moved a dynamic body (a tween, a re-parent, a placement): jump there.
                 body.Position = ToJ(t.position);
                 body.Orientation = ToJ(t.rotation);
@@ -507,7 +518,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             var key = arb.Handle.Data.Key;
             if (!_byShapeId.TryGetValue(key.Key1, out var ca) || !_byShapeId.TryGetValue(key.Key2, out var cb)) continue;
             if (ca.isTrigger || cb.isTrigger) continue;
-            var rel = ToV(arb.Body1.Velocity - arb.Body2.Velocity);
+            // The arbiter is reported after the solver has already resolved the impact: use the
+            // velocities the bodies had when the step began.
+            var rel = VelocityBefore(arb.Body1) - VelocityBefore(arb.Body2);
             var pa = ToV(arb.Body1.Position);
             var pb = ToV(arb.Body2.Position);
             var n = pb - pa;
@@ -517,6 +530,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             DeliverContact(cb, new Collision(ca, cb, -rel, point, -n));
         }
     }
+
+    private static Vector3 VelocityBefore(JBody body) =>
+        body.Tag is RigidBody { isKinematic: false } rb ? rb.VelocityBeforeStep : ToV(body.Velocity);
 
     private void DeliverContact(Collider self, Collision c)
     {

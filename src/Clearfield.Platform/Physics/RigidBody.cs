@@ -44,6 +44,9 @@ public sealed class RigidBody : Scene.Component
     internal Jitter2.Dynamics.RigidBody? Body;
     internal int SeenVersion = -1;
     internal bool Moving;
+    internal Vector3 VelocityBeforeStep;
+    private float _drag;
+    private float _angularDrag = 0.05f;
     internal readonly List<Collider> Colliders = new();
 
     public bool isKinematic
@@ -94,10 +97,26 @@ public sealed class RigidBody : Scene.Component
     }
 
     /// <summary>Linear damping per second (0 none).</summary>
-    public float drag { get; set; }
+    public float drag
+    {
+        get => _drag;
+        set
+        {
+            _drag = value;
+            if (Body != null) PhysicsWorld.ApplyDamping(this, Body);
+        }
+    }
 
     /// <summary>Angular damping per second.</summary>
-    public float angularDrag { get; set; } = 0.05f;
+    public float angularDrag
+    {
+        get => _angularDrag;
+        set
+        {
+            _angularDrag = value;
+            if (Body != null) PhysicsWorld.ApplyDamping(this, Body);
+        }
+    }
 
     public Vector3 velocity
     {
