@@ -7,7 +7,7 @@ namespace Clearfield.Platform.Hosting;
 /// <summary>
 /// Runs one frame of the current scene. <see cref="Frame"/> does, in this order and nothing else:
 /// <list type="number">
-/// <item>Input snapshot: one-frame presses and clicks are cleared, then the input source fills the state.</item>
+/// <item>Input snapshot: one-frame presses and clicks are cleared, the input source fills the state, UI buttons get their clicks.</item>
 /// <item>Fixed steps: while the accumulator holds 0.02 s (at most <see cref="MaxFixedStepsPerFrame"/>):
 /// pending Starts, FixedUpdate of every component, one physics step with its trigger and contact
 /// callbacks, then routines waiting for the step.</item>
@@ -47,6 +47,7 @@ public sealed class GameLoop
 
         world.Input.BeginFrame();
         InputSource?.Fill(world.Input, clock.time);
+        world.RunAfterInput();
 
         _accumulator += clock.DeltaTimeExact;
         int steps = 0;

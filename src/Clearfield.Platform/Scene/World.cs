@@ -17,6 +17,8 @@ public sealed class World : IDisposable
 {
     private readonly List<GameObject> _roots = new();
     private readonly List<Action> _afterLateUpdate = new();
+    private readonly List<Action> _afterInput = new();
+    private readonly Dictionary<Type, object> _features = new();
 
     /// <param name="clock">Shared with the previous scene when loading, so that time and frame count run on.</param>
     public World(IKeyValueStore store, GameServices services, string sceneName = "", GameClock? clock = null, InputState? input = null)
@@ -51,6 +53,20 @@ public sealed class World : IDisposable
     public List<GameObject> Roots => _roots;
 
     internal Lifecycle Lifecycle { get; }
+
+    /// <summary>A per-world helper object of type <typeparamref name="T"/> (render registry, camera brain), made on first use.</summary>
+    public T Feature<T>() where T : class, new()
+    {
+        if (_features.TryGetValue(typeof(T), out var f)) return (T)f;
+        var made = new T();
+        _features[typeof(T)] = made;
+        return made;
+    }
+
+    public bool HasFeature<T>() where T : class => _features.ContainsKey(typeof(T));
+
+    /// <summary>Registers a call made right after the frame's input snapshot (UI clicks are delivered there).</summary>
+    public void AddAfterInput(Action call) => _afterInput.Add(call);
 
     /// <summary>Registers a call made after every LateUpdate of a frame (the camera brain settles there).</summary>
     public void AddAfterLateUpdate(Action call) => _afterLateUpdate.Add(call);
@@ -117,6 +133,11 @@ public sealed class World : IDisposable
     internal void RunUpdates() => Lifecycle.Updates.Run(static c => c.InvokeUpdate());
     internal void RunLateUpdates() => Lifecycle.LateUpdates.Run(static c => c.InvokeLateUpdate());
     internal void FlushStarts() => Lifecycle.FlushStarts();
+
+    internal void RunAfterInput()
+    {
+        foreach (var a in _afterInput) a();
+    }
 
     internal void RunAfterLateUpdate()
     {

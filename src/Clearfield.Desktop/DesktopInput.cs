@@ -1,0 +1,84 @@
+using System.Numerics;
+using Clearfield.Platform.Input;
+using Clearfield.Platform.Scene;
+using Clearfield.Platform.Ui;
+using Raylib_cs;
+using Key = Clearfield.Platform.Input.Key;
+
+namespace Clearfield.Desktop;
+
+/// <summary>
+/// Mouse and keyboard as the game's input. A press that is not on a button drops a floating joystick
+/// under the pointer; dragging sets the axes, clamped at <see cref="JoystickRadius"/>. WASD and the
+/// arrow keys act as the joystick with the pointer held. Clicks go to UI buttons first.
+/// </summary>
+internal sealed class DesktopInput : IInputSource
+{
+    public const float JoystickRadius = 80f;
+
+    private static readonly (KeyboardKey raylib, Key key)[] Keys = BuildKeys();
+    private readonly Func<World> _world;
+    private Vector2? _origin;
+
+    public DesktopInput(Func<World> world) => _world = world;
+
+    public void Fill(InputState state, double gameTime)
+    {
+        foreach (var (rk, k) in Keys)
+        {
+            if (Raylib.IsKeyPressed(rk)) state.Press(k);
+            state.Hold(k, Raylib.IsKeyDown(rk));
+        }
+
+        var mouse = Raylib.GetMousePosition();
+        state.PointerPosition = mouse;
+        var ui = UiSystem.Attach(_world());
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            var button = ui.HitButton(mouse);
+            if (button != null) state.Click(button.gameObject.name);
+            else _origin = mouse;
+        }
+        if (!Raylib.IsMouseButtonDown(MouseButton.Left)) _origin = null;
+
+        float h = 0, v = 0;
+        bool held = false;
+        if (_origin is { } o)
+        {
+            var d = (mouse - o) / JoystickRadius;
+            if (d.Length() > 1f) d = Vector2.Normalize(d);
+            h = d.X;
+            v = -d.Y;
+            held = true;
+        }
+        float kh = (Down(KeyboardKey.D) || Down(KeyboardKey.Right) ? 1 : 0) - (Down(KeyboardKey.A) || Down(KeyboardKey.Left) ? 1 : 0);
+        float kv = (Down(KeyboardKey.W) || Down(KeyboardKey.Up) ? 1 : 0) - (Down(KeyboardKey.S) || Down(KeyboardKey.Down) ? 1 : 0);
+        if (kh != 0 || kv != 0)
+        {
+            var k = new Vector2(kh, kv);
+            k = Vector2.Normalize(k);
+            h = k.X;
+            v = k.Y;
+            held = true;
+        }
+        state.PointerHeld = held;
+        state.JoystickOrigin = _origin;
+        state.SetAxes(h, v);
+    }
+
+    private static bool Down(KeyboardKey k) => Raylib.IsKeyDown(k);
+
+    private static (KeyboardKey, Key)[] BuildKeys()
+    {
+        var list = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Escape, Key.Escape),
+            (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace),
+            (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        };
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, Key.Num0 + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        return list.ToArray();
+    }
+}

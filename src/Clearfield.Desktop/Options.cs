@@ -1,0 +1,36 @@
+namespace Clearfield.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record Options
+{
+    public string StorePath { get; init; } = DefaultStorePath();
+    public bool NewGame { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public int Seed { get; init; } = 1;
+    public bool SkipIntro { get; init; }
+    public bool DebugKeys { get; init; }
+    public bool Autoplay { get; init; }
+    public bool Headless { get; init; }
+    public double? Seconds { get; init; }
+    public int? Frames { get; init; }
+    public string? InputFile { get; init; }
+    public string? DumpState { get; init; }
+    public string? Screenshot { get; init; }
+    public string? ScreenshotDir { get; init; }
+    public bool Verbose { get; init; }
+
+    /// <summary>Frames to run when a run has an end (headless, screenshot); null runs until the window closes.</summary>
+    public int? FrameLimit => Frames ?? (Seconds is double s ? (int)Math.Ceiling(s * 60 - 1e-9) : null);
+
+    public static string DataFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var baseDir = !string.IsNullOrEmpty(xdg) ? xdg : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "clearfield");
+    }
+
+    public static string DefaultStorePath() => Path.Combine(DataFolder(), "save.db");
+}

@@ -1,0 +1,84 @@
+namespace Clearfield.Desktop.Rendering;
+
+/// <summary>The one lit look: a directional light plus ambient, per-instance colour, optional texture.</summary>
+internal static class Shaders
+{
+    // Per-instance colour rides in the instance matrix's unused bottom row (w stays 1).
+    public const string InstancedVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            vec3 tint = vec3(m[0][3], m[1][3], m[2][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
+            mat3 r = mat3(m);
+            // Inverse-transpose of a rotation times a scale, without an inverse per vertex.
+            vec3 s2 = vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2]));
+            fragNormal = normalize(r * (vertexNormal / max(s2, vec3(1e-8))));
+            fragColor = vec4(tint, 1.0) * vertexColor;
+            gl_Position = mvp * (m * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    public const string LitFs = """
+        #version 330
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float alpha;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = max(dot(normalize(fragNormal), -lightDir), 0.0);
+            vec3 c = fragColor.rgb * (ambient + lightColor * d);
+            finalColor = vec4(c, fragColor.a * alpha);
+        }
+        """;
+
+    public const string TexturedVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform vec4 uvTransform;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            mat3 r = mat3(matModel);
+            vec3 s2 = vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2]));
+            fragNormal = normalize(r * (vertexNormal / max(s2, vec3(1e-8))));
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string TexturedFs = """
+        #version 330
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 t = texture(texture0, fragTexCoord) * colDiffuse;
+            float d = max(dot(normalize(fragNormal), -lightDir), 0.0);
+            finalColor = vec4(t.rgb * (ambient + lightColor * d), t.a);
+        }
+        """;
+}

@@ -1,0 +1,137 @@
+using System.Text.Json;
+using Clearfield.Tests.Platform;
+
+namespace Clearfield.Tests.Desktop;
+
+public class CommandLineTests
+{
+    private static JsonElement Dump(TempDir dir, params string[] extra)
+    {
+        var dump = dir.File("s.json");
+        var r = ProcessRunner.Clearfield(["--headless", "--store", dir.File("save.db"), "--dump-state", dump, .. extra]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        return JsonDocument.Parse(File.ReadAllText(dump)).RootElement.Clone();
+    }
+
+    [Fact]
+    public void A_headless_run_of_300_frames_dumps_frame_300_at_5_seconds()
+    {
+        using var dir = new TempDir();
+        var s = Dump(dir, "--frames", "300");
+        Assert.Equal(300, s.GetProperty("frame").GetInt32());
+        Assert.Equal(5.0, s.GetProperty("time").GetDouble(), 6);
+        Assert.False(string.IsNullOrEmpty(s.GetProperty("scene").GetString()));
+        Assert.Equal(JsonValueKind.Array, s.GetProperty("log").ValueKind);
+    }
+
+    [Fact]
+    public void A_scripted_stick_moves_the_vehicle_forward()
+    {
+        using var dir = new TempDir();
+        var still = Dump(dir, "--seconds", "2").GetProperty("vehicle").GetProperty("position");
+        var script = dir.File("in.txt");
+        File.WriteAllText(script, "# drive up the screen for a second\n0 stick 0 1\n1.0 release\n");
+        var moved = Dump(dir, "--seconds", "2", "--input", script).GetProperty("vehicle").GetProperty("position");
+        Assert.True(moved[2].GetDouble() > still[2].GetDouble() + 3, $"z {still[2]} -> {moved[2]}");
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var r = ProcessRunner.Clearfield("--help");
+        Assert.Equal(0, r.ExitCode);
+        foreach (var o in new[] { "--store", "--new-game", "--width", "--height", "--fullscreen", "--seed", "--skip-intro", "--debug-keys",
+                     "--headless", "--seconds", "--frames", "--input", "--dump-state", "--screenshot", "--autoplay", "save" })
+            Assert.Contains(o, r.Stdout);
+    }
+
+    [Theory]
+    [InlineData("--width", "abc")]
+    [InlineData("--width", "10")]
+    [InlineData("--frames", "-3", "--headless")]
+    [InlineData("--seconds", "nan", "--headless")]
+    [InlineData("--headless")]
+    [InlineData("--no-such-option")]
+    [InlineData("--headless", "--frames", "5", "--input", "/nonexistent/in.txt")]
+    public void A_bad_value_exits_2_with_one_sentence(params string[] args)
+    {
+        using var dir = new TempDir();
+        var r = ProcessRunner.Clearfield([.. args, "--store", dir.File("save.db")]);
+        Assert.Equal(2, r.ExitCode);
+        var lines = r.Stderr.Trim().Split('\n');
+        Assert.Single(lines);
+        Assert.StartsWith("clearfield: ", lines[0]);
+        Assert.EndsWith(".", lines[0].TrimEnd());
+    }
+
+    [Fact]
+    public void A_malformed_input_script_names_its_line()
+    {
+        using var dir = new TempDir();
+        var script = dir.File("in.txt");
+        File.WriteAllText(script, "0 stick 0 1\n\n2 wiggle\n");
+        var r = ProcessRunner.Clearfield("--headless", "--frames", "5", "--store", dir.File("save.db"), "--input", script);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("line 3", r.Stderr);
+        Assert.Contains("wiggle", r.Stderr);
+    }
+
+    [Fact]
+    public void A_corrupt_store_is_moved_aside_and_the_game_starts_fresh()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("save.db");
+        File.WriteAllText(path, "this is not a saved game, just some words that are long enough to look like a file");
+        var r = ProcessRunner.Clearfield("--headless", "--frames", "3", "--store", path);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("new game starts", r.Stderr);
+        var aside = Directory.GetFiles(dir.Path, "save.db.corrupt-*");
+        Assert.Single(aside);
+        Assert.StartsWith("this is not a saved game", File.ReadAllText(aside[0]));
+        Assert.True(File.Exists(path));
+    }
+
+    [Fact]
+    public void Save_export_and_import_round_trip_and_a_bad_import_changes_nothing()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("save.db");
+        var json = dir.File("in.json");
+        File.WriteAllText(json, """{"dayIndex": {"int": 4}, "Money": {"float": 12.5}, "name": {"string": "x"}}""");
+        var imp = ProcessRunner.Clearfield("save", "import", json, "--store", path);
+        Assert.True(imp.ExitCode == 0, imp.Stderr);
+        var exp = ProcessRunner.Clearfield("save", "export", "--store", path);
+        Assert.Equal(0, exp.ExitCode);
+        var doc = JsonDocument.Parse(exp.Stdout).RootElement;
+        Assert.Equal(4, doc.GetProperty("dayIndex").GetProperty("int").GetInt32());
+        Assert.Equal(12.5, doc.GetProperty("Money").GetProperty("float").GetDouble());
+        Assert.Equal("x", doc.GetProperty("name").GetProperty("string").GetString());
+
+        foreach (var bad in new[] { """{"dayIndex": {"int": 4.5}}""", """{"a": {"int": 1}, "Money": {"float": "lots"}}""", "[1,2]", "{not json", """{"a": {"int": 1, "float": 2}}""" })
+        {
+            File.WriteAllText(json, bad);
+            var r = ProcessRunner.Clearfield("save", "import", json, "--store", path);
+            Assert.Equal(2, r.ExitCode);
+            Assert.StartsWith("clearfield: ", r.Stderr);
+        }
+        var after = JsonDocument.Parse(ProcessRunner.Clearfield("save", "export", "--store", path).Stdout).RootElement;
+        Assert.Equal(4, after.GetProperty("dayIndex").GetProperty("int").GetInt32());
+        Assert.False(after.TryGetProperty("a", out _));
+    }
+
+    [SkippableFact]
+    public void The_window_writes_a_screenshot_of_the_last_frame()
+    {
+        var xvfb = ProcessRunner.Which("xvfb-run");
+        Skip.If(xvfb == null, "xvfb-run is not installed, so no X server can be started for the window");
+        using var dir = new TempDir();
+        var png = dir.File("shots/out.png");
+        var r = ProcessRunner.Run(xvfb!, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", ProcessRunner.Dll, "--screenshot", png, "--frames", "20", "--store", dir.File("save.db")]);
+        Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
+        var bytes = File.ReadAllBytes(png);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
+        int width = (bytes[16] << 24) | (bytes[17] << 16) | (bytes[18] << 8) | bytes[19];
+        int height = (bytes[20] << 24) | (bytes[21] << 16) | (bytes[22] << 8) | bytes[23];
+        Assert.Equal((1280, 720), (width, height));
+    }
+}

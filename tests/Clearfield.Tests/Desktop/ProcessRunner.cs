@@ -1,0 +1,38 @@
+using System.Diagnostics;
+
+namespace Clearfield.Tests.Desktop;
+
+/// <summary>Runs the real <c>clearfield</c> program as a child process.</summary>
+internal static class ProcessRunner
+{
+    public static string Dll => Path.Combine(AppContext.BaseDirectory, "clearfield.dll");
+
+    public record Result(int ExitCode, string Stdout, string Stderr);
+
+    public static Result Clearfield(params string[] args) => Run("dotnet", [Dll, .. args]);
+
+    public static Result Run(string file, IEnumerable<string> args, int timeoutMs = 240_000)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{file} {string.Join(' ', args)} did not finish");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public static string? Which(string tool)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            var f = Path.Combine(dir, tool);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+}
