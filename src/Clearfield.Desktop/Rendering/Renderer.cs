@@ -137,8 +137,12 @@ internal sealed unsafe class Renderer : IDisposable
         };
     }
 
+    /// <summary>Milliseconds the last frame spent walking the renderers (culling, matrices), before any draw call.</summary>
+    public double LastGatherMs { get; private set; }
+
     private void Draw3D(World world, RenderRegistry registry, Camera cam)
     {
+        long gatherStart = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var b in _batchOrder) b.Count = 0;
         _shadows.Count = 0;
         _textured.Clear();
@@ -150,8 +154,8 @@ internal sealed unsafe class Renderer : IDisposable
 
         foreach (var r in registry.Renderers)
         {
+            // The registry holds only enabled renderers on active objects.
             var go = r.gameObject;
-            if (!r.isActiveAndEnabled) continue;
             var cache = r.HostData as DrawCache ?? new DrawCache();
             r.HostData = cache;
             var t = go.transform;
@@ -202,6 +206,7 @@ internal sealed unsafe class Renderer : IDisposable
         }
         LastDrawn = drawn;
         LastCulled = culled;
+        LastGatherMs = System.Diagnostics.Stopwatch.GetElapsedTime(gatherStart).TotalMilliseconds;
 
         foreach (var b in _batchOrder)
         {
