@@ -1,16 +1,16 @@
-using Clearfield.Game.Data;
+using Clearfield.Game.Core;
 using Clearfield.Platform.Scene;
 
 namespace Clearfield.Game;
 
-/// <summary>Registers the game's scenes with their build indices.</summary>
+/// <summary>Registers the game's scenes: "Start" is build index 0, "MainScene" index 1.</summary>
 public static class GameScenes
 {
+    public const int FirstScene = 0;
+
     public static void Register(SceneLoader scenes, GameOptions options)
     {
-        scenes.Register(DemoScene.Name, DemoScene.Build);
+        scenes.Register(GameInfo.StartScene, w => Data.Scenes.Start(w, options));
+        scenes.Register(GameInfo.MainScene, w => Data.Scenes.Main(w, options));
     }
-
-    /// <summary>The scene a new run starts in.</summary>
-    public const int FirstScene = 0;
 }

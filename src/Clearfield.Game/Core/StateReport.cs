@@ -1,24 +1,56 @@
+using System.Numerics;
 using System.Text.Json;
-using Clearfield.Game.Data;
+using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Scene;
 
 namespace Clearfield.Game.Core;
 
-/// <summary>Writes the game's part of the state dump: whatever the loaded scene has to show.</summary>
+/// <summary>Writes the game's part of the state dump.</summary>
 public static class StateReport
 {
     public static void Write(World world, Utf8JsonWriter w)
     {
-        var driver = world.FindAll<DemoDriver>().FirstOrDefault();
-        if (driver != null)
+        var gm = GameManager.instance;
+        if (gm == null || gm.World != world) return;
+        w.WriteNumber("dayIndex", gm.dayIndex);
+        w.WriteNumber("secIndex", gm.secIndex);
+        w.WriteNumber("money", Math.Round(gm.money, 3));
+        w.WriteNumber("currentMoney", Math.Round(gm.currentMoney, 3));
+        w.WriteBoolean("gameStarted", gm.gameStarted);
+
+        var pc = PlayerController.instance;
+        if (pc != null && pc.World == world)
         {
             w.WriteStartObject("vehicle");
-            WriteVector(w, "position", driver.transform.position);
+            WriteVector(w, "position", pc.transform.position);
+            w.WriteNumber("lv", pc.lv);
+            w.WriteNumber("widthsIndex", pc.widthsIndex);
+            w.WriteNumber("heightsIndex", pc.heightsIndex);
+            w.WriteNumber("speedIndex", pc.speedIndex);
+            w.WriteNumber("currentSpeed", Math.Round(pc.currentSpeed, 4));
+            WriteVector(w, "bladeScale", pc._spadeBody?.transform.localScale ?? Vector3.One);
+            w.WriteBoolean("lockMoving", pc.lockMoving);
             w.WriteEndObject();
         }
+
+        w.WriteStartArray("days");
+        foreach (var d in gm.Days)
+        {
+            w.WriteStartObject();
+            w.WriteString("name", d.name);
+            w.WriteNumber("index", d.dayIndex);
+            w.WriteBoolean("opened", d.opened);
+            w.WriteBoolean("cleared", d.cleared);
+            w.WriteBoolean("focusClean", d.focusClean);
+            w.WriteNumber("totalScrapCount", d.totalScrapCount);
+            w.WriteNumber("totalScrapCountFirst", d.totalScrapCountFirst);
+            WriteVector(w, "dayRef", d.dayRef?.position ?? Vector3.Zero);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 
-    public static void WriteVector(Utf8JsonWriter w, string name, System.Numerics.Vector3 v)
+    public static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)
     {
         w.WriteStartArray(name);
         w.WriteNumberValue(Math.Round(v.X, 4));

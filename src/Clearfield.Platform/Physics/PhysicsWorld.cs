@@ -499,9 +499,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             if (comp.Destroyed || comp is Collider) continue;
             switch (e)
             {
-                case TriggerEvent.Enter: comp.OnTriggerEnter(other); break;
-                case TriggerEvent.Stay: comp.OnTriggerStay(other); break;
-                default: comp.OnTriggerExit(other); break;
+                case TriggerEvent.Enter: comp.InvokeTriggerEnter(other); break;
+                case TriggerEvent.Stay: comp.InvokeTriggerStay(other); break;
+                default: comp.InvokeTriggerExit(other); break;
             }
         }
     }
@@ -544,7 +544,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         if (rbObject != null && rbObject != go && rbObject.activeInHierarchy)
             foreach (var comp in rbObject.Components) _dispatch.Add(comp);
         foreach (var comp in _dispatch.ToArray())
-            if (!comp.Destroyed && comp is not Collider) comp.OnCollisionEnter(c);
+            if (!comp.Destroyed && comp is not Collider) comp.InvokeCollisionEnter(c);
     }
 
     private static long Key(Collider a, Collider b)

@@ -59,12 +59,12 @@ public abstract class Component
     protected virtual void LateUpdate() { }
     protected virtual void FixedUpdate() { }
     protected virtual void OnDestroy() { }
-    protected internal virtual void OnApplicationQuit() { }
+    protected virtual void OnApplicationQuit() { }
 
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerStay(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
 
     internal void InvokeAwake() => Awake();
     internal void InvokeOnEnable() => OnEnable();
@@ -74,6 +74,11 @@ public abstract class Component
     internal void InvokeLateUpdate() => LateUpdate();
     internal void InvokeFixedUpdate() => FixedUpdate();
     internal void InvokeOnDestroy() => OnDestroy();
+    internal void InvokeOnApplicationQuit() => OnApplicationQuit();
+    internal void InvokeTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void InvokeTriggerStay(Collider other) => OnTriggerStay(other);
+    internal void InvokeTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void InvokeCollisionEnter(Collision collision) => OnCollisionEnter(collision);
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);

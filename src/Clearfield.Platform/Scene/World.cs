@@ -93,8 +93,13 @@ public sealed class World : IDisposable
         }
     }
 
-    public GameObject Instantiate(Template template, Transform? parent = null) =>
-        Instantiate(template, parent?.position ?? Vector3.Zero, parent?.rotation ?? Quaternion.Identity, parent);
+    /// <summary>Builds a copy at the template's own pose, with no parent.</summary>
+    public GameObject Instantiate(Template template)
+    {
+        Lifecycle.BeginBuild();
+        try { return template.Build(this); }
+        finally { Lifecycle.EndBuild(); }
+    }
 
     /// <summary>Builds several objects whose components must all see each other before any wakes (scene set-up).</summary>
     public void Build(Action build)
@@ -148,7 +153,7 @@ public sealed class World : IDisposable
     public void Quit()
     {
         foreach (var c in FindAll<Component>(includeInactive: true).ToArray())
-            if (c.Awoken && !c.Destroyed) c.OnApplicationQuit();
+            if (c.Awoken && !c.Destroyed) c.InvokeOnApplicationQuit();
     }
 
     /// <summary>Unloads the scene: every object is destroyed and the physics released. The store stays open.</summary>

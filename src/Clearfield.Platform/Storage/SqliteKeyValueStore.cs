@@ -125,6 +125,8 @@ public sealed class SqliteKeyValueStore : CachedKeyValueStore
         switch (value.Kind)
         {
             case StoreKind.Int: _pValue.SqliteType = SqliteType.Integer; _pValue.Value = value.Int; break;
+            // SQLite has no NaN: it is kept as text so that the value still reads back as written.
+            case StoreKind.Float when double.IsNaN(value.Float): _pValue.SqliteType = SqliteType.Text; _pValue.Value = "NaN"; break;
             case StoreKind.Float: _pValue.SqliteType = SqliteType.Real; _pValue.Value = value.Float; break;
             case StoreKind.String: _pValue.SqliteType = SqliteType.Text; _pValue.Value = value.String ?? ""; break;
             default: _pValue.SqliteType = SqliteType.Blob; _pValue.Value = value.Blob ?? []; break;
@@ -207,7 +209,7 @@ public sealed class SqliteKeyValueStore : CachedKeyValueStore
             StoreValue v = kind switch
             {
                 StoreKind.Int => new StoreValue(kind, Int: r.GetInt64(2)),
-                StoreKind.Float => new StoreValue(kind, Float: r.GetDouble(2)),
+                StoreKind.Float => new StoreValue(kind, Float: r.IsDBNull(2) || r.GetFieldType(2) == typeof(string) ? double.NaN : r.GetDouble(2)),
                 StoreKind.String => new StoreValue(kind, String: r.GetString(2)),
                 StoreKind.Blob => new StoreValue(kind, Blob: r.IsDBNull(2) ? [] : (byte[])r.GetValue(2)),
                 _ => throw new StoreCorruptException($"The saved game '{Path}' holds a value of unknown kind {(int)kind} under '{key}'."),

@@ -28,11 +28,47 @@ public class CommandLineTests
     public void A_scripted_stick_moves_the_vehicle_forward()
     {
         using var dir = new TempDir();
-        var still = Dump(dir, "--seconds", "2").GetProperty("vehicle").GetProperty("position");
+        var still = Dump(dir, "--seconds", "2", "--skip-intro", "--new-game").GetProperty("vehicle").GetProperty("position");
         var script = dir.File("in.txt");
-        File.WriteAllText(script, "# drive up the screen for a second\n0 stick 0 1\n1.0 release\n");
-        var moved = Dump(dir, "--seconds", "2", "--input", script).GetProperty("vehicle").GetProperty("position");
+        File.WriteAllText(script, "# drive up the screen for a second\n0.5 stick 0 1\n1.5 release\n");
+        var moved = Dump(dir, "--seconds", "2", "--skip-intro", "--new-game", "--input", script).GetProperty("vehicle").GetProperty("position");
         Assert.True(moved[2].GetDouble() > still[2].GetDouble() + 3, $"z {still[2]} -> {moved[2]}");
+        Assert.Equal(still[0].GetDouble(), moved[0].GetDouble(), 3);
+    }
+
+    [Fact]
+    public void An_imported_save_on_day_4_starts_on_day_4_with_the_vehicle_at_its_reference_point()
+    {
+        using var dir = new TempDir();
+        var json = dir.File("save.json");
+        File.WriteAllText(json, """{"dayIndex": {"int": 4}, "Money": {"float": 75}}""");
+        Assert.Equal(0, ProcessRunner.Clearfield("save", "import", json, "--store", dir.File("save.db")).ExitCode);
+        var s = Dump(dir, "--frames", "10", "--skip-intro");
+        Assert.Equal(4, s.GetProperty("dayIndex").GetInt32());
+        Assert.Equal(75, s.GetProperty("currentMoney").GetDouble());
+        var days = s.GetProperty("days").EnumerateArray().ToList();
+        Assert.Equal(["Day00", "Day01", "Day02", "Day03", "Day04"], days.Select(d => d.GetProperty("name").GetString()));
+        var dayRef = days[4].GetProperty("dayRef");
+        var pos = s.GetProperty("vehicle").GetProperty("position");
+        for (int i = 0; i < 3; i++) Assert.Equal(dayRef[i].GetDouble(), pos[i].GetDouble(), 3);
+    }
+
+    [Fact]
+    public void A_save_with_an_impossible_day_or_balance_starts_at_the_nearest_valid_values()
+    {
+        using var dir = new TempDir();
+        using (var store = new Clearfield.Platform.Storage.SqliteKeyValueStore(dir.File("save.db")))
+        {
+            store.SetInt("dayIndex", 99);
+            store.SetFloat("Money", float.NaN);
+        }
+        var s = Dump(dir, "--frames", "10", "--skip-intro");
+        Assert.Equal(12, s.GetProperty("dayIndex").GetInt32());
+        Assert.Equal(0, s.GetProperty("currentMoney").GetDouble());
+        Assert.Equal(13, s.GetProperty("days").GetArrayLength());
+        var log = s.GetProperty("log").EnumerateArray().Select(l => l.GetString()).ToList();
+        Assert.Contains(log, l => l!.Contains("dayIndex 99"));
+        Assert.Contains(log, l => l!.Contains("Stored Money"));
     }
 
     [Fact]

@@ -10,10 +10,10 @@ public class PhysicsTests
     private sealed class TriggerLog : Component
     {
         public readonly List<string> Events = new();
-        protected internal override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.name);
-        protected internal override void OnTriggerStay(Collider other) => Events.Add("stay " + other.name);
-        protected internal override void OnTriggerExit(Collider other) => Events.Add("exit " + other.name);
-        protected internal override void OnCollisionEnter(Collision c) => Events.Add("hit " + c.gameObject.name + " " + c.relativeVelocity.Length().ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+        protected override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.name);
+        protected override void OnTriggerStay(Collider other) => Events.Add("stay " + other.name);
+        protected override void OnTriggerExit(Collider other) => Events.Add("exit " + other.name);
+        protected override void OnCollisionEnter(Collision c) => Events.Add("hit " + c.gameObject.name + " " + c.relativeVelocity.Length().ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
         public int Count(string prefix) => Events.Count(e => e.StartsWith(prefix, StringComparison.Ordinal));
     }
 

@@ -120,6 +120,8 @@ public class StoreTests
         using (var s = new SqliteKeyValueStore(path))
         {
             s.SetFloat("Money", 0.1f + 0.2f);
+            s.SetFloat("nan", float.NaN);
+            s.SetFloat("inf", float.PositiveInfinity);
             s.SetInt("big", int.MinValue);
             s.SetString("unicode", "çöğ ✓");
             s.SetBlob("mask", [0, 255, 7]);
@@ -129,12 +131,14 @@ public class StoreTests
         using (var s = new SqliteKeyValueStore(path))
         {
             Assert.Equal(0.1f + 0.2f, s.GetFloat("Money"));
+            Assert.True(float.IsNaN(s.GetFloat("nan")));
+            Assert.Equal(float.PositiveInfinity, s.GetFloat("inf"));
             Assert.Equal(int.MinValue, s.GetInt("big"));
             Assert.Equal("çöğ ✓", s.GetString("unicode"));
             Assert.Equal(new byte[] { 0, 255, 7 }, s.GetBlob("mask"));
             Assert.Equal(299, s.GetInt("k299"));
             Assert.False(s.HasKey("k5"));
-            Assert.Equal(303, s.Snapshot().Count);
+            Assert.Equal(305, s.Snapshot().Count);
         }
     }
 

@@ -1,0 +1,268 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Clearfield.Game.Cameras;
+using Clearfield.Game.Data;
+using Clearfield.Game.Days;
+using Clearfield.Game.Stations;
+using Clearfield.Game.Vehicle;
+using Clearfield.Platform.Rendering;
+using Clearfield.Platform.Routines;
+using Clearfield.Platform.Scene;
+using Clearfield.Platform.Ui;
+
+namespace Clearfield.Game.Core;
+
+/// <summary>
+/// The central state of the main scene: money, the current day and sector, the upgrade counters,
+/// the price tables, the instantiated days. Loads the saved progress when it starts, saves it at the
+/// fixed moments, creates the next day and reloads or wipes the game on request.
+/// </summary>
+public sealed partial class GameManager : Component
+{
+    public static GameManager? instance;
+
+    public const int LastDayIndex = 12;
+
+    public Economy economy = Economy.Default;
+    public float money;
+    public float currentMoney;
+    public float moneyUpCount = 1f;
+    public int dayIndex;
+    public int secIndex;
+    public Template[] DayPrefabs = [];
+    public List<DayManager> Days = new();
+    public List<DayManager> DaysSec1 = new();
+    public List<DayManager> DaysSec2 = new();
+    public DayManager? currentDay;
+    public int indexWidth, indexHeight, indexSpeed, indexCapacity;
+    public int indexStation;
+    public float[] WidthCosts = new float[7];
+    public float[] HeightCosts = new float[7];
+    public float[] SpeedCosts = new float[7];
+    public float[] CapacityCosts = new float[7];
+    public float[] StarRewards1 = new float[13];
+    public float[] StarRewards2 = new float[13];
+    public ScrapMachineManager? _currentStation;
+    public Material ignoreMat = new("ignore", new Color(0.55f, 0.57f, 0.62f, 0.38f), transparent: true);
+
+    /// <summary>Becomes true 0.5 s after the game manager starts; pooled effects spawn only from then on.</summary>
+    public bool gameStarted;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        LoadGame();
+        World.Clock.targetFrameRate = 60;
+        StartRoutine(GameStarted());
+    }
+
+    private IEnumerator GameStarted()
+    {
+        yield return Wait.Seconds(0.5f);
+        gameStarted = true;
+        GrassManager.instance?.LoadGrasses();
+    }
+
+    protected override void Update() => ScreenUpdate();
+
+    // ---- money ---------------------------------------------------------------------------------
+
+    public void MoneyUp(float count)
+    {
+        currentMoney += economy.moneyUpCount * count;
+        StoreMoney();
+    }
+
+    public void MoneyDown(float count)
+    {
+        if (currentMoney >= count) currentMoney -= count;
+        else
+        {
+            money = 0;
+            currentMoney = 0;
+        }
+        StoreMoney();
+    }
+
+    private void StoreMoney() => World.Store.SetFloat("Money", currentMoney);
+
+    /// <summary>The displayed balance eases toward the true one and lands on it once within 1.</summary>
+    internal void EaseMoney(float dt)
+    {
+        if (MathF.Abs(currentMoney - money) > 1f) money += (currentMoney - money) * Math.Clamp(dt * 10f, 0f, 1f);
+        else money = currentMoney;
+    }
+
+    // ---- loading and saving --------------------------------------------------------------------
+
+    public void LoadGame()
+    {
+        InflateDanger();
+        var store = World.Store;
+        money = ReadMoney();
+        dayIndex = ReadDayIndex();
+        secIndex = store.GetInt("secIndex");
+        indexWidth = store.GetInt("indexWidth");
+        indexHeight = store.GetInt("indexHeight");
+        indexSpeed = store.GetInt("indexSpeed");
+        currentMoney = money;
+        CameraManager.instance?.LoadCamera();
+        for (int i = 0; i < HeightCosts.Length; i++)
+        {
+            CapacityCosts[i] = economy.CapacityCosts[i];
+            HeightCosts[i] = economy.HeightCosts[i];
+            WidthCosts[i] = economy.WidthCosts[i];
+            SpeedCosts[i] = economy.SpeedCosts[i];
+        }
+        for (int i = 0; i < StarRewards1.Length; i++)
+        {
+            StarRewards1[i] = economy.StarRewards1[i];
+            StarRewards2[i] = economy.StarRewards2[i];
+        }
+        PlayerController.instance?.SetPlayer(economy);
+        LoadDays();
+    }
+
+    /// <summary>
+    /// "Money" as stored; a negative or non-finite value (a damaged or hand-edited save) would break
+    /// every purchase test, so it is read as the nearest valid value, 0.
+    /// </summary>
+    private float ReadMoney()
+    {
+        float m = World.Store.GetFloat("Money");
+        if (float.IsFinite(m) && m >= 0f) return m;
+        float fixedValue = float.IsPositiveInfinity(m) ? float.MaxValue : 0f;
+        World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Stored Money {m} is not a valid balance; using {fixedValue}"));
+        return fixedValue;
+    }
+
+    /// <summary>"dayIndex" as stored, kept inside the day templates (0..12) so that every saved day can be rebuilt.</summary>
+    private int ReadDayIndex()
+    {
+        int d = World.Store.GetInt("dayIndex");
+        int last = Math.Min(LastDayIndex, DayPrefabs.Length - 1);
+        if (d >= 0 && d <= last) return d;
+        int fixedValue = Math.Clamp(d, 0, Math.Max(0, last));
+        World.Log.Info($"Stored dayIndex {d} is outside 0..{last}; using {fixedValue}");
+        return fixedValue;
+    }
+
+    private void LoadDays()
+    {
+        for (int i = 0; i <= dayIndex; i++) Days.Add(InstantiateDay(i));
+        currentDay = Days[dayIndex];
+        foreach (var d in Days) d.SetDay();
+        var target = TargetRefController.instance;
+        if (target != null)
+        {
+            if (dayIndex == 0) target.SetTarget(target.transform);
+            else target.SetTarget(currentDay.dayRef);
+        }
+        var player = PlayerController.instance;
+        if (player != null && currentDay.dayRef != null) player.transform.position = currentDay.dayRef.position;
+        QuestTabOpen();
+    }
+
+    private DayManager InstantiateDay(int i)
+    {
+        var go = World.Instantiate(DayPrefabs[i], Vector3.Zero, Quaternion.Identity);
+        return go.GetComponent<DayManager>()!;
+    }
+
+    public void SaveGame()
+    {
+        if (dayIndex <= 0 || currentDay == null) return;
+        var store = World.Store;
+        // One batch: a save is all there or not there, never half of it.
+        using var batch = store.BeginBatch();
+        GrassManager.instance?.SaveGrasses();
+        secIndex = currentDay.sectorIndex;
+        store.SetInt("secIndex", secIndex);
+        // Past the last day the game stays on day 12: a stored 13 would name a day that has no template.
+        store.SetInt("dayIndex", Math.Min(dayIndex, LastDayIndex));
+        foreach (var d in Days) d.SaveDay();
+        CameraManager.instance?.SaveCamera();
+        PlayerController.instance?.SavePlayer();
+        store.SetInt("indexWidth", indexWidth);
+        store.SetInt("indexHeight", indexHeight);
+        store.SetInt("indexSpeed", indexSpeed);
+        batch.Commit();
+        store.Flush();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (currentDay != null && !currentDay.buildDay) SaveGame();
+    }
+
+    // ---- moving on -----------------------------------------------------------------------------
+
+    public void NewDay()
+    {
+        if (dayIndex == 3 && TargetRefController.instance is { } tr && tr.Refs2.Length > 0) tr.SetTarget(tr.Refs2[0]);
+        currentDay?.border?.SetActive(false);
+        CloseStars();
+        if (NewDayTab != null) CloseObj(NewDayTab);
+        dayIndex += 1;
+        if (dayIndex > LastDayIndex)
+        {
+            if (PlayerController.instance != null) PlayerController.instance.lockMoving = false;
+            return;
+        }
+        var day = InstantiateDay(dayIndex);
+        Days.Add(day);
+        var preDay = currentDay;
+        currentDay = day;
+        currentDay.SetDay2();
+        var cm = CameraManager.instance;
+        if (cm != null) cm.StartRoutine(cm.FocusingOpen(preDay));
+        else SaveGame();
+    }
+
+    public void NextDay()
+    {
+        if (currentDay != null) currentDay._checked = true;
+        if (DayTab != null) CloseObj(DayTab);
+        CameraManager.instance?.FocusLand1();
+    }
+
+    public void NextSector(int index)
+    {
+        secIndex = index;
+        if (index == 1) foreach (var d in DaysSec1) d.SetDay3();
+        else if (index == 2) foreach (var d in DaysSec2) d.SetDay3();
+    }
+
+    public void RestartGame()
+    {
+        World.Log.Info("Level Failed");
+        SaveGame();
+        World.Scenes?.LoadScene(World.Scenes.CurrentIndex);
+    }
+
+    public void RestartNextMapGame()
+    {
+        World.Store.DeleteAll();
+        World.Scenes?.LoadScene(World.Scenes.CurrentIndex);
+    }
+
+    public void SetCurrentStation(ScrapMachineManager station) => _currentStation = station;
+
+    public void OpenCurrentStation()
+    {
+        if (StationBuyTab != null) CloseObj(StationBuyTab);
+        _currentStation?.OpenStation();
+    }
+
+    public void CloseStation(int index)
+    {
+        if (index - 1 >= 0 && index - 1 < Days.Count) Days[index - 1].CloseStation();
+    }
+}

@@ -1,0 +1,313 @@
+using System.Numerics;
+using Clearfield.Game.Cameras;
+using Clearfield.Game.Days;
+using Clearfield.Game.Vehicle;
+using Clearfield.Platform.Cameras;
+using Clearfield.Platform.Input;
+using Clearfield.Platform.Mathematics;
+using Clearfield.Platform.Painting;
+using Clearfield.Platform.Physics;
+using Clearfield.Platform.Rendering;
+using Clearfield.Platform.Scene;
+using Clearfield.Platform.Ui;
+
+namespace Clearfield.Game.Data;
+
+/// <summary>The factories that build the game's objects, with every reference wired and every child in the order the game reads.</summary>
+public static class Templates
+{
+    /// <summary>A drawn part: a child object with a generated mesh.</summary>
+    public static GameObject Part(World w, Transform parent, string name, MeshKind mesh, Material material, Vector3 pos, Vector3 scale, Vector3 euler = default, bool shadow = false)
+    {
+        var go = w.CreateObject(name, parent);
+        go.transform.localPosition = pos;
+        go.transform.localScale = scale;
+        go.transform.localEulerAngles = euler;
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.sharedMaterial = material;
+        r.blobShadow = shadow;
+        return go;
+    }
+
+    private static ParticleEffect Effect(World w, Transform parent, string name, Color c1, Color c2, int count, float life, float speed, float size, float gravity = 6f, float spread = 0.7f, bool loop = false)
+    {
+        var go = w.CreateObject(name, parent);
+        var p = go.AddComponent<ParticleEffect>();
+        p.color = c1;
+        p.color2 = c2;
+        p.burstCount = count;
+        p.lifetime = life;
+        p.speed = speed;
+        p.size = size;
+        p.gravity = gravity;
+        p.spread = spread;
+        p.loop = loop;
+        return p;
+    }
+
+    // ---- the vehicle ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// The vehicle: a kinematic body moved by position. <c>Spade</c> is the part that turns toward the
+    /// travel and carries the chassis and the blade <c>SpadeBody</c>, whose collider bears "Spade".
+    /// </summary>
+    public static PlayerController Vehicle(World w)
+    {
+        var root = w.CreateObject("Player");
+        root.tag = "Player";
+        var rb = root.AddComponent<RigidBody>();
+        rb.isKinematic = true;
+        rb.useGravity = false;
+        var body = root.AddComponent<BoxCollider>();
+        body.size = new Vector3(1.3f, 1f, 1.5f);
+        body.center = new Vector3(0, 0.55f, 0);
+        body.isTrigger = true;
+
+        var spade = w.CreateObject("Spade", root.transform);
+        Part(w, spade.transform, "Chassis", MeshKind.Box, Palette.VehicleBody, new(0, 0.45f, -0.1f), new(1.2f, 0.5f, 1.5f), shadow: true);
+        Part(w, spade.transform, "Cabin", MeshKind.Box, Palette.VehicleBody, new(0, 0.95f, -0.35f), new(0.9f, 0.55f, 0.75f));
+        Part(w, spade.transform, "Window", MeshKind.Box, Palette.Glass, new(0, 1.0f, 0.03f), new(0.78f, 0.35f, 0.02f));
+        foreach (var (x, z) in new[] { (-0.62f, 0.45f), (0.62f, 0.45f), (-0.62f, -0.6f), (0.62f, -0.6f) })
+            Part(w, spade.transform, "Wheel", MeshKind.Cylinder, Palette.VehicleDark, new(x, 0.25f, z), new(0.5f, 0.18f, 0.5f), new(0, 0, 90));
+        Part(w, spade.transform, "Arm", MeshKind.Box, Palette.VehicleDark, new(0, 0.4f, 0.75f), new(0.3f, 0.15f, 0.6f));
+
+        var blade = w.CreateObject("SpadeBody", spade.transform);
+        blade.tag = "Spade";
+        blade.transform.localPosition = new Vector3(0, 0.32f, 1.1f);
+        blade.transform.localScale = new Vector3(1.8f, 0.5f, 0.25f);
+        var bladeRenderer = blade.AddComponent<MeshRenderer>();
+        bladeRenderer.sharedMaterial = Palette.Blade;
+        blade.AddComponent<BoxCollider>();
+
+        var itemDetector = w.CreateObject("ItemDetector", root.transform);
+        itemDetector.transform.localPosition = new Vector3(0, 0.5f, 0);
+        var ic = itemDetector.AddComponent<SphereCollider>();
+        ic.radius = 1.6f;
+        ic.isTrigger = true;
+        var moneyDetector = w.CreateObject("MoneyDetector", root.transform);
+        moneyDetector.transform.localPosition = new Vector3(0, 0.5f, 0);
+        var mc = moneyDetector.AddComponent<SphereCollider>();
+        mc.radius = 2.2f;
+        mc.isTrigger = true;
+
+        var ground = w.CreateObject("GroundBumper", root.transform);
+        ground.tag = "Ground";
+        ground.transform.localPosition = new Vector3(0, 0.4f, 0);
+        var gc = ground.AddComponent<BoxCollider>();
+        gc.size = new Vector3(1.2f, 0.6f, 1.4f);
+
+        var pc = root.AddComponent<PlayerController>();
+        pc.joystick = root.AddComponent<Joystick>();
+        pc._spade = spade;
+        pc._spadeBody = blade;
+        pc._animator = root.AddComponent<Animator>();
+        pc.paintSphere = root.AddComponent<PaintSphere>();
+        pc.hitCollisions = root.AddComponent<HitCollisions>();
+
+        var dustRef = w.CreateObject("DustRef", spade.transform);
+        dustRef.transform.localPosition = new Vector3(0, 0.2f, -0.9f);
+        pc._dustRef = dustRef;
+        pc._foodDust = Effect(w, root.transform, "FoodDust", Color.FromRgb(170, 150, 120), Color.FromRgb(200, 185, 160), 6, 0.7f, 0.8f, 0.12f, gravity: -0.6f, spread: 0.9f, loop: true).gameObject;
+        var leftRef = w.CreateObject("SpadeDustRefL", blade.transform);
+        leftRef.transform.localPosition = new Vector3(-0.5f, -0.4f, 0.6f);
+        var rightRef = w.CreateObject("SpadeDustRefR", blade.transform);
+        rightRef.transform.localPosition = new Vector3(0.5f, -0.4f, 0.6f);
+        pc.SpadeDustRef = [leftRef, rightRef];
+        pc.SpadeDust =
+        [
+            Effect(w, root.transform, "SpadeDustL", Color.FromRgb(160, 140, 110), Color.FromRgb(190, 175, 150), 4, 0.6f, 0.6f, 0.1f, gravity: -0.4f, loop: true).gameObject,
+            Effect(w, root.transform, "SpadeDustR", Color.FromRgb(160, 140, 110), Color.FromRgb(190, 175, 150), 4, 0.6f, 0.6f, 0.1f, gravity: -0.4f, loop: true).gameObject,
+        ];
+        var starRef = w.CreateObject("StarRef", root.transform);
+        starRef.transform.localPosition = new Vector3(0, 2f, 0);
+        pc._particleRef = starRef;
+        var star = Effect(w, root.transform, "StarParticle", Color.FromRgb(255, 240, 120), Color.White, 10, 0.9f, 1.5f, 0.12f, gravity: 1f);
+        star.enabled = false;
+        pc._starParticle = star.gameObject;
+
+        var hb = w.CreateObject("HealthBar", root.transform);
+        hb.transform.localPosition = new Vector3(0, 2.3f, 0);
+        var hbUi = hb.AddComponent<WorldUi>();
+        hbUi.kind = WorldUiKind.Bar;
+        hbUi.worldSize = new Vector2(1.4f, 0.16f);
+        hbUi.color = Color.FromRgb(90, 220, 90);
+        hb.SetActive(false);
+        pc.healtBar = hb;
+        return pc;
+    }
+
+    /// <summary>The way-back arrow that circles the vehicle and points at the day.</summary>
+    public static TargetIndicatorController LandArrow(World w)
+    {
+        var root = w.CreateObject("LandArrow");
+        var arrow = w.CreateObject("Arrow", root.transform);
+        Part(w, arrow.transform, "Head", MeshKind.Cone, Palette.Arrow, new(0, 0, 0.35f), new(0.6f, 0.7f, 0.6f), new(90, 0, 0));
+        Part(w, arrow.transform, "Shaft", MeshKind.Box, Palette.Arrow, new(0, 0, -0.15f), new(0.22f, 0.12f, 0.6f));
+        var t = root.AddComponent<TargetIndicatorController>();
+        t.isLand = true;
+        t.arrow = arrow;
+        return t;
+    }
+
+    // ---- pooled objects ------------------------------------------------------------------------
+
+    public static Template Item(int tier, Economy economy) => new("Item" + tier, w =>
+    {
+        var root = w.CreateObject("Item" + tier);
+        root.tag = "Item";
+        var rb = root.AddComponent<RigidBody>();
+        rb.mass = 0.4f;
+        root.AddComponent<BoxCollider>().size = new Vector3(0.55f, 0.4f, 0.55f);
+        var mat = Palette.ItemTiers[tier];
+        // A bale of goods that grows a little with its tier.
+        float s = 0.5f + tier * 0.03f;
+        Part(w, root.transform, "Bale", MeshKind.Box, mat, Vector3.Zero, new(s, 0.36f, s), shadow: true);
+        Part(w, root.transform, "Band", MeshKind.Box, Palette.VehicleDark, new(0, 0, 0), new(s + 0.02f, 0.38f, 0.06f));
+        if (tier >= 3) Part(w, root.transform, "Top", MeshKind.Cylinder, mat, new(0, 0.26f, 0), new(0.3f, 0.16f, 0.3f));
+        var ic = root.AddComponent<ItemController>();
+        ic.index = tier;
+        ic.value = economy.ItemTiers[tier].value;
+        ic.moneyCount = economy.ItemTiers[tier].moneyCount;
+        return root;
+    });
+
+    /// <summary>A brick with its two looks: child 0 the raw block, child 1 the mixed one.</summary>
+    public static Template Brick(int kind) => new("Brick" + kind, w =>
+    {
+        var root = w.CreateObject("Brick" + kind);
+        root.tag = "Brick";
+        var rb = root.AddComponent<RigidBody>();
+        rb.mass = 0.6f;
+        root.AddComponent<BoxCollider>().size = new Vector3(0.6f, 0.3f, 0.35f);
+        Part(w, root.transform, "Raw", MeshKind.Box, Palette.Bricks[0], Vector3.Zero, new(0.6f, 0.3f, 0.35f), shadow: true);
+        var mixed = Part(w, root.transform, "Mixed", MeshKind.Box, Palette.Bricks[1], Vector3.Zero, new(0.6f, 0.3f, 0.35f), shadow: true);
+        mixed.SetActive(false);
+        root.AddComponent<BrickPrefabController>().index = kind;
+        return root;
+    });
+
+    public static Template Bill() => new("Money", w =>
+    {
+        var root = w.CreateObject("Money");
+        root.tag = "Money";
+        var c = root.AddComponent<BoxCollider>();
+        c.size = new Vector3(0.5f, 0.2f, 0.3f);
+        c.isTrigger = true;
+        var form = Part(w, root.transform, "Form", MeshKind.Box, Palette.Bill, Vector3.Zero, new(0.5f, 0.05f, 0.28f));
+        var mc = root.AddComponent<MoneyController>();
+        mc._currentForm = form;
+        return root;
+    });
+
+    public static Template Grass(int kind) => new("Grass" + kind, w =>
+    {
+        var root = w.CreateObject("Grass" + kind);
+        var mat = Palette.GrassKinds[kind];
+        if (kind == 4)
+        {
+            // A flower: a stem and a bloom.
+            Part(w, root.transform, "Stem", MeshKind.Cylinder, Palette.GrassKinds[0], new(0, 0.15f, 0), new(0.05f, 0.3f, 0.05f));
+            Part(w, root.transform, "Bloom", MeshKind.Sphere, mat, new(0, 0.32f, 0), new(0.16f, 0.1f, 0.16f));
+        }
+        else
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                float a = i * 2.1f + kind;
+                Part(w, root.transform, "Blade" + i, MeshKind.Cone, mat, new(MathF.Cos(a) * 0.08f, 0.15f + kind * 0.02f, MathF.Sin(a) * 0.08f), new(0.09f, 0.3f + kind * 0.04f, 0.09f), new(MathF.Cos(a) * 12, 0, MathF.Sin(a) * 12));
+            }
+        }
+        root.AddComponent<GrassController>().index = kind;
+        return root;
+    });
+
+    public enum EffectKind { Dust = 0, Confetti = 1, ScrapDust = 2, Leaf = 3, DustCons = 4 }
+
+    public static Template EffectTemplate(EffectKind kind) => new(kind.ToString(), w =>
+    {
+        var root = w.CreateObject(kind.ToString());
+        ParticleEffect p = kind switch
+        {
+            EffectKind.Dust => Effect(w, root.transform, "Burst", Color.FromRgb(180, 160, 130), Color.FromRgb(220, 205, 180), 14, 0.8f, 2.2f, 0.22f, gravity: 1.5f),
+            EffectKind.Confetti => Effect(w, root.transform, "Burst", Color.FromRgb(255, 90, 120), Color.FromRgb(90, 200, 255), 28, 1.2f, 5f, 0.12f, gravity: 7f, spread: 0.5f),
+            EffectKind.ScrapDust => Effect(w, root.transform, "Burst", Color.FromRgb(150, 130, 105), Color.FromRgb(190, 175, 150), 18, 0.9f, 3f, 0.25f, gravity: 2f, spread: 1f),
+            EffectKind.Leaf => Effect(w, root.transform, "Burst", Color.FromRgb(90, 180, 70), Color.FromRgb(160, 210, 80), 14, 1.4f, 2.5f, 0.14f, gravity: 2.5f),
+            _ => Effect(w, root.transform, "Burst", Color.FromRgb(200, 190, 170), Color.FromRgb(230, 225, 210), 16, 1f, 2f, 0.3f, gravity: 1f, spread: 1f),
+        };
+        var c = root.AddComponent<ParticlePrefabController>();
+        c.index = (int)kind;
+        c._t = p.lifetime + 0.1f;
+        return root;
+    });
+
+    // ---- days ----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// A day from its layout, as one hierarchy at the world origin: child 0 the land, then the
+    /// reference point, the border and the two overview cameras.
+    /// </summary>
+    public static Template Day(DayLayout layout) => new(layout.name, w =>
+    {
+        var root = w.CreateObject(layout.name);
+        var day = root.AddComponent<DayManager>();
+        day.dayIndex = layout.index;
+        day.sectorIndex = layout.sector;
+        day.newSector = layout.newSector;
+        day.buildDay = layout.buildDay;
+
+        var land = w.CreateObject("Land", root.transform);
+        land.transform.position = layout.origin + new Vector3(0, -0.5f, 0);
+        land.transform.localScale = new Vector3(layout.size.X, 1f, layout.size.Y);
+        var lr = land.AddComponent<MeshRenderer>();
+        lr.sharedMaterial = Palette.Dirt;
+        lr.material.color = new Color(layout.landColor.X, layout.landColor.Y, layout.landColor.Z) with { r = MathF.Min(1, layout.landColor.X * 1.6f), g = MathF.Min(1, layout.landColor.Y * 1.6f), b = MathF.Min(1, layout.landColor.Z * 1.6f) };
+        lr.material.mainTextureScale = new Vector2(layout.size.X / 6f, layout.size.Y / 6f);
+        land.AddComponent<BoxCollider>();
+        day.land = land;
+
+        var dayRef = w.CreateObject("DayRef", root.transform);
+        dayRef.transform.position = layout.dayRef;
+        day.dayRef = dayRef.transform;
+
+        day.border = Border(w, root.transform, layout);
+
+        var cams = new VirtualCamera[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var c = layout.cameras[i];
+            var cam = w.CreateObject("CamV" + (i + 1), root.transform).AddComponent<VirtualCamera>();
+            cam.transform.position = c.position;
+            cam.transform.eulerAngles = c.rotation;
+            cam.orthographicSize = c.size;
+            cams[i] = cam;
+        }
+        day.camV1 = cams[0];
+        day.camV2 = cams[1];
+        return root;
+    });
+
+    /// <summary>A low fence round the land with posts: it keeps pushed scrap on the day.</summary>
+    private static GameObject Border(World w, Transform parent, DayLayout layout)
+    {
+        var border = w.CreateObject("Border", parent);
+        border.transform.position = layout.origin;
+        float hx = layout.size.X / 2f, hz = layout.size.Y / 2f;
+        var sides = new (Vector3 pos, Vector3 size)[]
+        {
+            (new(0, 0.3f, hz), new(layout.size.X, 0.6f, 0.2f)),
+            (new(0, 0.3f, -hz), new(layout.size.X, 0.6f, 0.2f)),
+            (new(hx, 0.3f, 0), new(0.2f, 0.6f, layout.size.Y)),
+            (new(-hx, 0.3f, 0), new(0.2f, 0.6f, layout.size.Y)),
+        };
+        foreach (var (pos, size) in sides)
+        {
+            var rail = Part(w, border.transform, "Rail", MeshKind.Box, Palette.Border, pos, size);
+            rail.AddComponent<BoxCollider>();
+        }
+        for (float x = -hx; x <= hx + 0.01f; x += 5f)
+            foreach (float z in new[] { -hz, hz })
+                Part(w, border.transform, "Post", MeshKind.Cylinder, Palette.BorderPost, new(x, 0.45f, z), new(0.3f, 0.9f, 0.3f));
+        return border;
+    }
+}

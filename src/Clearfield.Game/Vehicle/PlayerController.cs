@@ -1,0 +1,289 @@
+using System.Collections;
+using System.Numerics;
+using Clearfield.Game.Cameras;
+using Clearfield.Game.Core;
+using Clearfield.Game.Data;
+using Clearfield.Platform.Input;
+using Clearfield.Platform.Painting;
+using Clearfield.Platform.Rendering;
+using Clearfield.Platform.Routines;
+using Clearfield.Platform.Scene;
+using Clearfield.Platform.Timing;
+using Clearfield.Platform.Ui;
+
+namespace Clearfield.Game.Vehicle;
+
+/// <summary>
+/// The player's vehicle: steers from the joystick in each physics step while the pointer is held,
+/// keeps the blade size, speed and level with their upgrade counters, stores and restores them, keeps
+/// its companion effects lined up and raises the way-back arrow when it strays from the day.
+/// </summary>
+public sealed class PlayerController : Component
+{
+    public static PlayerController? instance;
+
+    /// <summary>The level bars read full at step 6: (6 + 1) × 0.14285 = 0.99995.</summary>
+    public const float FillStep = 0.14285f;
+
+    public Joystick? joystick;
+    public Vector3 direction;
+    public float currentSpeed = 3.6f;
+    public float speed = 3.6f;
+    public bool lockMoving;
+    public Vector3 lookPos;
+    public GameObject? _spade;
+    public Animator? _animator;
+    public float _blendValue;
+
+    public GameObject? _spadeBody;
+    public Vector3[] SpadeWidths = new Vector3[7];
+    public Vector3[] SpadeHeights = new Vector3[7];
+    public float[] SpadeSpeeds = new float[7];
+    public int[] ItemCapacities = new int[7];
+    public int widthsIndex, heightsIndex, speedIndex, capacityIndex;
+    public int itemCapacity = 4;
+    public int currentItemCapacity;
+    public int lv;
+    public PaintSphere? paintSphere;
+    public HitCollisions? hitCollisions;
+    public bool pDelay;
+    public UiImage? sFill, wFill, hFill;
+
+    public float rangeLimit = 22f;
+    public bool rangerAlert;
+
+    public GameObject? healtBar;
+    public float healt = 100f, currentHealt = 100f;
+    public GameObject? _foodDust, _dustRef;
+    public GameObject[] SpadeDust = [];
+    public GameObject[] SpadeDustRef = [];
+    public GameObject? _starParticle, _particleRef;
+    public GameObject? _stationDetector;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    private Vector3 BladeScale
+    {
+        get => _spadeBody?.transform.localScale ?? Vector3.One;
+        set { if (_spadeBody != null) _spadeBody.transform.localScale = value; }
+    }
+
+    public void SetPlayer(Economy economy)
+    {
+        _starParticle?.transform.SetParent(null, keepWorld: true);
+        for (int i = 0; i < ItemCapacities.Length; i++)
+        {
+            ItemCapacities[i] = economy.ItemCapacities[i];
+            SpadeWidths[i] = economy.SpadeWidths[i];
+            SpadeHeights[i] = economy.SpadeHeights[i];
+            SpadeSpeeds[i] = economy.SpadeSpeeds[i];
+        }
+        _foodDust?.transform.SetParent(null, keepWorld: true);
+        foreach (var d in SpadeDust) d.transform.SetParent(null, keepWorld: true);
+        var store = World.Store;
+        lv = store.GetInt("Level");
+        var gm = GameManager.instance;
+        if (gm != null)
+        {
+            capacityIndex = gm.indexCapacity;
+            heightsIndex = gm.indexHeight;
+            widthsIndex = gm.indexWidth;
+            speedIndex = gm.indexSpeed;
+        }
+        SetFill(sFill, speedIndex);
+        SetFill(hFill, heightsIndex);
+        SetFill(wFill, widthsIndex);
+        if (store.HasKey("ScaleX")) LoadScale();
+        if (paintSphere != null) paintSphere.radius = BladeScale.X;
+        currentItemCapacity = itemCapacity;
+    }
+
+    private static void SetFill(UiImage? fill, int index)
+    {
+        if (fill != null) fill.fillAmount = (index + 1) * FillStep;
+    }
+
+    public void LoadScale()
+    {
+        var store = World.Store;
+        BladeScale = new Vector3(store.GetFloat("ScaleX"), store.GetFloat("ScaleY"), store.GetFloat("ScaleZ"));
+        currentSpeed = store.HasKey("Speed") ? store.GetFloat("Speed") : speed;
+    }
+
+    public void SavePlayer()
+    {
+        World.Store.SetInt("Level", lv);
+        SaveScale();
+    }
+
+    public void SaveScale()
+    {
+        var store = World.Store;
+        var s = BladeScale;
+        store.SetFloat("ScaleX", s.X);
+        store.SetFloat("ScaleY", s.Y);
+        store.SetFloat("ScaleZ", s.Z);
+        store.SetFloat("Speed", currentSpeed);
+    }
+
+    protected override void Update()
+    {
+        if (healtBar != null) healtBar.transform.rotation = Quaternion.Identity;
+        RangeControl();
+        if (_foodDust != null && _dustRef != null) _foodDust.transform.position = _dustRef.transform.position;
+        for (int i = 0; i < SpadeDust.Length && i < SpadeDustRef.Length; i++)
+            SpadeDust[i].transform.position = SpadeDustRef[i].transform.position;
+        float blend = 0f;
+        if (!lockMoving)
+        {
+            _blendValue = (direction * speed).Length() * World.Clock.deltaTime;
+            blend = _blendValue * 200f;
+        }
+        _animator?.SetFloat("Blend", blend);
+        if (_stationDetector != null) _stationDetector.transform.position = transform.position;
+        if (hitCollisions != null) hitCollisions.enabled = !pDelay;
+        GameManager.instance?.HealtProgress(currentHealt / healt);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_starParticle != null && _particleRef != null) _starParticle.transform.position = _particleRef.transform.position;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!lockMoving) Moving();
+    }
+
+    public void Moving()
+    {
+        float h = joystick?.Horizontal ?? 0f, v = joystick?.Vertical ?? 0f;
+        direction = new Vector3(0, 0, 1) * v + new Vector3(1, 0, 0) * h;
+        if (World.Input.PointerHeld)
+        {
+            if (!pDelay && hitCollisions != null) hitCollisions.enabled = true;
+            const float dt = GameClock.FixedDeltaTime;
+            transform.position += direction * currentSpeed * dt;
+            var p = transform.position;
+            float t = Math.Clamp(dt * 5f, 0f, 1f);
+            lookPos.X += (p.X + direction.X - lookPos.X) * t;
+            lookPos.Z += (p.Z + direction.Z - lookPos.Z) * t;
+            lookPos.Y = p.Y;
+            _spade?.transform.LookAt(new Vector3(lookPos.X, p.Y, lookPos.Z));
+        }
+        else if (hitCollisions != null) hitCollisions.enabled = false;
+    }
+
+    public void RangeControl()
+    {
+        var dayRef = GameManager.instance?.currentDay?.dayRef;
+        var arrow = TargetIndicatorController.instanceLand;
+        if (dayRef == null || arrow == null) return;
+        float d = Vector3.Distance(dayRef.position, transform.position);
+        if (d > rangeLimit)
+        {
+            rangerAlert = true;
+            arrow.target = dayRef;
+            arrow.TraceTarget();
+        }
+        else if (d < rangeLimit * 0.2f)
+        {
+            rangerAlert = false;
+            arrow.CloseTarget();
+        }
+        else if (rangerAlert)
+        {
+            arrow.target = dayRef;
+            arrow.TraceTarget();
+        }
+        else arrow.CloseTarget();
+    }
+
+    // ---- upgrades ------------------------------------------------------------------------------
+
+    public void UpgradeHeight()
+    {
+        BladeScale += SpadeHeights[heightsIndex];
+        if (paintSphere != null) paintSphere.radius = BladeScale.X;
+        if (heightsIndex < SpadeHeights.Length - 1) heightsIndex += 1;
+        LevelUp();
+        if (_spadeBody != null) GameManager.instance?.InflateCompleks(_spadeBody, BladeScale);
+        SetFill(hFill, heightsIndex);
+        GameManager.instance?.currentDay?.tutGroup?.OpenScraps();
+    }
+
+    public void UpgradeWidth()
+    {
+        BladeScale += SpadeWidths[widthsIndex];
+        if (paintSphere != null) paintSphere.radius = BladeScale.X;
+        if (widthsIndex < SpadeWidths.Length - 1) widthsIndex += 1;
+        LevelUp();
+        if (_spadeBody != null) GameManager.instance?.InflateCompleks(_spadeBody, BladeScale);
+        SetFill(wFill, widthsIndex);
+        GameManager.instance?.currentDay?.tutGroup?.OpenScraps();
+    }
+
+    public void UpgradeSpeed()
+    {
+        currentSpeed += SpadeSpeeds[speedIndex];
+        if (_spadeBody != null) ItemPool.instance?.SpawnConfetti(_spadeBody, new Vector3(1.1f));
+        if (speedIndex < SpadeSpeeds.Length - 1) speedIndex += 1;
+        SetFill(sFill, speedIndex);
+    }
+
+    public void UpgradeCapacity()
+    {
+        currentItemCapacity += ItemCapacities[capacityIndex];
+        if (capacityIndex < ItemCapacities.Length - 1) capacityIndex += 1;
+    }
+
+    public void Upgrade(int type, int index)
+    {
+        switch (type)
+        {
+            case 2:
+                currentSpeed += SpadeSpeeds[index];
+                if (speedIndex < SpadeSpeeds.Length) speedIndex += 1;
+                break;
+            case 1:
+                BladeScale += SpadeHeights[index];
+                if (paintSphere != null) paintSphere.radius = BladeScale.X;
+                if (heightsIndex < SpadeHeights.Length) heightsIndex += 1;
+                LevelUp();
+                break;
+            case 0:
+                BladeScale += SpadeWidths[index];
+                if (paintSphere != null) paintSphere.radius = BladeScale.X;
+                if (widthsIndex < SpadeWidths.Length) widthsIndex += 1;
+                LevelUp();
+                break;
+            default:
+                return;
+        }
+        if (_spadeBody != null) GameManager.instance?.InflateCompleks(_spadeBody, BladeScale);
+    }
+
+    public void LevelUp()
+    {
+        int s = (heightsIndex + widthsIndex) / 2;
+        if ((lv + 1) * 0.5f <= s)
+        {
+            lv += 1;
+            CameraManager.instance?.SetFov(0.333f);
+            GameManager.instance?.currentDay?.ScrapsLvControl();
+        }
+    }
+
+    public void PaintDelay() => StartRoutine(PDelay());
+
+    private IEnumerator PDelay()
+    {
+        yield return Wait.Seconds(1f);
+        pDelay = false;
+    }
+}
