@@ -46,6 +46,7 @@ public abstract class Collider : Component
     internal Jitter2.Collision.Shapes.RigidBodyShape? Shape;
     internal Jitter2.Dynamics.RigidBody? StaticBody;
     internal int SeenVersion = -1;
+    internal Vector3 AttachedScale;
     internal int ColliderId;
 
     /// <summary>Builds the Jitter shape for this volume at the object's world scale, centred on the origin.</summary>

@@ -31,6 +31,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private Dictionary<long, Pair> _next = new();
     private readonly List<Pair> _exits = new();
     private readonly List<Collider> _moved = new();
+    private readonly List<Collider> _rescale = new();
     private readonly HashSet<Collider> _movedSet = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Collider> _dirty = new(ReferenceEqualityComparer.Instance);
     private readonly List<IDynamicTreeProxy> _query = new();
@@ -218,7 +219,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     {
         var rb = FindBody(c.gameObject);
         var t = c.transform;
-        var shapeBase = c.CreateShape(t.lossyScale);
+        c.AttachedScale = t.lossyScale;
+        var shapeBase = c.CreateShape(c.AttachedScale);
         if (rb != null && (c.gameObject == rb.gameObject || !rb.isKinematic))
         {
             // Part of the body's compound, at its pose relative to the body.
@@ -323,7 +325,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 DriveKinematic(body, t.position, t.rotation, dt);
                 rb.Moving = true;
                 rb.SeenVersion = t.Version;
-                foreach (var c in rb.Colliders) MarkMoved(c);
+                foreach (var c in rb.Colliders)
+                {
+                    MarkMoved(c);
+                    if (c.StaticBody == null && ScaleChanged(c)) _rescale.Add(c);
+                }
             }
             else
             {
@@ -334,7 +340,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 body.Orientation = ToJ(t.rotation);
                 body.SetActivationState(true);
                 rb.SeenVersion = t.Version;
-                foreach (var c in rb.Colliders) MarkMoved(c);
+                foreach (var c in rb.Colliders)
+                {
+                    MarkMoved(c);
+                    if (ScaleChanged(c)) _rescale.Add(c);
+                }
             }
         }
 
@@ -353,6 +363,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 continue;
             }
             c.SeenVersion = t.Version;
+            if (ScaleChanged(c)) { _rescale.Add(c); continue; }
             var pos = t.TransformPoint(c.center);
             if (own.MotionType == MotionType.Kinematic) DriveKinematic(own, pos, t.rotation, dt);
             else
@@ -362,7 +373,15 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             }
             MarkMoved(c);
         }
+        if (_rescale.Count > 0)
+        {
+            foreach (var c in _rescale) ColliderChanged(c);
+            _rescale.Clear();
+        }
     }
+
+    /// <summary>A collider whose object was scaled (a blade upgrade, a pop) gets a new shape of the new size.</summary>
+    private static bool ScaleChanged(Collider c) => Vector3.DistanceSquared(c.transform.lossyScale, c.AttachedScale) > 1e-8f;
 
     /// <summary>Moves a kinematic body to a pose within one step by giving it the velocity of that move.</summary>
     private static void DriveKinematic(JBody body, Vector3 pos, Quaternion rot, float dt)

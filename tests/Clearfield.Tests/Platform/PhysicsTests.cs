@@ -207,6 +207,22 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Scaling_a_collider_resizes_its_volume()
+    {
+        using var t = new TestWorld(frameTime: 0.02);
+        var crate = Box(t, "crate", new Vector3(2, 0.5f, 0), 0.5f, kinematic: true);
+        var log = crate.AddComponent<TriggerLog>();
+        var zone = t.Create("zone");
+        zone.transform.position = new Vector3(0, 0.5f, 0);
+        zone.AddComponent<BoxCollider>().isTrigger = true;
+        t.Step(5);
+        Assert.Empty(log.Events);
+        zone.transform.localScale = new Vector3(5, 1, 5);
+        t.Step(3);
+        Assert.Equal(1, log.Count("enter zone"));
+    }
+
+    [Fact]
     public void Contact_begin_between_two_dynamic_bodies_carries_their_relative_speed()
     {
         using var t = new TestWorld(frameTime: 0.02);
