@@ -79,6 +79,32 @@ public sealed partial class GameManager
         foreach (var s in Stars) s.SetActive(false);
     }
 
+    /// <summary>Shows "bigger blade needed" for 2 s; a second alert while one shows only pulses it.</summary>
+    public void LevelAlert()
+    {
+        if (!danger)
+        {
+            danger = true;
+            if (PlayerController.instance != null) PlayerController.instance.pDelay = true;
+            if (_dangerArea != null && _dangerArea.transform.childCount > 1) _dangerArea.transform.GetChild(1).gameObject.SetActive(true);
+            StartRoutine(LevelAlertDelay());
+        }
+        InflateDanger();
+    }
+
+    public void CloseLevelAlert()
+    {
+        danger = false;
+        if (PlayerController.instance != null) PlayerController.instance.pDelay = false;
+        if (_dangerArea != null && _dangerArea.transform.childCount > 1) _dangerArea.transform.GetChild(1).gameObject.SetActive(false);
+    }
+
+    private IEnumerator LevelAlertDelay()
+    {
+        yield return Wait.Seconds(2f);
+        CloseLevelAlert();
+    }
+
     public void HealtProgress(float fraction)
     {
         if (_healtFill != null) _healtFill.fillAmount = fraction;

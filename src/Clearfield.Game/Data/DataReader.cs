@@ -181,6 +181,15 @@ public sealed class DataReader
         return new DataReader(_file, v, Where(field));
     }
 
+    public string Path => _path;
+
+    /// <summary>This element as a string (for arrays of names).</summary>
+    public string AsString()
+    {
+        if (_e.ValueKind != JsonValueKind.String) throw new GameDataException($"{_file}: field '{_path}' must be a string.");
+        return _e.GetString()!;
+    }
+
     private Vector3 AsVector3(string field, int index)
     {
         if (_e.ValueKind != JsonValueKind.Array || _e.GetArrayLength() != 3 || _e.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number))

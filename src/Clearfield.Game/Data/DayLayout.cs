@@ -20,8 +20,19 @@ public sealed class DayLayout
     public Vector3 dayRef { get; init; }
     public Vector3 landColor { get; init; }
     public CameraLayout[] cameras { get; init; } = [];
+    public GroupLayout[] groups { get; init; } = [];
+
+    /// <summary>Height at which the day's scrap waits before a new day drops it into place.</summary>
+    public float scrapsHeight { get; init; }
+
+    public bool empty => groups.Length == 0;
 
     public readonly record struct CameraLayout(Vector3 position, Vector3 rotation, float size);
+
+    /// <summary>A scrap group: its set (1..3), centre, level, pieces (laid on a sunflower spiral) and shapes.</summary>
+    public sealed record GroupLayout(int set, Vector3 position, int level, int count, string[] shapes, float radius, bool tutorial, int[] levels);
+
+    public static readonly string[] ShapeNames = ["pipe", "tyre", "barrel", "crate"];
 
     public static string FileNameFor(int index) => "Days/day" + index.ToString("00", CultureInfo.InvariantCulture) + ".json";
 
@@ -29,6 +40,19 @@ public sealed class DayLayout
     {
         var file = FileNameFor(index);
         return Parse(file, DataReader.Embedded(file), index);
+    }
+
+    private static string[] StringArray(string file, DataReader r, string field)
+    {
+        var items = r.Objects(field, 1, expectArrays: true);
+        var names = new string[items.Count];
+        for (int i = 0; i < items.Count; i++)
+        {
+            var n = items[i].AsString();
+            if (!ShapeNames.Contains(n)) throw new GameDataException($"{file}: field '{items[i].Path}' must be one of {string.Join(", ", ShapeNames)}.");
+            names[i] = n;
+        }
+        return names;
     }
 
     public static DayLayout Parse(string file, string json, int expectedIndex)
@@ -43,8 +67,27 @@ public sealed class DayLayout
         var size = land.Vector3("size");
         if (size.X <= 0 || size.Z <= 0) throw new GameDataException($"{file}: field 'land.size' must have a positive width and depth.");
         var cams = r.Objects("cameras", 2).Select(c => new CameraLayout(c.Vector3("position"), c.Vector3("rotation"), c.Float("size", min: 1f))).ToArray();
+        var groups = r.ObjectsOrEmpty("groups").Select(g =>
+        {
+            var shapes = g.Has("shapes") ? StringArray(file, g, "shapes") : ShapeNames;
+            return new GroupLayout(
+                g.Int("set", min: 1, max: 3),
+                g.Vector3("position"),
+                g.Int("level", min: 0, max: 7),
+                g.Int("count", min: 1, max: 60),
+                shapes,
+                g.Float("radius", min: 0.3f, max: 12f),
+                g.Bool("tutorial"),
+                g.Has("levels") ? g.IntArray("levels", 1, min: 0) : []);
+        }).ToArray();
+        var xs = groups.Select(g => (int)MathF.Truncate(g.position.X * 100f)).ToList();
+        if (xs.Distinct().Count() != xs.Count)
+            throw new GameDataException($"{file}: field 'groups' has two groups whose x positions are the same to 0.01; each group's saved count is keyed by its x.");
+        if (groups.Count(g => g.tutorial) > 1) throw new GameDataException($"{file}: field 'groups' may hold at most one tutorial group.");
         return new DayLayout
         {
+            groups = groups,
+            scrapsHeight = r.Float("scrapsHeight", 0f),
             File = file,
             name = name,
             index = index,

@@ -218,7 +218,7 @@ public static class Templates
                 Part(w, root.transform, "Blade" + i, MeshKind.Cone, mat, new(MathF.Cos(a) * 0.08f, 0.15f + kind * 0.02f, MathF.Sin(a) * 0.08f), new(0.09f, 0.3f + kind * 0.04f, 0.09f), new(MathF.Cos(a) * 12, 0, MathF.Sin(a) * 12));
             }
         }
-        root.AddComponent<GrassController>().index = kind;
+        root.AddComponent<GrassPrefabController>().index = kind;
         return root;
     });
 
@@ -244,24 +244,28 @@ public static class Templates
     // ---- days ----------------------------------------------------------------------------------
 
     /// <summary>
-    /// A day from its layout, as one hierarchy at the world origin: child 0 the land, then the
-    /// reference point, the border and the two overview cameras.
+    /// A day from its layout, as one hierarchy at the world origin: child 0 the land (props go under
+    /// it), then the reference point, the border, the two overview cameras and the scrap, whose
+    /// groups each hold their pieces ("Scraps"), reference points ("Refs"), lock marker and ring.
     /// </summary>
     public static Template Day(DayLayout layout) => new(layout.name, w =>
     {
         var root = w.CreateObject(layout.name);
         var day = root.AddComponent<DayManager>();
+        root.AddComponent<OpenArea>();
         day.dayIndex = layout.index;
         day.sectorIndex = layout.sector;
-        day.newSector = layout.newSector;
+        day.newSecDay = layout.newSector;
         day.buildDay = layout.buildDay;
+        day.empty = layout.empty;
 
         var land = w.CreateObject("Land", root.transform);
         land.transform.position = layout.origin + new Vector3(0, -0.5f, 0);
         land.transform.localScale = new Vector3(layout.size.X, 1f, layout.size.Y);
         var lr = land.AddComponent<MeshRenderer>();
         lr.sharedMaterial = Palette.Dirt;
-        lr.material.color = new Color(layout.landColor.X, layout.landColor.Y, layout.landColor.Z) with { r = MathF.Min(1, layout.landColor.X * 1.6f), g = MathF.Min(1, layout.landColor.Y * 1.6f), b = MathF.Min(1, layout.landColor.Z * 1.6f) };
+        var c = layout.landColor * 1.6f;
+        lr.material.color = new Color(MathF.Min(1, c.X), MathF.Min(1, c.Y), MathF.Min(1, c.Z));
         lr.material.mainTextureScale = new Vector2(layout.size.X / 6f, layout.size.Y / 6f);
         land.AddComponent<BoxCollider>();
         day.land = land;
@@ -275,17 +279,85 @@ public static class Templates
         var cams = new VirtualCamera[2];
         for (int i = 0; i < 2; i++)
         {
-            var c = layout.cameras[i];
-            var cam = w.CreateObject("CamV" + (i + 1), root.transform).AddComponent<VirtualCamera>();
-            cam.transform.position = c.position;
-            cam.transform.eulerAngles = c.rotation;
-            cam.orthographicSize = c.size;
+            var cl = layout.cameras[i];
+            var cam = w.CreateObject("CamRef" + (i + 1), root.transform).AddComponent<VirtualCamera>();
+            cam.transform.position = cl.position;
+            cam.transform.eulerAngles = cl.rotation;
+            cam.orthographicSize = cl.size;
             cams[i] = cam;
         }
-        day.camV1 = cams[0];
-        day.camV2 = cams[1];
+        day.camRef = cams[0];
+        day.camRef2 = cams[1];
+
+        var scraps = w.CreateObject("Scraps", root.transform);
+        scraps.transform.position = new Vector3(0, layout.scrapsHeight, 0);
+        day.ScrapsParent = scraps;
+        var sets = new[] { new List<ScrapGroupManager>(), new List<ScrapGroupManager>(), new List<ScrapGroupManager>() };
+        for (int g = 0; g < layout.groups.Length; g++)
+        {
+            var group = Group(w, scraps.transform, layout, layout.groups[g], g);
+            sets[layout.groups[g].set - 1].Add(group);
+            if (layout.groups[g].tutorial) day.tutGroup = group;
+        }
+        day.ScrapGroups1 = sets[0].ToArray();
+        day.ScrapGroups2 = sets[1].ToArray();
+        day.ScrapGroups3 = sets[2].ToArray();
         return root;
     });
+
+    private const float GoldenAngle = 2.39996323f;
+
+    private static ScrapGroupManager Group(World w, Transform scraps, DayLayout day, DayLayout.GroupLayout g, int groupIndex)
+    {
+        var go = w.CreateObject("Group" + groupIndex, scraps);
+        go.transform.localPosition = new Vector3(g.position.X, 0, g.position.Z);
+        var group = go.AddComponent<ScrapGroupManager>();
+        group.index = g.level;
+        group._tutGroup = g.tutorial;
+        var piecesParent = w.CreateObject("Scraps", go.transform);
+        var refsParent = w.CreateObject("Refs", go.transform);
+        group.ScrapsParent = piecesParent.transform;
+        group.RefsParent = refsParent.transform;
+        for (int i = 0; i < g.count; i++)
+        {
+            // A sunflower spiral spreads any number of pieces evenly over the group's disc.
+            float r = g.radius * MathF.Sqrt((i + 0.5f) / g.count);
+            float a = i * GoldenAngle + groupIndex;
+            var local = new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+            var refObj = w.CreateObject("Ref" + i, refsParent.transform);
+            refObj.transform.localPosition = local;
+            refObj.transform.localEulerAngles = new Vector3(0, (i * 47 + groupIndex * 31) % 360, 0);
+            var marker = refObj.AddComponent<MeshRenderer>();
+            marker.mesh = MeshKind.Plane;
+            marker.enabled = false;
+            group.Refs.Add(refObj.transform);
+
+            int level = g.levels.Length > 0 ? g.levels[i % g.levels.Length] : g.level;
+            string shape = g.shapes[i % g.shapes.Length];
+            int variant = (i / g.shapes.Length + groupIndex) % 3;
+            var piece = w.Instantiate(ScrapTemplates.Piece(shape, level, variant));
+            piece.transform.SetParent(piecesParent.transform, keepWorld: false);
+            piece.transform.localPosition = local;
+            group.Scraps.Add(piece.GetComponent<ScrapController>()!);
+        }
+        // A padlock over a group the vehicle cannot push yet; it goes once a piece unlocks.
+        var lockObj = w.CreateObject("Lock", go.transform);
+        lockObj.transform.localPosition = new Vector3(0, 2.2f, 0);
+        var lockUi = lockObj.AddComponent<WorldUi>();
+        lockUi.kind = WorldUiKind.Text;
+        lockUi.text = "Lv " + (g.level + 1);
+        lockUi.fontSize = 26;
+        lockUi.color = Color.FromRgb(255, 220, 120);
+        group._lock = lockObj;
+        var ring = w.CreateObject("Ring", go.transform);
+        var ringUi = ring.AddComponent<WorldUi>();
+        ringUi.kind = WorldUiKind.Ring;
+        ringUi.worldSize = new Vector2(g.radius * 2f + 1.5f, 0.12f);
+        ringUi.color = new Color(1, 0.4f, 0.3f, 0.7f);
+        ringUi.backColor = new Color(1, 0.4f, 0.3f, 0.35f);
+        group._border = ring;
+        return group;
+    }
 
     /// <summary>A low fence round the land with posts: it keeps pushed scrap on the day.</summary>
     private static GameObject Border(World w, Transform parent, DayLayout layout)

@@ -1,64 +1,350 @@
+using System.Collections;
+using System.Numerics;
+using Clearfield.Game.Construction;
+using Clearfield.Game.Core;
+using Clearfield.Game.Stations;
+using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Cameras;
+using Clearfield.Platform.Physics;
+using Clearfield.Platform.Routines;
 using Clearfield.Platform.Scene;
+using Clearfield.Platform.Tweens;
 
 namespace Clearfield.Game.Days;
 
 /// <summary>
-/// One land section ("day") with its reference point, border, overview cameras and flags. Its
-/// object name (Day00 … Day12) is part of the stored keys.
+/// One land section ("day"): its scrap groups, dirty and clean ground, stations, pads, border,
+/// reference point and overview cameras. Sets itself up when loaded, opened or switched on with a
+/// sector, counts its scrap and saves its flags. Its object name (Day00 … Day12) is part of the keys.
 /// </summary>
 public sealed class DayManager : Component
 {
-    public int dayIndex;
-    public int sectorIndex;
-    public bool newSector;
+    public OpenArea? _openArea;
+    public ScrapGroupManager? tutGroup;
+    public GrassController? grassController;
+    public GameObject? _nextLevel;
+    public bool buildsComplete;
     public bool buildDay;
-    public bool _checked;
-    public bool opened;
-    public bool cleared;
-    public bool focusClean;
+    public BuildManager[] Builds = [];
+    public TreeController? goldenKey;
+    public int _ScrapCount1, _ScrapCount2, _ScrapCount3;
+    public GameObject? _buildFrame;
+    public UpgradeZoneManger[] _upgradeZone = [];
+    public Transform? dayRef;
+    public int stationCloseIndex;
+    public BridgeManager? _buildProp;
+    public BridgeManager? _bridge;
+    public bool newSecDay;
+    public int sectorIndex;
+    public GameObject? _scrapMachine, _scrapMachine2;
+    public GameObject? border;
+    public GameObject? ScrapsParent;
+    public GameObject? newDayZone;
+    public Transform[] AreaDirty = [];
+    public Transform[] AreaClean = [];
+    public VirtualCamera? camRef, camRef2;
+    public ScrapGroupManager[] ScrapGroups1 = [], ScrapGroups2 = [], ScrapGroups3 = [];
+    public int[] ScrapCount = new int[3];
     public int totalScrapCount;
     public int totalScrapCountFirst;
-    public Transform? dayRef;
-    public GameObject? border;
+    public float callFuncTime;
+    public bool focusClean;
+    public bool empty;
+    public bool finish;
+    public bool opened;
+    public bool cleared;
+    public bool _checked;
+    public bool _tabOpened;
+    public List<TreeController> Props = new();
+
+    /// <summary>Position of the day in the chain (0..12); the template sets it.</summary>
+    public int dayIndex;
+
+    /// <summary>Extra land objects the template made (the land itself is child 0).</summary>
     public GameObject? land;
-    public VirtualCamera? camV1;
-    public VirtualCamera? camV2;
-    public ScrapGroupManager? tutGroup;
+
+    private IEnumerable<ScrapGroupManager> AllGroups => ScrapGroups1.Concat(ScrapGroups2).Concat(ScrapGroups3);
+
+    private bool IsCurrent => GameManager.instance?.currentDay == this;
+
+    // ---- the three ways into play --------------------------------------------------------------
 
     public void SetDay()
     {
-        var store = World.Store;
-        opened = store.GetInt("opened" + name) == 1 || dayIndex == 0;
-        cleared = store.GetInt("cleared" + name) == 1;
-        focusClean = store.GetInt("focusClean" + name) == 1;
+        _openArea = GetComponent<OpenArea>();
+        ResetDay();
+        LoadDay2();
     }
 
     public void SetDay2()
     {
-        opened = true;
-        border?.SetActive(true);
+        _openArea = GetComponent<OpenArea>();
+        _openArea?.SetAreaOpen();
+        ShowStations();
+        if (empty)
+        {
+            foreach (var a in AreaDirty) a.gameObject.GetComponent<DirtyAreaManager>()?.OpenArea();
+            if (_buildProp != null)
+            {
+                var cap = _buildProp.gameObject.GetComponent<CapsuleCollider>();
+                if (cap != null) cap.enabled = true;
+                _buildProp.ShowEmptyText();
+            }
+            return;
+        }
+        if (newSecDay)
+        {
+            GameManager.instance?.NextSector(sectorIndex);
+            return;
+        }
+        ResetDay();
+        foreach (var a in AreaDirty) a.gameObject.GetComponent<DirtyAreaManager>()?.OpenArea();
+        PlaceScraps();
     }
 
-    public void SetDay3() => gameObject.SetActive(true);
+    public void SetDay3()
+    {
+        ResetDay();
+        if (newSecDay) foreach (var a in AreaDirty) a.gameObject.GetComponent<DirtyAreaManager>()?.OpenArea();
+        PlaceScraps();
+    }
+
+    private void ShowStations()
+    {
+        if (_scrapMachine != null)
+        {
+            _scrapMachine.SetActive(true);
+            if (_upgradeZone.Length > 0) _upgradeZone[0].gameObject.SetActive(true);
+        }
+        _scrapMachine2?.SetActive(true);
+    }
+
+    private void ReadFlags()
+    {
+        var store = World.Store;
+        if (store.GetInt("cleared" + name) == 1) cleared = true;
+        if (store.GetInt("opened" + name) == 1) opened = true;
+        if (store.GetInt("focusClean" + name) == 1) focusClean = true;
+    }
+
+    // ---- restoring -----------------------------------------------------------------------------
+
+    public void LoadDay2()
+    {
+        ReadFlags();
+        if (cleared)
+        {
+            ShowCleanAreas();
+            grassController?.SpawnGrasses();
+            foreach (var a in AreaDirty) a.gameObject.SetActive(false);
+            border?.SetActive(false);
+            ScrapsParent?.SetActive(false);
+            CloseStation();
+        }
+        // The current day is opened below in any case; a save that never stored it opened (an
+        // imported or hand-made one) must not leave its scrap hanging at its waiting height.
+        else if (opened || IsCurrent) RestoreOpenLook();
+        if (cleared || empty) return;
+        foreach (var g in AllGroups) g.SetGroup2(this);
+        if (IsCurrent)
+        {
+            opened = true;
+            foreach (var z in _upgradeZone)
+            {
+                z.gameObject.SetActive(true);
+                z.SetZone();
+            }
+        }
+        foreach (var g in AllGroups) g.SetScrapRb(this);
+        SetCounts();
+    }
+
+    public void LoadDay1()
+    {
+        ReadFlags();
+        if (cleared)
+        {
+            ShowCleanAreas();
+            foreach (var a in AreaDirty) a.gameObject.SetActive(false);
+            border?.SetActive(false);
+            _bridge?.LoadBridge();
+            _buildProp?.LoadBridge();
+            foreach (var p in Props) p.LoadTree();
+            ScrapsParent?.SetActive(false);
+            CloseStation();
+        }
+        else if (opened) RestoreOpenLook();
+        if (transform.childCount > 0)
+            foreach (var c in transform.GetChild(0).Children)
+                if (c.gameObject.GetComponent<TreeController>() is { } tree && !Props.Contains(tree)) Props.Add(tree);
+        if (empty) return;
+        foreach (var g in AllGroups) g.SetGroup2(this);
+        if (IsCurrent) opened = true;
+        foreach (var g in AllGroups) g.SetScrapRb(this);
+        SetCounts();
+    }
+
+    private void ShowCleanAreas()
+    {
+        foreach (var area in AreaClean)
+        {
+            area.gameObject.SetActive(true);
+            StartRoutine(Clearing());
+            area.localScale = Vector3.One;
+            if (area.childCount > 1)
+            {
+                var cover = area.GetChild(1);
+                cover.gameObject.SetActive(true);
+                cover.localScale = cover.localScale with { Y = 1f };
+            }
+        }
+    }
+
+    private void RestoreOpenLook()
+    {
+        foreach (var a in AreaDirty) a.gameObject.GetComponent<DirtyAreaManager>()?.LoadArea();
+        if (buildDay) BuildControl();
+        border?.SetActive(false);
+        if (ScrapsParent != null)
+        {
+            var t = ScrapsParent.transform;
+            t.position -= new Vector3(0, t.position.Y, 0);
+        }
+        ShowStations();
+    }
+
+    /// <summary>Dirty areas go a second after a cleared day's clean ground appears.</summary>
+    public IEnumerator Clearing()
+    {
+        yield return Wait.Seconds(1f);
+        foreach (var a in AreaDirty) a.gameObject.SetActive(false);
+    }
+
+    public void SetGroups() => LoadDay1();
+    public void SetGroups2() => LoadDay2();
+
+    // ---- counting and saving -------------------------------------------------------------------
+
+    public void ResetDay()
+    {
+        if (empty) return;
+        if (ScrapGroups1.Length > 0) ScrapCount[0] = 0;
+        if (ScrapGroups2.Length > 0) ScrapCount[1] = 0;
+        if (ScrapGroups3.Length > 0) ScrapCount[2] = 0;
+        totalScrapCount = 0;
+    }
+
+    public void SetCounts()
+    {
+        if (!opened) return;
+        var sets = new[] { ScrapGroups1, ScrapGroups2, ScrapGroups3 };
+        for (int k = 0; k < 3; k++)
+            foreach (var g in sets[k])
+            {
+                ScrapCount[k] += g.scrapCount;
+                totalScrapCount += g.ScrapsParent?.childCount ?? 0;
+                totalScrapCountFirst += g.scrapCountFirst;
+            }
+        int a = World.Random.RangeInclusive(5, 9);
+        // A hair of height apart, drawn once, so that overlapping clean areas do not flicker.
+        foreach (var area in AreaClean) area.localPosition += new Vector3(0, a * 0.001f, 0);
+        if (IsCurrent) OpenBorder();
+        foreach (var z in _upgradeZone)
+        {
+            z.gameObject.SetActive(true);
+            z.SetZone();
+        }
+    }
 
     public void SaveDay()
     {
         var store = World.Store;
-        store.SetInt("opened" + name, opened ? 1 : 0);
-        store.SetInt("cleared" + name, cleared ? 1 : 0);
-        store.SetInt("focusClean" + name, focusClean ? 1 : 0);
+        if (cleared) store.SetInt("cleared" + name, 1);
+        if (opened) store.SetInt("opened" + name, 1);
+        if (focusClean) store.SetInt("focusClean" + name, 1);
+        _bridge?.SaveBridge();
+        _buildProp?.SaveBridge();
+        if (buildDay) foreach (var b in Builds) b.SaveBuildComplete();
+        if (!empty) foreach (var g in AllGroups) g.SaveGroup();
     }
 
-    public void CloseStation() { }
+    public void GetCount()
+    {
+        foreach (var g in ScrapGroups1) _ScrapCount1 += g.ScrapsParent?.childCount ?? 0;
+        foreach (var g in ScrapGroups2) _ScrapCount2 += g.ScrapsParent?.childCount ?? 0;
+        foreach (var g in ScrapGroups3) _ScrapCount3 += g.ScrapsParent?.childCount ?? 0;
+    }
 
-    public void ScrapsLvControl() { }
-}
+    /// <summary>The share of the day's scrap that is gone, 0 when nothing was laid out.</summary>
+    public float Progress => totalScrapCountFirst <= 0 ? 0f : (float)(totalScrapCountFirst - totalScrapCount) / totalScrapCountFirst;
 
-/// <summary>A cluster of scrap pieces of one day.</summary>
-public sealed class ScrapGroupManager : Component
-{
-    public int scrapCount;
+    // ---- placing, stations, border -------------------------------------------------------------
 
-    public void OpenScraps() { }
+    public void PlaceScraps()
+    {
+        if (empty) return;
+        StartRoutine(Placing(0.3f));
+    }
+
+    public IEnumerator Placing(float t)
+    {
+        yield return Wait.Seconds(1f);
+        foreach (var g in AllGroups)
+        {
+            World.Tweens.MoveAxis(g.transform, Axis.Y, 0f, t);
+            yield return Wait.Seconds(t);
+            ItemPool.instance?.SpawnScrapDust(g.gameObject);
+        }
+        LoadDay1();
+    }
+
+    public void CloseStation()
+    {
+        if (_scrapMachine != null)
+        {
+            _scrapMachine.GetComponentInChildren<ScrapMachineManager>(includeInactive: true)?._recycleZone?.ClearItems();
+            _scrapMachine.SetActive(false);
+            if (_upgradeZone.Length > 0) _upgradeZone[0].gameObject.SetActive(false);
+        }
+        if (_scrapMachine2 != null)
+        {
+            _scrapMachine2.GetComponentInChildren<ScrapMachineManager>(includeInactive: true)?._recycleZone?.ClearItems();
+            _scrapMachine2.SetActive(false);
+        }
+    }
+
+    public void OpenBorder()
+    {
+        if (border == null) return;
+        border.SetActive(true);
+        StartRoutine(OpeningBorder());
+    }
+
+    private IEnumerator OpeningBorder()
+    {
+        yield return Wait.Seconds(0.4f);
+        World.Tweens.ScaleAxis(border!.transform, Axis.Y, 10f, 0.4f);
+        yield return Wait.Seconds(0.4f);
+        World.Tweens.ScaleAxis(border.transform, Axis.Y, 1f, 0.2f);
+        yield return Wait.Seconds(0.2f);
+    }
+
+    public void BuildControl()
+    {
+        int done = Builds.Count(b => b.buildComplete);
+        if (done < Builds.Length) return;
+        buildsComplete = true;
+        foreach (var m in new[] { _scrapMachine, _scrapMachine2 })
+        {
+            var sm = m?.GetComponentInChildren<ScrapMachineManager>(includeInactive: true);
+            if (sm == null) continue;
+            sm.scrapBuild = false;
+            sm._recycleZone?.ClearBricks();
+        }
+    }
+
+    public void ScrapsLvControl()
+    {
+        foreach (var g in AllGroups) g.ScrapsLvControl();
+    }
 }

@@ -5,7 +5,7 @@ using Clearfield.Platform.Scene;
 namespace Clearfield.Game.Days;
 
 /// <summary>A grass tuft of one kind: grows in at a place and goes back to its pool when removed.</summary>
-public sealed class GrassController : Component
+public sealed class GrassPrefabController : Component
 {
     public int index;
 
@@ -41,4 +41,15 @@ public sealed class GrassManager : Component
     public void LoadGrasses() { }
     public void SaveGrasses() { }
     public void ResetGrasses() { }
+}
+
+/// <summary>A day's grass: a fixed layout of tufts made when the day is cleared or loads cleared.</summary>
+public sealed class GrassController : Component
+{
+    public List<GameObject> Grasses = new();
+
+    public void SpawnGrasses()
+    {
+        foreach (var g in Grasses) g.SetActive(true);
+    }
 }

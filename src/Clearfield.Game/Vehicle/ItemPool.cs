@@ -107,13 +107,13 @@ public sealed class ItemPool : Component
     public void SpawnGrass(GameObject _ref, int index, GameObject? parent)
     {
         var (a, b) = (World.Random.RangeInclusive(10, 14), World.Random.RangeInclusive(10, 14));
-        _grassPool[index].GetObjectFromPool().GetComponent<GrassController>()?.CreateGrass(_ref, new Vector3(a * 0.1f, b * 0.1f, a * 0.1f), parent);
+        _grassPool[index].GetObjectFromPool().GetComponent<GrassPrefabController>()?.CreateGrass(_ref, new Vector3(a * 0.1f, b * 0.1f, a * 0.1f), parent);
     }
 
     public void SpawnGrassLoad(Vector3 pos, int index, GameObject? parent)
     {
         var (a, b) = (World.Random.RangeInclusive(10, 14), World.Random.RangeInclusive(10, 14));
-        _grassPool[index].GetObjectFromPool().GetComponent<GrassController>()?.CreateGrass2(pos, new Vector3(a * 0.1f, b * 0.1f, a * 0.1f), parent);
+        _grassPool[index].GetObjectFromPool().GetComponent<GrassPrefabController>()?.CreateGrass2(pos, new Vector3(a * 0.1f, b * 0.1f, a * 0.1f), parent);
     }
 
     public void SpawnBrick(int _index, GameObject _ref, Vector3 direction, RecycleZoneController recycleZone)

@@ -1,0 +1,40 @@
+using Clearfield.Platform.Scene;
+using Clearfield.Platform.Ui;
+
+namespace Clearfield.Game.Construction;
+
+/// <summary>A bridge or prop pad that the vehicle builds up by standing on it.</summary>
+public sealed class BridgeManager : Component
+{
+    public bool opened;
+    public WorldUi? bridgeText;
+    public string emptyText = "Build";
+
+    public void LoadBridge() => opened = World.Store.GetInt("opened" + name) == 1;
+
+    public void SaveBridge()
+    {
+        if (opened) World.Store.SetInt("opened" + name, 1);
+    }
+
+    public void OpenBridgeCollider() { }
+
+    public void ShowEmptyText()
+    {
+        if (bridgeText != null) bridgeText.text = emptyText;
+    }
+}
+
+/// <summary>A construction project fed with bricks.</summary>
+public sealed class BuildManager : Component
+{
+    public bool buildComplete;
+
+    public void SaveBuildComplete() { }
+}
+
+/// <summary>A tree or similar prop of a day.</summary>
+public sealed class TreeController : Component
+{
+    public void LoadTree() { }
+}

@@ -1,0 +1,349 @@
+using System.Collections;
+using System.Numerics;
+using Clearfield.Game.Core;
+using Clearfield.Game.Stations;
+using Clearfield.Game.Vehicle;
+using Clearfield.Platform.Physics;
+using Clearfield.Platform.Rendering;
+using Clearfield.Platform.Routines;
+using Clearfield.Platform.Scene;
+
+namespace Clearfield.Game.Days;
+
+/// <summary>
+/// One scrap piece: locked (a trigger in the grey look) while the vehicle's level is below its own,
+/// otherwise solid in its own look and dynamic only within 5 units of the vehicle. A grinder takes it
+/// over with <see cref="Recycle"/>; the removals take it out of the field and count it as cleaned.
+/// </summary>
+public sealed class ScrapController : Component
+{
+    /// <summary>Credit of a piece by its level 0..7.</summary>
+    public static readonly int[] ScrapValues = [1, 1, 2, 4, 6, 9, 12, 15];
+
+    public const float PhysicsRadius = 5f;
+
+    public float _radius;
+    public bool painted;
+    public int scrapValue = 1;
+    public int blockValue;
+    public int formIndex;
+    public int index;
+    public ScrapGroupManager? _group;
+    public GameObject[] Forms = [];
+    public GameObject? _currentForm;
+    public bool collected;
+    public List<Material> FirstMats = new();
+    public ScrapMachineManager? scrapMachine;
+    public RigidBody? _rb;
+    public BoxCollider? _collider;
+    public float callFuncTime;
+    public Vector3 _colliderScale;
+    public bool contact;
+
+    private readonly List<MeshRenderer> _look = new();
+
+    // ---- set-up --------------------------------------------------------------------------------
+
+    public void SetScrap2(DayManager day, Transform _ref, ScrapGroupManager group) => SetUp(day, _ref, group, pooled: false);
+
+    public void SetScrap(DayManager day, Transform _ref, ScrapGroupManager group) => SetUp(day, _ref, group, pooled: true);
+
+    private void SetUp(DayManager day, Transform _ref, ScrapGroupManager group, bool pooled)
+    {
+        _group = group;
+        transform.SetPositionAndRotation(_ref.position, _ref.rotation);
+        if (group.ScrapsParent != null) transform.SetParent(group.ScrapsParent, keepWorld: true);
+        Bind();
+        if (index >= 0 && index <= 7) scrapValue = ScrapValues[index];
+        if (_collider != null) _colliderScale = _collider.size;
+        if (formIndex == 2 && index == 0)
+        {
+            var body = Body();
+            if (body != null && body.childCount > 1) body.GetChild(1).localScale = new Vector3(0.35f);
+        }
+        if (pooled) blockValue = 1;
+        if (!pooled || !day.opened) RecordMaterials();
+        var radii = GameManager.instance?.economy.PainterRadii;
+        if (radii != null && index >= 0 && index < radii.Length) _radius = radii[index];
+    }
+
+    private void Bind()
+    {
+        _rb = GetComponent<RigidBody>();
+        _collider = GetComponent<BoxCollider>();
+    }
+
+    private Transform? Body() => _currentForm != null && _currentForm.transform.childCount > 0 ? _currentForm.transform.GetChild(0) : null;
+
+    /// <summary>
+    /// The renderers that change look, in the order their materials are recorded: each variant, then
+    /// for k = 0..4 part k of variant 0, of variant 1, and of variant 2 when the body has three.
+    /// </summary>
+    private List<MeshRenderer> LookRenderers()
+    {
+        _look.Clear();
+        var body = Body();
+        if (body == null) return _look;
+        int n = body.childCount;
+        for (int v = 0; v < n; v++)
+            if (body.GetChild(v).gameObject.GetComponent<MeshRenderer>() is { } r) _look.Add(r);
+        for (int k = 0; k < 5; k++)
+            for (int v = 0; v < Math.Min(n, 3); v++)
+            {
+                if (v == 2 && n != 3) continue;
+                var variant = body.GetChild(v);
+                if (k < variant.childCount && variant.GetChild(k).gameObject.GetComponent<MeshRenderer>() is { } pr) _look.Add(pr);
+            }
+        return _look;
+    }
+
+    private void RecordMaterials()
+    {
+        foreach (var r in LookRenderers()) FirstMats.Add(r.sharedMaterial);
+    }
+
+    // ---- lock state and physics ----------------------------------------------------------------
+
+    public void SetRb(bool dayOpened)
+    {
+        Bind();
+        if (_rb != null) _rb.isKinematic = true;
+        int lv = PlayerController.instance?.lv ?? 0;
+        if (!dayOpened || lv < index) LockedLook();
+        else
+        {
+            _group?.LockClose();
+            if (_collider != null) _collider.isTrigger = false;
+            OwnLook();
+        }
+    }
+
+    private void LockedLook()
+    {
+        if (_collider != null) _collider.isTrigger = true;
+        var ignore = GameManager.instance?.ignoreMat;
+        if (ignore == null) return;
+        foreach (var r in LookRenderers()) r.sharedMaterial = ignore;
+    }
+
+    private void OwnLook()
+    {
+        var renderers = LookRenderers();
+        for (int i = 0; i < renderers.Count && i < FirstMats.Count; i++) renderers[i].sharedMaterial = FirstMats[i];
+    }
+
+    /// <summary>Whether the piece shows the locked look (a trigger the vehicle drives through).</summary>
+    public bool IsLocked => _collider != null && _collider.isTrigger;
+
+    public void RbControl()
+    {
+        var player = PlayerController.instance;
+        if (player == null) return;
+        float d = Vector3.Distance(player.transform.position, transform.position);
+        if (!(d < PhysicsRadius)) ClosePhysic();
+        else if (player.lv >= index) OpenPhysic();
+    }
+
+    public void OpenPhysic()
+    {
+        if (_rb != null && !collected && !contact) _rb.isKinematic = false;
+    }
+
+    public void ClosePhysic()
+    {
+        if (_rb != null) _rb.isKinematic = true;
+    }
+
+    public void OpenScrap()
+    {
+        if (_collider != null) _collider.isTrigger = false;
+        OpenPhysic();
+        OwnLook();
+    }
+
+    // ---- touches -------------------------------------------------------------------------------
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (contact || !other.CompareTag("Spade")) return;
+        Shake();
+        GameManager.instance?.LevelAlert();
+    }
+
+    public void Shake()
+    {
+        contact = true;
+        StartRoutine(Shaking(transform.localPosition));
+    }
+
+    private IEnumerator Shaking(Vector3 p)
+    {
+        yield return Wait.Seconds(0.1f);
+        World.Tweens.LocalMoveAxis(transform, Clearfield.Platform.Tweens.Axis.Y, p.Y + 0.2f, 0.1f);
+        yield return Wait.Seconds(0.2f);
+        World.Tweens.LocalMoveAxis(transform, Clearfield.Platform.Tweens.Axis.Y, p.Y, 0.2f);
+        yield return Wait.Seconds(0.2f);
+        contact = false;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (painted || collected || _rb == null) return;
+        var tag = collision.gameObject.tag;
+        if ((tag == "Scrap" || tag == "ScrapDestroyer") && _rb.velocity.Length() > 0.5f) painted = true;
+    }
+
+    protected override void Update()
+    {
+        // Most pieces return here at once: only a pending paint registration needs the clock.
+        if (!painted || World.Clock.time < callFuncTime) return;
+        if (_rb != null && _rb.velocity.Length() < 0.1f) SetPainter();
+        callFuncTime = (float)World.Clock.time + 0.3f;
+    }
+
+    public void SetPainter()
+    {
+        if (!painted) return;
+        var painter = PainterController.instance;
+        if (painter != null && !painter.Scraps.Contains(transform)) painter.AddScrap(transform, _radius);
+        painted = false;
+    }
+
+    // ---- taken over by a machine ---------------------------------------------------------------
+
+    public void Recycle(Transform _ref, ScrapMachineManager _scrapMachine)
+    {
+        if (_collider != null)
+        {
+            _collider.size = new Vector3(0.1f);
+            _collider.enabled = false;
+        }
+        scrapMachine = _scrapMachine;
+        collected = true;
+        if (_rb != null) _rb.isKinematic = true;
+        float x = World.Random.Range(-0.5f, 0.5f), y = World.Random.Range(-0.3f, 0.3f);
+        var target = _ref.position + new Vector3(x, y, 0);
+        StartRoutine(Transfer(target, _ref.parent));
+        StartRoutine(TransferJump());
+    }
+
+    private IEnumerator Transfer(Vector3 pos, Transform? parent)
+    {
+        World.Tweens.LocalRotate(transform, Vector3.Zero, 0.1f);
+        yield return Wait.Seconds(0.1f);
+        World.Tweens.Move(transform, pos, 0.4f);
+        yield return Wait.Seconds(0.4f);
+        if (_collider != null) _collider.enabled = true;
+        transform.SetParent(parent, keepWorld: true);
+    }
+
+    private IEnumerator TransferJump()
+    {
+        yield return Wait.Seconds(0.1f);
+        if (_currentForm != null) World.Tweens.LocalMoveAxis(_currentForm.transform, Clearfield.Platform.Tweens.Axis.Y, 1f, 0.2f);
+        yield return Wait.Seconds(0.2f);
+        if (_currentForm != null) World.Tweens.LocalMoveAxis(_currentForm.transform, Clearfield.Platform.Tweens.Axis.Y, 0f, 0.2f);
+        yield return Wait.Seconds(0.4f);
+    }
+
+    // ---- removal -------------------------------------------------------------------------------
+
+    public void BacktoPool() => Remove(group: true, day: true);
+
+    public void BacktoPool1() => Remove(group: false, day: true);
+
+    public void BacktoPoolEarly() => Remove(group: false, day: false);
+
+    private void Remove(bool group, bool day)
+    {
+        scrapMachine?.RemoveScrap(gameObject);
+        transform.SetParent(null, keepWorld: true);
+        if (group && _group != null) _group.scrapCount -= 1;
+        if (day && _group?._day != null) _group._day.totalScrapCount -= 1;
+        gameObject.SetActive(false);
+    }
+
+    public void DestroyScrap()
+    {
+        if (scrapMachine == null) return;
+        var zone = scrapMachine._recycleZone;
+        if (zone != null) zone.ItemCounts[0] += scrapValue;
+        BacktoPool();
+    }
+
+    public void ResetScrap()
+    {
+        if (_currentForm != null)
+        {
+            _currentForm.transform.localRotation = Quaternion.Identity;
+            _currentForm.SetActive(false);
+            _currentForm = null;
+        }
+        if (_group != null)
+        {
+            _group.scrapCount -= 1;
+            if (_group._day != null) _group._day.totalScrapCount -= 1;
+        }
+        _group = null;
+        transform.SetParent(null, keepWorld: true);
+        StopAllRoutines();
+        scrapMachine?.RemoveScrap(gameObject);
+        if (_collider != null) _collider.size = _colliderScale;
+        scrapMachine = null;
+        collected = false;
+    }
+
+    // ---- shape -------------------------------------------------------------------------------
+
+    public void SetForm(int form, int type, bool _selected)
+    {
+        formIndex = form;
+        _currentForm = Forms[form];
+        _currentForm.SetActive(true);
+        _currentForm.transform.localScale = Vector3.One;
+        var r = World.Random;
+        _currentForm.transform.localEulerAngles = new Vector3(r.Range(-180f, 180f), r.Range(-180f, 180f), r.Range(-180f, 180f));
+        var body = Body();
+        if (body == null) return;
+        int n = body.childCount;
+        int v = _selected ? (type >= n ? 0 : type) : r.RangeExclusive(0, n);
+        body.GetChild(v).gameObject.SetActive(true);
+    }
+}
+
+/// <summary>One object pool per piece template, for the pool-based group layout.</summary>
+public sealed class ScrapPool : Component
+{
+    public static ScrapPool? instance;
+    public Template[] ScrapPrefaps = [];
+    public ObjectPool[] ScrapPools = [];
+
+    protected override void Awake()
+    {
+        instance = this;
+        ScrapPools = ScrapPrefaps.Select(t => new ObjectPool(World, t)).ToArray();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void SpawnScrap(int _index, Transform _ref, ScrapGroupManager _group, int f, int t, bool selected, Transform? parent)
+    {
+        var piece = ScrapPools[_index].GetObjectFromPool();
+        piece.transform.SetParent(parent, keepWorld: true);
+        piece.GetComponent<ScrapController>()?.SetForm(f, t, selected);
+    }
+
+    public void BackToPoolScrap(GameObject _scrap, int _index) => ScrapPools[_index].SetObjectToPool(_scrap);
+}
+
+/// <summary>A trigger inside a machine that credits and removes pieces the machine took over.</summary>
+public sealed class ScrapDestroyerManager : Component
+{
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag("Scrap")) other.gameObject.GetComponent<ScrapController>()?.DestroyScrap();
+    }
+}

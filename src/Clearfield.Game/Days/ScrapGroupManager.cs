@@ -1,0 +1,157 @@
+using System.Globalization;
+using Clearfield.Game.Vehicle;
+using Clearfield.Platform.Rendering;
+using Clearfield.Platform.Scene;
+
+namespace Clearfield.Game.Days;
+
+/// <summary>
+/// A cluster of scrap pieces of one day: remembers how many are left between runs, places them on
+/// their reference points, switches their physics by the vehicle's distance every 0.5 s and
+/// re-evaluates their lock state after a level-up.
+/// </summary>
+public sealed class ScrapGroupManager : Component
+{
+    public const float CheckPeriod = 0.5f;
+
+    public bool _tutGroup;
+    public bool _typeSelected;
+    public int[] scrapForms = [];
+    public int[] scrapTypes = [];
+    public GameObject? _lock;
+    public int scrapCountFirst;
+    public int scrapCount;
+    public List<ScrapController> Scraps = new();
+    public int index;
+    public Transform? ScrapsParent;
+    public Transform? RefsParent;
+    public List<Transform> Refs = new();
+    public GameObject? _border;
+    public DayManager? _day;
+    public string _saveTag = "";
+    public float callFuncTime;
+
+    /// <summary>The group's key: the day name and trunc(100 × world x), as in "Day00-399".</summary>
+    public static string SaveTag(string dayName, float worldX) =>
+        dayName + ((int)MathF.Truncate(100f * worldX)).ToString(CultureInfo.InvariantCulture);
+
+    public void SetGroup2(DayManager day)
+    {
+        _day = day;
+        _saveTag = SaveTag(day.name, transform.position.X);
+        int children = ScrapsParent?.childCount ?? 0;
+        var store = World.Store;
+        scrapCount = store.HasKey(_saveTag) ? store.GetInt(_saveTag) : children;
+        scrapCountFirst = children;
+        if (!day.cleared && ScrapsParent != null)
+        {
+            if (scrapCount < children)
+            {
+                World.Log.Info("Dif:" + (children - scrapCount).ToString(CultureInfo.InvariantCulture));
+                int remove = children - Math.Max(scrapCount, 0);
+                for (int i = 0; i < remove; i++)
+                {
+                    var piece = ScrapsParent.GetChild(0).gameObject.GetComponent<ScrapController>();
+                    if (piece == null) break;
+                    piece._group = this;
+                    piece.BacktoPool1();
+                }
+            }
+            for (int i = 0; i < Scraps.Count && i < Refs.Count; i++) Scraps[i].SetScrap2(day, Refs[i], this);
+        }
+        _border?.SetActive(false);
+    }
+
+    public void SetGroup(DayManager day)
+    {
+        if (_typeSelected && ScrapsParent != null)
+        {
+            foreach (var c in ScrapsParent.Children.ToArray())
+            {
+                var sc = c.gameObject.GetComponent<ScrapController>();
+                if (sc != null && !Scraps.Contains(sc)) Scraps.Add(sc);
+            }
+            foreach (var s in Scraps.ToArray()) s.BacktoPoolEarly();
+            Scraps.Clear();
+            for (int i = 0; i < Refs.Count; i++)
+            {
+                var mr = Refs[i].gameObject.GetComponent<MeshRenderer>();
+                if (mr != null) mr.enabled = false;
+                int f = World.Random.RangeExclusive(0, Math.Max(1, scrapForms.Length));
+                int t = World.Random.RangeExclusive(0, Math.Max(1, scrapTypes.Length));
+                World.Log.Info("f:" + f.ToString(CultureInfo.InvariantCulture));
+                World.Log.Info("t:" + t.ToString(CultureInfo.InvariantCulture));
+                if (scrapForms.Length > 0 && scrapTypes.Length > 0)
+                    ScrapPool.instance?.SpawnScrap(index, Refs[i], this, scrapForms[f], scrapTypes[t], _typeSelected, ScrapsParent);
+            }
+        }
+        _day = day;
+        var p = transform.position;
+        _saveTag = ((int)MathF.Truncate(p.X)).ToString(CultureInfo.InvariantCulture) + ((int)MathF.Truncate(p.Z)).ToString(CultureInfo.InvariantCulture);
+        int children = ScrapsParent?.childCount ?? 0;
+        scrapCount = World.Store.HasKey(_saveTag) ? World.Store.GetInt(_saveTag) : children;
+        scrapCountFirst = children;
+        if (ScrapsParent != null)
+        {
+            var extra = ScrapsParent.Children.Skip(Math.Max(scrapCount, 0)).ToArray();
+            foreach (var c in extra) c.gameObject.GetComponent<ScrapController>()?.BacktoPoolEarly();
+            for (int i = 0; i < Math.Min(scrapCount, ScrapsParent.childCount); i++)
+            {
+                var sc = ScrapsParent.GetChild(i).gameObject.GetComponent<ScrapController>();
+                if (sc != null && !Scraps.Contains(sc)) Scraps.Add(sc);
+            }
+        }
+        for (int i = 0; i < Scraps.Count && i < Refs.Count; i++) Scraps[i].SetScrap(day, Refs[i], this);
+        _border?.SetActive(false);
+    }
+
+    public void SetScrapRb(DayManager day)
+    {
+        foreach (var s in Scraps) s.SetRb(day.opened);
+    }
+
+    public void SaveGroup() => World.Store.SetInt(_saveTag, scrapCount);
+
+    public void ScrapsLvControl()
+    {
+        if (_tutGroup || _day == null) return;
+        foreach (var s in Scraps)
+            if (s.gameObject.activeSelf) s.SetRb(_day.opened);
+    }
+
+    public void OpenScraps()
+    {
+        LockClose();
+        foreach (var s in Scraps)
+            if (s.gameObject.activeSelf) s.OpenScrap();
+    }
+
+    public void LockClose()
+    {
+        if (_lock != null && _lock.activeSelf) _lock.SetActive(false);
+    }
+
+    public void SetCollider()
+    {
+        int lv = PlayerController.instance?.lv ?? 0;
+        _border?.SetActive(lv < index);
+    }
+
+    public void ScrapDown()
+    {
+        scrapCount -= 1;
+        if (_day != null) _day.totalScrapCount -= 1;
+    }
+
+    public void ScrapDown1()
+    {
+        if (_day != null) _day.totalScrapCount -= 1;
+    }
+
+    protected override void Update()
+    {
+        if (_day == null || !_day.opened || _tutGroup || World.Clock.time < callFuncTime) return;
+        foreach (var s in Scraps) s.RbControl();
+        callFuncTime = (float)World.Clock.time + CheckPeriod;
+    }
+}
