@@ -8,8 +8,10 @@ switch (which)
     case "store": StoreBench.Run(rest); break;
     case "physics": PhysicsBench.Run(rest); break;
     case "render": return RenderBench.Run(rest);
+    case "frame": FrameBench.Run(rest); break;
     default:
-        Console.WriteLine("usage: Clearfield.Bench <store|physics|render> [options]");
+        Console.WriteLine("usage: Clearfield.Bench <store|physics|render|frame> [options]");
+        Console.WriteLine("  frame                   headless frame cost of the game with all 13 days in the world");
         Console.WriteLine("  render                  frame time at 1280x720 for 500, 2,000 and 5,000 objects, beside a bare Raylib loop (under Xvfb)");
         Console.WriteLine("  physics [--passes N]    step time of a 2,000-piece field with a pusher, our layer beside plain Jitter2");
         Console.WriteLine("  store   [--seconds S]   single-write latency (paced and flat out) and 300-key batch time of the SQLite save");
