@@ -144,7 +144,7 @@ internal static class PhysicsBench
 
     private static Stats RunPlain(List<Piece> layout, int passes)
     {
-        using var w = new Jitter2.World { Gravity = new JVector(0, -9.81f, 0), SubstepCount = Substeps, SolverIterations = (6, 2) };
+        using var w = new Jitter2.World { Gravity = new JVector(0, -9.81f, 0), SubstepCount = Substeps, SolverIterations = (6, 2), SolveMode = Environment.GetEnvironmentVariable("CF_SOLVE") == "regular" ? Jitter2.SolveMode.Regular : Jitter2.SolveMode.Deterministic };
         var ground = w.CreateRigidBody();
         ground.AddShape(new BoxShape(200, 1, 200));
         ground.Position = new JVector(0, -0.5f, 0);

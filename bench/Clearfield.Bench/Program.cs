@@ -9,6 +9,9 @@ switch (which)
     case "physics": PhysicsBench.Run(rest); break;
     case "render": return RenderBench.Run(rest);
     case "frame": FrameBench.Run(rest); break;
+    case "autopilot": AutopilotTrace.Run(rest); break;
+    case "itemtrace": ItemTrace.Run(); break;
+    case "twice": AutopilotTrace.Twice(); break;
     default:
         Console.WriteLine("usage: Clearfield.Bench <store|physics|render|frame> [options]");
         Console.WriteLine("  frame                   headless frame cost of the game with all 13 days in the world");

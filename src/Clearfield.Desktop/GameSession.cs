@@ -41,6 +41,8 @@ internal sealed class GameSession : IDisposable
             ScreenshotDir = o.ScreenshotDir,
         });
         var loop = new GameLoop(scenes) { InputSource = input };
+        // The autopilot plays through the same joystick a person uses.
+        if (o.Autoplay) loop.InputSource = new Clearfield.Game.Core.Autopilot(() => scenes.Current);
         scenes.LoadNow(GameScenes.FirstScene);
         return new GameSession(store, services, scenes, loop);
     }

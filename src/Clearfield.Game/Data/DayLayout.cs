@@ -21,6 +21,7 @@ public sealed class DayLayout
     public Vector3 landColor { get; init; }
     public CameraLayout[] cameras { get; init; } = [];
     public GroupLayout[] groups { get; init; } = [];
+    public MachineLayout[] machines { get; init; } = [];
 
     /// <summary>Height at which the day's scrap waits before a new day drops it into place.</summary>
     public float scrapsHeight { get; init; }
@@ -31,6 +32,9 @@ public sealed class DayLayout
 
     /// <summary>A scrap group: its set (1..3), centre, level, pieces (laid on a sunflower spiral) and shapes.</summary>
     public sealed record GroupLayout(int set, Vector3 position, int level, int count, string[] shapes, float radius, bool tutorial, int[] levels);
+
+    /// <summary>A scrap machine: "grinder" or "money" station, where it stands, which way it faces, whether it is open.</summary>
+    public sealed record MachineLayout(string kind, Vector3 position, float yaw, bool opened, int index);
 
     public static readonly string[] ShapeNames = ["pipe", "tyre", "barrel", "crate"];
 
@@ -84,9 +88,17 @@ public sealed class DayLayout
         if (xs.Distinct().Count() != xs.Count)
             throw new GameDataException($"{file}: field 'groups' has two groups whose x positions are the same to 0.01; each group's saved count is keyed by its x.");
         if (groups.Count(g => g.tutorial) > 1) throw new GameDataException($"{file}: field 'groups' may hold at most one tutorial group.");
+        var machines = r.ObjectsOrEmpty("machines").Select(m =>
+        {
+            var kind = m.String("kind");
+            if (kind is not ("grinder" or "money")) throw new GameDataException($"{file}: field '{m.Path}.kind' must be \"grinder\" or \"money\".");
+            return new MachineLayout(kind, m.Vector3("position"), m.Float("yaw", 0f), m.Bool("opened", true), m.Int("index", expectedIndex));
+        }).ToArray();
+        if (machines.Length > 2) throw new GameDataException($"{file}: field 'machines' may hold at most two machines.");
         return new DayLayout
         {
             groups = groups,
+            machines = machines,
             scrapsHeight = r.Float("scrapsHeight", 0f),
             File = file,
             name = name,

@@ -15,6 +15,7 @@ public static class Palette
     public static readonly Material Border = new("border", Color.FromRgb(235, 120, 60));
     public static readonly Material BorderPost = new("border post", Color.FromRgb(240, 240, 235));
     public static readonly Material Bill = new("bill", Color.FromRgb(70, 180, 80));
+    public static readonly Material BillDark = new("bill mark", Color.FromRgb(30, 110, 45));
     public static readonly Material Arrow = new("arrow", Color.FromRgb(255, 230, 60));
     public static readonly Material Target = new("target", Color.FromRgb(255, 90, 90), transparent: true) { };
 

@@ -85,11 +85,13 @@ public static class Templates
         var ic = itemDetector.AddComponent<SphereCollider>();
         ic.radius = 1.6f;
         ic.isTrigger = true;
+        itemDetector.AddComponent<ItemDetector>().mD = false;
         var moneyDetector = w.CreateObject("MoneyDetector", root.transform);
         moneyDetector.transform.localPosition = new Vector3(0, 0.5f, 0);
         var mc = moneyDetector.AddComponent<SphereCollider>();
         mc.radius = 2.2f;
         mc.isTrigger = true;
+        moneyDetector.AddComponent<ItemDetector>().mD = true;
 
         var ground = w.CreateObject("GroundBumper", root.transform);
         ground.tag = "Ground";
@@ -162,13 +164,16 @@ public static class Templates
         var mat = Palette.ItemTiers[tier];
         // A bale of goods that grows a little with its tier.
         float s = 0.5f + tier * 0.03f;
-        Part(w, root.transform, "Bale", MeshKind.Box, mat, Vector3.Zero, new(s, 0.36f, s), shadow: true);
-        Part(w, root.transform, "Band", MeshKind.Box, Palette.VehicleDark, new(0, 0, 0), new(s + 0.02f, 0.38f, 0.06f));
-        if (tier >= 3) Part(w, root.transform, "Top", MeshKind.Cylinder, mat, new(0, 0.26f, 0), new(0.3f, 0.16f, 0.3f));
+        // The visible form is one child, so that the hop into a station's stack moves all of it.
+        var form = w.CreateObject("Form", root.transform);
+        Part(w, form.transform, "Bale", MeshKind.Box, mat, Vector3.Zero, new(s, 0.36f, s), shadow: true);
+        Part(w, form.transform, "Band", MeshKind.Box, Palette.VehicleDark, new(0, 0, 0), new(s + 0.02f, 0.38f, 0.06f));
+        if (tier >= 3) Part(w, form.transform, "Top", MeshKind.Cylinder, mat, new(0, 0.26f, 0), new(0.3f, 0.16f, 0.3f));
         var ic = root.AddComponent<ItemController>();
         ic.index = tier;
-        ic.value = economy.ItemTiers[tier].value;
+        ic.value = (int)economy.ItemTiers[tier].value;
         ic.moneyCount = economy.ItemTiers[tier].moneyCount;
+        ic._currentForm = root.transform.GetChild(0).gameObject;
         return root;
     });
 
@@ -180,10 +185,13 @@ public static class Templates
         var rb = root.AddComponent<RigidBody>();
         rb.mass = 0.6f;
         root.AddComponent<BoxCollider>().size = new Vector3(0.6f, 0.3f, 0.35f);
-        Part(w, root.transform, "Raw", MeshKind.Box, Palette.Bricks[0], Vector3.Zero, new(0.6f, 0.3f, 0.35f), shadow: true);
+        var raw = Part(w, root.transform, "Raw", MeshKind.Box, Palette.Bricks[0], Vector3.Zero, new(0.6f, 0.3f, 0.35f), shadow: true);
         var mixed = Part(w, root.transform, "Mixed", MeshKind.Box, Palette.Bricks[1], Vector3.Zero, new(0.6f, 0.3f, 0.35f), shadow: true);
         mixed.SetActive(false);
-        root.AddComponent<BrickPrefabController>().index = kind;
+        var bc = root.AddComponent<Clearfield.Game.Stations.BrickPrefabController>();
+        bc.index = kind;
+        bc.value = 1 + kind;
+        bc.Bricks = [raw, mixed];
         return root;
     });
 
@@ -193,8 +201,12 @@ public static class Templates
         root.tag = "Money";
         var c = root.AddComponent<BoxCollider>();
         c.size = new Vector3(0.5f, 0.2f, 0.3f);
-        c.isTrigger = true;
-        var form = Part(w, root.transform, "Form", MeshKind.Box, Palette.Bill, Vector3.Zero, new(0.5f, 0.05f, 0.28f));
+        var rb = root.AddComponent<RigidBody>();
+        rb.mass = 0.05f;
+        // The first child is the visible bill: the flight wiggles it and a reset puts it back.
+        var form = w.CreateObject("Form", root.transform);
+        Part(w, form.transform, "Note", MeshKind.Box, Palette.Bill, Vector3.Zero, new(0.55f, 0.06f, 0.3f));
+        Part(w, form.transform, "Mark", MeshKind.Box, Palette.BillDark, new(0, 0.035f, 0), new(0.18f, 0.02f, 0.18f));
         var mc = root.AddComponent<MoneyController>();
         mc._currentForm = form;
         return root;
@@ -298,6 +310,15 @@ public static class Templates
             var group = Group(w, scraps.transform, layout, layout.groups[g], g);
             sets[layout.groups[g].set - 1].Add(group);
             if (layout.groups[g].tutorial) day.tutGroup = group;
+        }
+        for (int i = 0; i < layout.machines.Length; i++)
+        {
+            var ml = layout.machines[i];
+            var machine = ml.kind == "grinder"
+                ? MachineTemplates.Grinder(w, root.transform, ml.position, ml.yaw, ml.opened, ml.index)
+                : MachineTemplates.MoneyStation(w, root.transform, ml.position, ml.yaw, ml.opened, ml.index);
+            if (i == 0) day._scrapMachine = machine;
+            else day._scrapMachine2 = machine;
         }
         day.ScrapGroups1 = sets[0].ToArray();
         day.ScrapGroups2 = sets[1].ToArray();

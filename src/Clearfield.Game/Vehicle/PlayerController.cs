@@ -279,6 +279,22 @@ public sealed class PlayerController : Component
         }
     }
 
+    // ---- money ---------------------------------------------------------------------------------
+
+    public void CollectMoney(MoneyController money)
+    {
+        var counter = GameManager.instance?.moneyRef;
+        if (counter == null) return;
+        money.GetCollect2(counter.transform.position, counter);
+    }
+
+    public void PayMoney(GameObject _ref, float value)
+    {
+        var d = _ref.transform.position - transform.position;
+        var dir = d.Length() > 0.00001f ? Vector3.Normalize(d) : Vector3.Zero;
+        ItemPool.instance?.SpawnMoneyPay(gameObject, dir, value);
+    }
+
     public void PaintDelay() => StartRoutine(PDelay());
 
     private IEnumerator PDelay()

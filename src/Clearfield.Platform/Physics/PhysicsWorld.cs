@@ -35,7 +35,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private readonly HashSet<Collider> _movedSet = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Collider> _dirty = new(ReferenceEqualityComparer.Instance);
     private readonly List<IDynamicTreeProxy> _query = new();
-    private readonly List<Arbiter> _newArbiters = new();
+    private readonly List<NewContact> _newContacts = new();
     private readonly HashSet<Arbiter> _arbiterSeen = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> _dispatch = new();
     private readonly Action<Arbiter> _onBegin;
@@ -50,9 +50,18 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             SubstepCount = 2,
             SolverIterations = (6, 2),
             AllowDeactivation = true,
+            // The regular solver orders contacts by where they sit in memory, which differs between
+            // processes; a headless run must repeat exactly with the same seed and input.
+            SolveMode = SolveMode.Deterministic,
         };
         _jw.BroadPhaseFilter = new SolidOnlyFilter();
-        _onBegin = a => _newArbiters.Add(a);
+        // An arbiter may be gone again by the end of the step: take what the event needs now.
+        _onBegin = a =>
+        {
+            if (!_arbiterSeen.Add(a)) return;
+            var key = a.Handle.Data.Key;
+            _newContacts.Add(new NewContact(key.Key1, key.Key2, a.Body1, a.Body2));
+        };
     }
 
     /// <summary>The physics of <paramref name="world"/>, created on first use.</summary>
@@ -525,23 +534,23 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         }
     }
 
+    private readonly record struct NewContact(ulong Shape1, ulong Shape2, JBody Body1, JBody Body2);
+
     private void DispatchContacts()
     {
-        if (_newArbiters.Count == 0) return;
-        var arbiters = _newArbiters.ToArray();
-        _newArbiters.Clear();
         _arbiterSeen.Clear();
-        foreach (var arb in arbiters)
+        if (_newContacts.Count == 0) return;
+        var contacts = _newContacts.ToArray();
+        _newContacts.Clear();
+        foreach (var c in contacts)
         {
-            if (!_arbiterSeen.Add(arb)) continue;
-            var key = arb.Handle.Data.Key;
-            if (!_byShapeId.TryGetValue(key.Key1, out var ca) || !_byShapeId.TryGetValue(key.Key2, out var cb)) continue;
+            if (!_byShapeId.TryGetValue(c.Shape1, out var ca) || !_byShapeId.TryGetValue(c.Shape2, out var cb)) continue;
             if (ca.isTrigger || cb.isTrigger) continue;
-            // The arbiter is reported after the solver has already resolved the impact: use the
-            // velocities the bodies had when the step began.
-            var rel = VelocityBefore(arb.Body1) - VelocityBefore(arb.Body2);
-            var pa = ToV(arb.Body1.Position);
-            var pb = ToV(arb.Body2.Position);
+            // The solver has already resolved the impact by now: use the velocities the bodies had
+            // when the step began.
+            var rel = VelocityBefore(c.Body1) - VelocityBefore(c.Body2);
+            var pa = ToV(c.Body1.Position);
+            var pb = ToV(c.Body2.Position);
             var n = pb - pa;
             n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
             var point = (pa + pb) * 0.5f;

@@ -83,7 +83,7 @@ public class PoolTests
         Assert.Equal(bills, before - p._moneyPool.Count);
         var out_ = g.World.FindAll<MoneyController>().Where(m => m.gameObject.activeInHierarchy).ToList();
         Assert.Equal(bills, out_.Count);
-        if (bills > 0) Assert.All(out_, m => Assert.Equal(10f / count, m.value, 5));
+        if (bills > 0) Assert.All(out_, m => Assert.Equal(10f / count, m.realValue, 5));
     }
 
     [Theory]

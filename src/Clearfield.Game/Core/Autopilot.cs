@@ -1,0 +1,192 @@
+using System.Numerics;
+using Clearfield.Game.Days;
+using Clearfield.Game.Stations;
+using Clearfield.Game.Vehicle;
+using Clearfield.Platform.Input;
+using Clearfield.Platform.Scene;
+
+namespace Clearfield.Game.Core;
+
+/// <summary>
+/// A player that drives only through the joystick, as a person would: it collects the items its
+/// grinder threw out, otherwise picks the unlocked piece nearest the current day's open grinder,
+/// drives round behind it on the line from the intake and pushes it in. It never moves an object
+/// itself. Used by <c>--autoplay</c> and by the end-to-end tests.
+/// </summary>
+public sealed class Autopilot : IInputSource
+{
+    /// <summary>Distance from the vehicle's centre to a piece it pushes: blade offset, blade depth, half a piece.</summary>
+    private const float Standoff = 1.85f;
+    private const float RunUp = 1.3f;
+
+    private readonly Func<World?> _world;
+    private readonly Dictionary<ScrapController, double> _skip = new();
+    private ScrapController? _piece;
+    private bool _pushing;
+    private double _bestAt;
+    private float _best;
+
+    public Autopilot(Func<World?> world) => _world = world;
+
+    /// <summary>What the pilot is doing, for the state dump and for people watching.</summary>
+    public string Activity { get; private set; } = "idle";
+
+    public void Fill(InputState state, double time)
+    {
+        var dir = Decide(time);
+        if (dir is { } d && d.LengthSquared() > 1e-4f)
+        {
+            d = Vector3.Normalize(d);
+            state.PointerHeld = true;
+            state.SetAxes(d.X, d.Z);
+        }
+        else
+        {
+            state.PointerHeld = false;
+            state.SetAxes(0, 0);
+        }
+    }
+
+    private Vector3? Decide(double time)
+    {
+        var world = _world();
+        var gm = GameManager.instance;
+        var player = PlayerController.instance;
+        if (world == null || gm == null || player == null || gm.World != world || player.lockMoving || gm.currentDay == null)
+        {
+            Activity = "waiting";
+            return null;
+        }
+        var day = gm.currentDay;
+        var v = Flat(player.transform.position);
+        var grinder = Grinder(day);
+
+        var item = NearestItem(day, v);
+        if (item != null && !(_pushing && _piece != null && Vector3.Distance(v, Flat(_piece.transform.position)) < 2.5f))
+        {
+            Activity = "collecting an item";
+            _pushing = false;
+            return Flat(item.transform.position) - v;
+        }
+        if (grinder == null)
+        {
+            Activity = "no grinder to feed";
+            return null;
+        }
+        var intake = Flat(grinder.transform.TransformPoint(new Vector3(0, 0, -1.6f)));
+        if (!Valid(_piece, time)) Choose(day, intake, v, time);
+        if (_piece == null)
+        {
+            Activity = "nothing to push";
+            return null;
+        }
+        var p = Flat(_piece.transform.position);
+        // Give up on a piece that stopped coming closer to the intake (stuck in a corner, say).
+        float dist = Vector3.Distance(p, intake);
+        if (dist < _best - 0.3f)
+        {
+            _best = dist;
+            _bestAt = time;
+        }
+        else if (time - _bestAt > 6)
+        {
+            _skip[_piece] = time + 25;
+            _piece = null;
+            _pushing = false;
+            return null;
+        }
+        var toIntake = intake - p;
+        if (toIntake.LengthSquared() < 1e-4f) return intake - v;
+        var d = Vector3.Normalize(toIntake);
+        var behind = p - d * (Standoff + RunUp);
+        if (_pushing)
+        {
+            var toPiece = p - v;
+            float along = Vector3.Dot(toPiece, d);
+            float side = (toPiece - d * along).Length();
+            if (toPiece.Length() > Standoff + RunUp + 1.5f || along < 0.5f || side > 1.1f) _pushing = false;
+            else
+            {
+                Activity = "pushing scrap";
+                // Aim between the piece and the intake, so that the piece stays on the blade's middle.
+                return Vector3.Normalize(toPiece) + d;
+            }
+        }
+        if (Vector3.Distance(v, behind) < 0.45f)
+        {
+            _pushing = true;
+            Activity = "pushing scrap";
+            return d;
+        }
+        Activity = "getting behind a piece";
+        // Go round the piece rather than through it.
+        if (SegmentDistance(p, v, behind) < 1.4f)
+        {
+            var perp = new Vector3(-d.Z, 0, d.X);
+            float sideSign = Vector3.Dot(v - p, perp) >= 0 ? 1 : -1;
+            return p + perp * sideSign * 2.4f - d * 0.8f - v;
+        }
+        return behind - v;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    private static ScrapMachineManager? Grinder(DayManager day)
+    {
+        foreach (var m in new[] { day._scrapMachine, day._scrapMachine2 })
+        {
+            var sm = m?.GetComponent<ScrapMachineManager>();
+            if (sm != null && !sm.moneyStation && sm.opened && m!.activeInHierarchy) return sm;
+        }
+        return null;
+    }
+
+    private static ItemController? NearestItem(DayManager day, Vector3 v)
+    {
+        ItemController? best = null;
+        float bestD = 14f;
+        foreach (var m in new[] { day._scrapMachine, day._scrapMachine2 })
+        {
+            var zone = m?.GetComponent<ScrapMachineManager>()?._recycleZone;
+            if (zone == null) continue;
+            foreach (var item in zone.Items)
+            {
+                if (!item.gameObject.activeInHierarchy || item.placed || !item.IsTakeable) continue;
+                float d = Vector3.Distance(v, Flat(item.transform.position));
+                if (d < bestD) { bestD = d; best = item; }
+            }
+        }
+        return best;
+    }
+
+    private bool Valid(ScrapController? s, double time) =>
+        s != null && s.gameObject.activeInHierarchy && !s.collected && !s.IsLocked && !(_skip.TryGetValue(s, out var until) && until > time);
+
+    private void Choose(DayManager day, Vector3 intake, Vector3 v, double time)
+    {
+        _piece = null;
+        _pushing = false;
+        float best = float.MaxValue;
+        foreach (var g in day.ScrapGroups1.Concat(day.ScrapGroups2).Concat(day.ScrapGroups3))
+            foreach (var s in g.Scraps)
+            {
+                if (!Valid(s, time)) continue;
+                var p = Flat(s.transform.position);
+                float score = Vector3.Distance(p, intake) + 0.35f * Vector3.Distance(p, v);
+                if (score < best) { best = score; _piece = s; }
+            }
+        if (_piece != null)
+        {
+            _best = Vector3.Distance(Flat(_piece.transform.position), intake);
+            _bestAt = time;
+        }
+    }
+
+    private static float SegmentDistance(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 < 1e-6f ? 0 : Math.Clamp(Vector3.Dot(p - a, ab) / len2, 0, 1);
+        return Vector3.Distance(p, a + ab * t);
+    }
+}

@@ -1,0 +1,228 @@
+using System.Collections;
+using System.Numerics;
+using Clearfield.Game.Core;
+using Clearfield.Game.Days;
+using Clearfield.Game.Vehicle;
+using Clearfield.Platform.Physics;
+using Clearfield.Platform.Routines;
+using Clearfield.Platform.Scene;
+
+namespace Clearfield.Game.Stations;
+
+/// <summary>
+/// The trigger under a machine into which scrap drops. It keeps a credit of scrap value and every 2 s
+/// spends the largest affordable tier of it on one product (an item, or a brick in brick mode), which
+/// it throws out. A money station's zone swallows the items that reach it instead.
+/// </summary>
+public sealed class RecycleZoneController : Component
+{
+    public const float ProductionPeriod = 2f;
+
+    /// <summary>Credit thresholds of the product tiers, largest first.</summary>
+    public static readonly (int min, int tier)[] Tiers = [(113, 5), (73, 4), (41, 3), (23, 2), (13, 1), (3, 0)];
+
+    public bool mix;
+    public List<BrickPrefabController> Bricks = new();
+    public List<ItemController> Items = new();
+    public ScrapMachineManager? _scrapMachine;
+    public int[] ItemCounts = new int[2];
+    public Transform? _refItem;
+    public Transform? _refDir;
+    public float callFuncTime;
+    public bool moneyZone;
+
+    /// <summary>Value of the items a money zone has swallowed.</summary>
+    public int _moneyCount;
+
+    /// <summary>The tier and cost a credit buys, or (−1, 0) below the cheapest.</summary>
+    public static (int index, int value) TierFor(int credit)
+    {
+        foreach (var (min, tier) in Tiers)
+            if (credit >= min) return (tier, min);
+        return (-1, 0);
+    }
+
+    /// <summary>Brick material one scrap adds in brick mode, by day index.</summary>
+    public static int BrickAmount(int dayIndex) => dayIndex switch
+    {
+        1 or 12 => 2,
+        3 or 9 => 1,
+        6 => 4,
+        11 => 3,
+        _ => 0,
+    };
+
+    private bool BrickMode => _scrapMachine != null && _scrapMachine.scrapBuild;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var go = other.gameObject;
+        if (moneyZone)
+        {
+            if (!go.CompareTag("Item")) return;
+            var item = go.GetComponent<ItemController>();
+            if (item == null) return;
+            _moneyCount += item.value;
+            PaySale(item);
+            item.BacktoPool();
+            return;
+        }
+        if (!go.CompareTag("Scrap")) return;
+        var scrap = go.GetComponent<ScrapController>();
+        if (scrap == null || !go.activeInHierarchy) return;
+        if (!BrickMode) ItemCounts[0] += scrap.scrapValue;
+        else ItemCounts[1] += BrickAmount(GameManager.instance?.dayIndex ?? 0);
+        ItemPool.instance?.SpawnDust(go);
+        scrap.BacktoPool();
+    }
+
+    /// <summary>
+    /// A sold item becomes money: its value bursts into bills at the zone that fly to the counter, as
+    /// a picked-up item's would, so that a money station is worth building.
+    /// </summary>
+    private void PaySale(ItemController item)
+    {
+        var pool = ItemPool.instance;
+        if (pool == null || item.moneyCount <= 0) return;
+        pool.StartRoutine(pool.MoneyBrust(gameObject, item.value, item.moneyCount, null));
+    }
+
+    protected override void Update()
+    {
+        if (moneyZone || World.Clock.time < callFuncTime) return;
+        int credit = BrickMode ? ItemCounts[1] : ItemCounts[0];
+        var (index, value) = TierFor(credit);
+        if (index >= 0) SpawnItem(index, value);
+        callFuncTime = (float)World.Clock.time + ProductionPeriod;
+    }
+
+    public void SpawnItem(int index, int value)
+    {
+        bool bricks = BrickMode;
+        if (bricks) ItemCounts[1] -= value;
+        else ItemCounts[0] -= value;
+        var pool = ItemPool.instance;
+        if (pool == null || _refItem == null) return;
+        var dir = Vector3.Zero;
+        if (_refDir != null)
+        {
+            var d = _refDir.position + 2f * Vector3.UnitY - _refItem.position;
+            if (d.Length() > 1e-5f) dir = Vector3.Normalize(d);
+        }
+        if (bricks) pool.SpawnBrick(Math.Min(index, pool.BrickPools.Length - 1), _refItem.gameObject, dir, this);
+        else pool.SpawnItem(index, _refItem.gameObject, dir, this);
+    }
+
+    public void AddBricks(BrickPrefabController brick)
+    {
+        if (!Bricks.Contains(brick)) Bricks.Add(brick);
+        brick.recycleZone = this;
+    }
+
+    public void RemoveBricks(BrickPrefabController brick) => Bricks.Remove(brick);
+
+    public void AddItem(ItemController item)
+    {
+        if (!Items.Contains(item)) Items.Add(item);
+        item.recycleZone = this;
+    }
+
+    public void RemoveItem(ItemController item) => Items.Remove(item);
+
+    /// <summary>Closing a day leaves the items it threw out where they lie.</summary>
+    public void ClearItems() { }
+
+    public void ClearBricks()
+    {
+        foreach (var b in Bricks)
+        {
+            GameManager.instance?.MoneyUp(b.value);
+            b.BacktoPool2();
+        }
+        Bricks.Clear();
+    }
+
+    public void OpenPay() => GameManager.instance?.MoneyUp(ItemCounts[0]);
+}
+
+/// <summary>A brick: thrown out by a zone in brick mode, pushed to a construction site, frozen there and consumed.</summary>
+public sealed class BrickPrefabController : Component
+{
+    public RecycleZoneController? recycleZone;
+    public int value = 1;
+    public float launchPower = 100f;
+    public int index;
+    public RigidBody? _rb;
+    public Collider? _collider;
+    public GameObject[] Bricks = [];
+
+    public void SetBrick(GameObject _ref, Vector3 direction)
+    {
+        _rb = GetComponent<RigidBody>();
+        _collider = GetComponent<Collider>();
+        if (_collider != null) _collider.enabled = true;
+        if (_rb != null) _rb.isKinematic = false;
+        transform.position = _ref.transform.position;
+        if (recycleZone is { mix: true }) MixBrick();
+        LaunchItem(direction);
+    }
+
+    public void MixBrick()
+    {
+        foreach (var b in Bricks) b.SetActive(false);
+        int r = World.Random.RangeExclusive(0, 10);
+        if (Bricks.Length > 1) Bricks[r < 7 ? 0 : 1].SetActive(true);
+    }
+
+    public void LaunchItem(Vector3 direction)
+    {
+        _rb?.AddForce(direction * launchPower, ForceMode.Force);
+        ColliderDelay2();
+    }
+
+    public void ColliderDelay2() => StartRoutine(ColDelay2());
+
+    private IEnumerator ColDelay2()
+    {
+        if (_collider != null) _collider.enabled = false;
+        yield return Wait.Seconds(0.5f);
+        if (_collider != null) _collider.enabled = true;
+    }
+
+    public void ColliderDelay() => StartRoutine(ColDelay());
+
+    private IEnumerator ColDelay()
+    {
+        yield return Wait.Seconds(0.3f);
+        if (_collider != null) _collider.enabled = false;
+        if (_rb != null) _rb.isKinematic = true;
+    }
+
+    public void ResetItem()
+    {
+        if (Bricks.Length > 0) Bricks[0].SetActive(true);
+        if (Bricks.Length > 1) Bricks[1].SetActive(false);
+        if (_collider != null) _collider.enabled = true;
+        if (_rb != null)
+        {
+            _rb.velocity = Vector3.Zero;
+            _rb.isKinematic = false;
+        }
+        recycleZone = null;
+        StopAllRoutines();
+        transform.SetParent(null, keepWorld: true);
+    }
+
+    public void BacktoPool()
+    {
+        recycleZone?.RemoveBricks(this);
+        ResetItem();
+        ItemPool.instance?.BackToPoolBrick(gameObject, index);
+    }
+
+    public void BacktoPool2()
+    {
+        ResetItem();
+        ItemPool.instance?.BackToPoolBrick(gameObject, index);
+    }
+}
