@@ -160,7 +160,16 @@ public static class Templates
         root.tag = "Item";
         var rb = root.AddComponent<RigidBody>();
         rb.mass = 0.4f;
-        root.AddComponent<BoxCollider>().size = new Vector3(0.55f, 0.4f, 0.55f);
+        rb.drag = 0.3f;
+        rb.angularDrag = 1f;
+        // The item's own collider is the volume that detectors and stations see; it is switched off
+        // for a moment after a throw. The solid box that keeps the item on the ground is a child, so
+        // that an item in that pause rolls on the ground instead of falling through it.
+        var sensor = root.AddComponent<BoxCollider>();
+        sensor.size = new Vector3(0.6f, 0.45f, 0.6f);
+        sensor.isTrigger = true;
+        var solid = w.CreateObject("Solid", root.transform);
+        solid.AddComponent<BoxCollider>().size = new Vector3(0.55f, 0.4f, 0.55f);
         var mat = Palette.ItemTiers[tier];
         // A bale of goods that grows a little with its tier.
         float s = 0.5f + tier * 0.03f;
@@ -184,7 +193,12 @@ public static class Templates
         root.tag = "Brick";
         var rb = root.AddComponent<RigidBody>();
         rb.mass = 0.6f;
-        root.AddComponent<BoxCollider>().size = new Vector3(0.6f, 0.3f, 0.35f);
+        // As with items: the paused collider is the sensor, the solid box a child.
+        var sensor = root.AddComponent<BoxCollider>();
+        sensor.size = new Vector3(0.65f, 0.35f, 0.4f);
+        sensor.isTrigger = true;
+        var solid = w.CreateObject("Solid", root.transform);
+        solid.AddComponent<BoxCollider>().size = new Vector3(0.6f, 0.3f, 0.35f);
         var raw = Part(w, root.transform, "Raw", MeshKind.Box, Palette.Bricks[0], Vector3.Zero, new(0.6f, 0.3f, 0.35f), shadow: true);
         var mixed = Part(w, root.transform, "Mixed", MeshKind.Box, Palette.Bricks[1], Vector3.Zero, new(0.6f, 0.3f, 0.35f), shadow: true);
         mixed.SetActive(false);

@@ -23,7 +23,7 @@ public sealed class MoneyController : Component
     public const float FlightSpeed = 10f;
 
     public float realValue;
-    public float launchPower = 60f;
+    public float launchPower = 3f;
     public GameObject? _currentForm;
     public Vector3 _moneyRot = new(20, 30, 10);
     public RigidBody? _rb;

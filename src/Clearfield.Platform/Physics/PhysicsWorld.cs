@@ -163,6 +163,12 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         rb.Body.Velocity = default;
         rb.Body.AngularVelocity = default;
         rb.Body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // A move made since the last step (a placement just before the switch) must not be lost.
+        if (rb.transform.Version != rb.SeenVersion)
+        {
+            rb.Body.Position = ToJ(rb.transform.position);
+            rb.Body.Orientation = ToJ(rb.transform.rotation);
+        }
         rb.Body.SetActivationState(true);
         rb.SeenVersion = rb.transform.Version;
         rb.Moving = false;

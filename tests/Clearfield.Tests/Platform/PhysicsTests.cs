@@ -169,6 +169,19 @@ public class PhysicsTests
         Assert.True(rb.velocity.Length() < 0.05f);
     }
 
+    [Fact]
+    public void A_body_placed_and_switched_to_dynamic_in_the_same_frame_starts_where_it_was_placed()
+    {
+        using var t = new TestWorld(frameTime: 0.02);
+        Ground(t);
+        var crate = Box(t, "crate", new Vector3(0, 0.25f, 0), 0.5f, kinematic: true);
+        t.Step(5);
+        crate.transform.position = new Vector3(8, 2, 3);
+        crate.GetComponent<RigidBody>()!.isKinematic = false;
+        t.Step();
+        Assert.True(Vector3.Distance(new Vector3(8, 2, 3), crate.transform.position) < 0.1f, $"{crate.transform.position}");
+    }
+
     [Theory]
     [InlineData(ForceMode.Force, 2f, 100f, 1f)]      // F / m × 0.02
     [InlineData(ForceMode.Impulse, 2f, 1f, 0.5f)]    // F / m
