@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Clearfield.Game.Core;
 using Clearfield.Game.Days;
 using Clearfield.Game.Vehicle;
@@ -8,18 +9,176 @@ using Clearfield.Platform.Scene;
 
 namespace Clearfield.Game.Cameras;
 
-/// <summary>The camera sequences between days and the vehicle camera's zoom.</summary>
+/// <summary>
+/// Stages the camera moments between days: a sequence locks the vehicle, hands the view to a day's
+/// overview camera (which turns slowly), waits, gives the view back and moves the game on. Also keeps
+/// and saves the vehicle camera's zoom.
+/// </summary>
 public sealed class CameraManager : Component
 {
+    public const int FocusPriority = 3;
+    public const int RestPriority = 0;
+    public static readonly Vector3 TurnTo = new(45, 60, 0);
+    public static readonly Vector3 TurnRest = new(45, 0, 0);
+
     public static CameraManager? instance;
 
     public VirtualCamera? camVPlayer;
+
+    /// <summary>The sequence running now, for the state dump (empty when none).</summary>
+    public string Sequence { get; private set; } = "";
 
     protected override void Awake() => instance = this;
 
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+    }
+
+    protected override void Update()
+    {
+        if (GameManager.instance is { debugKeys: true } && World.Input.KeyPressed(Platform.Input.Key.F)) FocusLand();
+    }
+
+    private static GameManager? Gm => GameManager.instance;
+
+    private static void Lock(bool locked)
+    {
+        if (PlayerController.instance != null) PlayerController.instance.lockMoving = locked;
+    }
+
+    private void Focus(VirtualCamera? cam, bool turn)
+    {
+        if (cam == null) return;
+        cam.priority = FocusPriority;
+        if (turn) World.Tweens.LocalRotate(cam.transform, TurnTo, 4f);
+    }
+
+    private static void Rest(VirtualCamera? cam, bool resetTurn)
+    {
+        if (cam == null) return;
+        cam.priority = RestPriority;
+        if (resetTurn) cam.transform.localEulerAngles = TurnRest;
+    }
+
+    public void FocusLand()
+    {
+        Gm?.QuestTabClose();
+        StartRoutine(Focusing());
+    }
+
+    private IEnumerator Focusing()
+    {
+        Sequence = "Focusing";
+        var day = Gm?.currentDay;
+        Lock(true);
+        day?.ClearArea();
+        Focus(day?.camRef, turn: true);
+        yield return Wait.Seconds(5f);
+        if (day is { finish: true }) Rest(day.camRef, resetTurn: true);
+        Gm?.NewDay();
+        RestAfterLastDay(day);
+        if (Gm?.dayIndex == 3 && TargetRefController.instance is { } tr && tr.Refs2.Length > 0) tr.SetTarget(tr.Refs2[0]);
+        Sequence = "";
+    }
+
+    public void FocusLandClear(DayManager day)
+    {
+        if (Gm?.dayIndex == 3) TargetRefController.instance?.gameObject.SetActive(false);
+        StartRoutine(FocusingClear(day));
+    }
+
+    private IEnumerator FocusingClear(DayManager day)
+    {
+        Sequence = "FocusingClear";
+        Lock(true);
+        day.ClearArea();
+        Focus(day.camRef, turn: true);
+        yield return Wait.Seconds(4f);
+        Rest(day.camRef, resetTurn: false);
+        Lock(false);
+        Sequence = "";
+        var gm = Gm;
+        if (gm != null && day == gm.currentDay && gm.dayIndex < gm.Days.Count)
+        {
+            if (day._checked) gm.QuestTabOpen();
+            else FocusLand1();
+        }
+    }
+
+    public void FocusLand1()
+    {
+        Gm?.QuestTabClose();
+        StartRoutine(Focusing1());
+    }
+
+    private IEnumerator Focusing1()
+    {
+        Sequence = "Focusing1";
+        var day = Gm?.currentDay;
+        Lock(true);
+        yield return Wait.Seconds(1f);
+        Sequence = "";
+        Gm?.NewDay();
+        RestAfterLastDay(day);
+    }
+
+    public void FocusLand2()
+    {
+        Gm?.QuestTabClose();
+        StartRoutine(Focusing2());
+    }
+
+    private IEnumerator Focusing2()
+    {
+        Sequence = "Focusing2";
+        var day = Gm?.currentDay;
+        Lock(true);
+        day?.ClearArea1();
+        Focus(day?.camRef, turn: true);
+        yield return Wait.Seconds(5f);
+        if (day is { finish: true }) Rest(day.camRef, resetTurn: true);
+        Sequence = "";
+        Gm?.NewDay();
+        RestAfterLastDay(day);
+    }
+
+    /// <summary>
+    /// After the last day no opening sequence follows to hand the view back, so the day's camera would
+    /// keep it for good: give it back here.
+    /// </summary>
+    private static void RestAfterLastDay(DayManager? day)
+    {
+        if (Gm != null && Gm.dayIndex > GameManager.LastDayIndex) Rest(day?.camRef, resetTurn: true);
+    }
+
+    public void FocusLandOpen(DayManager preDay) => StartRoutine(FocusingOpen(preDay));
+
+    public IEnumerator FocusingOpen(DayManager? preDay)
+    {
+        Sequence = "FocusingOpen";
+        Lock(true);
+        var gm = Gm;
+        var day = gm?.currentDay;
+        Rest(preDay?.camRef, resetTurn: false);
+        if (day != null)
+        {
+            if (day.newSecDay) Focus(day.camRef2, turn: false);
+            else Focus(day.camRef, turn: true);
+        }
+        yield return Wait.Seconds(5f);
+        if (day != null)
+        {
+            if (day.newSecDay) Rest(day.camRef2, resetTurn: false);
+            else Rest(day.camRef, resetTurn: true);
+        }
+        Lock(false);
+        day?._buildFrame?.SetActive(true);
+        if (day is { empty: true }) TargetRefController.instance?.SetTarget(day._buildFrame?.transform);
+        else gm?.QuestTabOpen();
+        if (gm?.dayIndex == 3 && TargetRefController.instance is { } tr && tr.Refs2.Length > 0) tr.SetTarget(tr.Refs2[0]);
+        Sequence = "";
+        gm?.SaveGame();
     }
 
     public void SetFov(float value)
@@ -34,35 +193,9 @@ public sealed class CameraManager : Component
 
     public void LoadCamera()
     {
-        if (camVPlayer != null && World.Store.HasKey("orthoSize"))
-        {
-            float z = World.Store.GetFloat("orthoSize");
-            // A zoom outside what the camera can show would come from a damaged save.
-            if (float.IsFinite(z) && z > 0.5f && z < 200f) camVPlayer.orthographicSize = z;
-        }
-    }
-
-    /// <summary>Locks the vehicle and moves the game on to the next day a second later.</summary>
-    public void FocusLand1() => StartRoutine(Focusing1());
-
-    private IEnumerator Focusing1()
-    {
-        Lock(true);
-        yield return Wait.Seconds(1f);
-        GameManager.instance?.NewDay();
-    }
-
-    /// <summary>Shows the newly opened day, gives the vehicle back and saves.</summary>
-    public IEnumerator FocusingOpen(DayManager? preDay)
-    {
-        Lock(true);
-        yield return Wait.Seconds(1f);
-        Lock(false);
-        GameManager.instance?.SaveGame();
-    }
-
-    private static void Lock(bool locked)
-    {
-        if (PlayerController.instance != null) PlayerController.instance.lockMoving = locked;
+        if (camVPlayer == null || !World.Store.HasKey("orthoSize")) return;
+        float z = World.Store.GetFloat("orthoSize");
+        // A zoom the camera cannot show could only come from a damaged save.
+        if (float.IsFinite(z) && z > 0.5f && z < 200f) camVPlayer.orthographicSize = z;
     }
 }

@@ -12,6 +12,9 @@ public sealed class TargetRefController : Component
 
     public Transform[] Refs2 = [];
     public Transform? current;
+    public int tutIndex;
+
+    public void TreeTut() { }
 
     protected override void Start() => instance = this;
 
@@ -56,6 +59,13 @@ public sealed class TargetIndicatorController : Component
     }
 
     public bool IsShowing => arrow != null && arrow.activeSelf;
+
+    /// <summary>Points the arrow at a new target and shows it.</summary>
+    public void SetTarget(Transform? t)
+    {
+        target = t;
+        if (t != null) TraceTarget();
+    }
 
     public void TraceTarget()
     {

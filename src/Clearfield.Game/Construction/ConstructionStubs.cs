@@ -37,4 +37,6 @@ public sealed class BuildManager : Component
 public sealed class TreeController : Component
 {
     public void LoadTree() { }
+
+    public void ReTree() { }
 }

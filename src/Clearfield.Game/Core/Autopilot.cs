@@ -31,9 +31,13 @@ public sealed class Autopilot : IInputSource
     /// <summary>What the pilot is doing, for the state dump and for people watching.</summary>
     public string Activity { get; private set; } = "idle";
 
+    private string? _click;
+
     public void Fill(InputState state, double time)
     {
+        _click = null;
         var dir = Decide(time);
+        if (_click != null) state.Click(_click);
         if (dir is { } d && d.LengthSquared() > 1e-4f)
         {
             d = Vector3.Normalize(d);
@@ -68,6 +72,7 @@ public sealed class Autopilot : IInputSource
             _pushing = false;
             return Flat(item.transform.position) - v;
         }
+        if (!_pushing && Shopping(gm, player, day, v) is { } shop) return shop;
         if (grinder == null)
         {
             Activity = "no grinder to feed";
@@ -128,6 +133,43 @@ public sealed class Autopilot : IInputSource
         }
         return behind - v;
     }
+
+    /// <summary>
+    /// Buys an upgrade when the money covers one: blade steps while the day still has pieces above
+    /// the vehicle's level (or its tutorial group is locked), otherwise speed. Drives onto the pad,
+    /// waits for its panel and clicks the button, as a person would.
+    /// </summary>
+    private Vector3? Shopping(GameManager gm, PlayerController player, DayManager day, Vector3 v)
+    {
+        bool needBlade = day.ScrapGroups1.Concat(day.ScrapGroups2).Concat(day.ScrapGroups3)
+            .SelectMany(g => g.Scraps).Any(s => s.gameObject.activeInHierarchy && s.IsLocked);
+        string? button = null;
+        UpgradeZoneManger.Type padType;
+        if (needBlade)
+        {
+            float w = Price(gm.WidthCosts, gm.indexWidth, player.widthsIndex), h = Price(gm.HeightCosts, gm.indexHeight, player.heightsIndex);
+            if (Math.Min(w, h) <= gm.money) button = w <= h ? "UpgradeWidthButton" : "UpgradeHeightButton";
+            padType = UpgradeZoneManger.Type.spaneUpgrade;
+        }
+        else
+        {
+            if (Price(gm.SpeedCosts, gm.indexSpeed, player.speedIndex) <= gm.money * 0.5f) button = "UpgradeSpeedButton";
+            padType = UpgradeZoneManger.Type.playerUpgrade;
+        }
+        if (button == null) return null;
+        var pad = day._upgradeZone.FirstOrDefault(z => z._zoneType == padType && !z.paid && z.gameObject.activeInHierarchy);
+        if (pad == null) return null;
+        var at = Flat(pad.transform.position);
+        Activity = "buying an upgrade";
+        if (Vector3.Distance(v, at) > 0.6f) return at - v;
+        var b = gm.World.Find(button);
+        if (b != null && b.activeInHierarchy) _click = button;
+        return null;
+    }
+
+    /// <summary>The next price of a kind, or infinity once its button reads MAX.</summary>
+    private static float Price(float[] costs, int index, int level) =>
+        level > 5 || index < 0 || index >= costs.Length ? float.PositiveInfinity : costs[index];
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Clearfield.Game.Vehicle;
+using Clearfield.Platform.Rendering;
 using Clearfield.Platform.Routines;
 using Clearfield.Platform.Scene;
 using Clearfield.Platform.Ui;
@@ -36,23 +37,148 @@ public sealed partial class GameManager
     public bool moneyInflating;
     public bool infComp;
 
-    private float _fpsTimer;
-    private int _fpsFrames;
-
     private void ScreenUpdate()
     {
-        float dt = World.Clock.deltaTime;
-        EaseMoney(dt);
-        if (_moneyText != null) _moneyText.text = FormatMoney(money);
-        _fpsFrames++;
-        _fpsTimer += World.Clock.unscaledDeltaTime;
-        if (_fpsTimer >= 0.5f)
+        DebugKeys();
+        var clock = World.Clock;
+        if (clock.realtimeSinceStartup > 0)
         {
-            avgFrameRate = (int)MathF.Round(_fpsFrames / _fpsTimer);
-            _fpsFrames = 0;
-            _fpsTimer = 0;
+            avgFrameRate = (int)(clock.frameCount / clock.realtimeSinceStartup);
             if (fpsText != null) fpsText.text = avgFrameRate.ToString(CultureInfo.InvariantCulture) + " FPS";
         }
+        EaseMoney(clock.deltaTime);
+        if (_moneyText != null) _moneyText.text = FormatMoney(money);
+        QuestProgress();
+    }
+
+    protected override void LateUpdate() => ButtonsControl();
+
+    /// <summary>The cleaned share of the current day: the text, the eased bar and the stars it opens.</summary>
+    private void QuestProgress()
+    {
+        var day = currentDay;
+        if (day == null || !day.opened || day.totalScrapCountFirst <= 0) return;
+        float a = (float)(day.totalScrapCountFirst - day.totalScrapCount) / day.totalScrapCountFirst;
+        if (_scrapPrText != null) _scrapPrText.text = "%" + ((int)(a * 100f)).ToString(CultureInfo.InvariantCulture);
+        if (_questFill != null)
+        {
+            if (a < 0.9f) _questFill.fillAmount += (a - _questFill.fillAmount) * Math.Clamp(World.Clock.deltaTime * 10f, 0f, 1f);
+            else _questFill.fillAmount = 1f;
+        }
+        bool cleaned = dayIndex <= 2 ? day.totalScrapCount <= 0 : a > 0.98f;
+        if (cleaned) StarOpen(2);
+        if (a > 0.8f) StarOpen(1);
+        else if (a > 0.4f) StarOpen(0);
+    }
+
+    public void StarOpen(int index)
+    {
+        for (int i = 0; i <= index && i < Stars.Length; i++)
+        {
+            if (Stars[i].activeSelf) continue;
+            int d = Math.Clamp(dayIndex, 0, StarRewards1.Length - 1);
+            switch (index)
+            {
+                case 0:
+                    MoneyUp(StarRewards1[d]);
+                    PlayMoneyPart();
+                    break;
+                case 1:
+                    var cam = World.HasFeature<Clearfield.Platform.Cameras.CameraBrain>() ? World.Feature<Clearfield.Platform.Cameras.CameraBrain>().Main : null;
+                    var at = cam != null && cam.transform.childCount > 0 ? cam.transform.GetChild(0).gameObject : cam?.gameObject;
+                    if (at != null) ItemPool.instance?.SpawnConfetti(at, new Vector3(3f));
+                    break;
+                default:
+                    MoneyUp(StarRewards2[d]);
+                    PlayMoneyPart();
+                    break;
+            }
+            Stars[i].SetActive(true);
+            InflateSimple(Stars[i]);
+        }
+    }
+
+    private void PlayMoneyPart()
+    {
+        if (_moneyPart == null) return;
+        _moneyPart.SetActive(true);
+        _moneyPart.GetComponent<ParticleEffect>()?.Play();
+    }
+
+    public void ButtonsControl()
+    {
+        var pc = PlayerController.instance;
+        if (pc == null) return;
+        ButtonControl(_upgradeSpeedButton, pc.speedIndex, Cost(SpeedCosts, indexSpeed), _speedCostText, _speedCostText2);
+        ButtonControl(_upgradeWidthButton, pc.widthsIndex, Cost(WidthCosts, indexWidth), _widthCostText, _widthCostText2);
+        ButtonControl(_upgradeHeightButton, pc.heightsIndex, Cost(HeightCosts, indexHeight), _heightCostText, _heightCostText2);
+        if (_currentStation != null) ButtonControl(_upgradeStationButton, indexStation, _currentStation.cost, _stationCostText, _stationCostText2);
+    }
+
+    // A counter past its table reads as unaffordable; the button shows MAX before that anyway.
+    private static float Cost(float[] table, int index) => index >= 0 && index < table.Length ? table[index] : float.MaxValue;
+
+    public void ButtonControl(GameObject? button, int level, float cost, UiText? text, UiText? text2)
+    {
+        if (button == null) return;
+        if (level > 5)
+        {
+            button.SetActive(false);
+            if (text != null) text.text = "";
+            if (text2 != null) text2.text = "MAX";
+        }
+        else if (money >= cost)
+        {
+            button.SetActive(true);
+            if (text != null) text.text = cost.ToString(CultureInfo.InvariantCulture);
+            if (text2 != null) text2.text = "";
+        }
+        else
+        {
+            button.SetActive(false);
+            if (text != null) text.text = "";
+            if (text2 != null) text2.text = cost.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void OpenDayTab()
+    {
+        if (dayIndex == 12 || dayIndex >= Days.Count || DayTab == null || AreaTab == null) return;
+        DayTab.SetActive(true);
+        StartRoutine(InflatingDay(DayTab, AreaTab));
+    }
+
+    public void CloseDayTab()
+    {
+        if (DayTab != null && DayTab.activeSelf) CloseObj(DayTab);
+        if (PlayerController.instance != null) PlayerController.instance.lockMoving = false;
+    }
+
+    public IEnumerator InflatingDay(GameObject obj, GameObject areaObj)
+    {
+        areaObj.SetActive(true);
+        World.Tweens.Scale(areaObj.transform, 1.4f, 0.2f);
+        World.Tweens.Scale(obj.transform, 1.4f, 0.2f);
+        yield return Wait.Seconds(0.2f);
+        World.Tweens.Scale(obj.transform, 1f, 0.1f);
+        World.Tweens.Scale(areaObj.transform, 1f, 0.1f);
+        yield return Wait.Seconds(1.6f);
+        World.Tweens.Scale(areaObj.transform, 0f, 0.2f);
+        yield return Wait.Seconds(0.2f);
+        areaObj.SetActive(false);
+    }
+
+    public void AreaAlert()
+    {
+        danger = true;
+        healtBar?.SetActive(true);
+        InflateDanger();
+    }
+
+    public void CloseAreaAlert()
+    {
+        danger = false;
+        healtBar?.SetActive(false);
     }
 
     /// <summary>Whole units below ten thousand, then "12.3K" and "4.5M", as casual games show money.</summary>

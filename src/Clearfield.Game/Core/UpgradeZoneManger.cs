@@ -1,14 +1,177 @@
+using System.Globalization;
+using Clearfield.Game.Stations;
+using Clearfield.Game.Vehicle;
+using Clearfield.Platform.Physics;
 using Clearfield.Platform.Scene;
+using Clearfield.Platform.Ui;
 
 namespace Clearfield.Game.Core;
 
-/// <summary>An upgrade pad in the world.</summary>
+/// <summary>
+/// An upgrade pad. Standing on it for a second fills its ring and opens its panels. A pad that sells
+/// a fixed level takes the price in bills thrown from the vehicle while it stands there with the
+/// ring full, one chunk every <see cref="PayInterval"/> seconds, and is then bought for good.
+/// </summary>
 public sealed class UpgradeZoneManger : Component
 {
     public enum UpType { width = 0, height = 1, speed = 2 }
     public enum Type { landUpgrade = 0, spaneUpgrade = 1, playerUpgrade = 2, stationBuy = 3 }
 
-    public bool opened;
+    /// <summary>Seconds between two paid chunks while the vehicle stands on a paid pad.</summary>
+    public const float PayInterval = 0.1f;
 
-    public void SetZone() { }
+    public Type _zoneType;
+    public bool _landUpgrade, _spaneUpgrade;
+    public ScrapMachineManager? _station;
+    public UpType _upgradeType;
+    public int _upgradeIndex;
+    public int typeIndex;
+    public float _upgradeCost;
+    public float currentValue;
+    public GameObject? _ref;
+    public WorldUi? fillImage;
+    public float _fillAmount;
+    public bool contact;
+    public bool opened;
+    public string savekey = "";
+
+    /// <summary>A pad that sells its fixed level by bills (the others only open panels).</summary>
+    public bool paid;
+    public WorldUi? priceText;
+    private float _payTimer;
+
+    public static string KeyFor(float x, float y) =>
+        "opened" + x.ToString(CultureInfo.InvariantCulture) + y.ToString(CultureInfo.InvariantCulture);
+
+    public void SetZone()
+    {
+        var p = transform.position;
+        savekey = KeyFor(p.X, p.Y);
+        if (World.Store.GetInt(savekey) == 1)
+        {
+            gameObject.SetActive(false);
+            return;
+        }
+        var e = GameManager.instance?.economy;
+        if (e == null) return;
+        int i = Math.Clamp(_upgradeIndex, 0, 6);
+        switch (_upgradeType)
+        {
+            case UpType.width: _upgradeCost = e.WidthCosts[i]; typeIndex = 0; break;
+            case UpType.height: _upgradeCost = e.HeightCosts[i]; typeIndex = 1; break;
+            default: _upgradeCost = e.SpeedCosts[i]; typeIndex = 2; break;
+        }
+        UpdatePrice();
+    }
+
+    private void UpdatePrice()
+    {
+        if (priceText != null && paid)
+            priceText.text = Math.Max(0, _upgradeCost - currentValue).ToString("0", CultureInfo.InvariantCulture);
+    }
+
+    protected override void Update()
+    {
+        if (!contact) return;
+        FillImage();
+        if (!paid || _fillAmount < 1f) return;
+        _payTimer -= World.Clock.deltaTime;
+        if (_payTimer > 0f) return;
+        _payTimer += PayInterval;
+        PayUpgrade();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag("Player")) contact = true;
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!other.CompareTag("Player")) return;
+        contact = false;
+        var gm = GameManager.instance;
+        if (gm == null) return;
+        if (gm.UpgradeSpaneTab != null) CloseTab(gm.UpgradeSpaneTab);
+        // The blade panel is always closed on leaving; the other panels this pad opened would stay on
+        // screen with nothing to close them, so they go too.
+        foreach (var panel in new[] { gm.UpgradePlayerTab, gm.NewDayTab, gm.StationBuyTab })
+            if (panel != null && panel.activeSelf && _opened.Contains(panel)) gm.InflateCloseSimple(panel);
+        _opened.Clear();
+    }
+
+    private readonly List<GameObject> _opened = new();
+
+    private void FillImage()
+    {
+        float dt = World.Clock.deltaTime;
+        if (_fillAmount < 1f)
+        {
+            _fillAmount += dt;
+            if (fillImage != null) fillImage.fill += (_fillAmount - fillImage.fill) * Math.Clamp(dt * 15f, 0f, 1f);
+            return;
+        }
+        if (fillImage != null) fillImage.fill = 1f;
+        if (opened) return;
+        opened = true;
+        var gm = GameManager.instance;
+        if (gm == null) return;
+        switch (_zoneType)
+        {
+            case Type.landUpgrade: OpenTab(gm.NewDayTab); break;
+            case Type.spaneUpgrade: OpenTab(gm.UpgradeSpaneTab); break;
+            case Type.playerUpgrade: OpenTab(gm.UpgradePlayerTab); break;
+            default:
+                OpenTab(gm.StationBuyTab);
+                gm._currentStation = _station;
+                break;
+        }
+        if (_landUpgrade) OpenTab(gm.NewDayTab);
+        else if (_spaneUpgrade) OpenTab(gm.UpgradeSpaneTab);
+        else OpenTab(gm.UpgradePlayerTab);
+    }
+
+    private void OpenTab(GameObject? panel)
+    {
+        if (panel == null) return;
+        if (!_opened.Contains(panel)) _opened.Add(panel);
+        GameManager.instance?.InflateSimple(panel);
+    }
+
+    private void CloseTab(GameObject panel)
+    {
+        contact = false;
+        opened = false;
+        _fillAmount = 0;
+        if (fillImage != null) fillImage.fill = 0;
+        GameManager.instance?.InflateCloseSimple(panel);
+    }
+
+    public void PayUpgrade()
+    {
+        var gm = GameManager.instance;
+        var pc = PlayerController.instance;
+        if (gm == null || pc == null) return;
+        float m = gm.currentMoney;
+        float chunk = m > 10 ? 10 : m > 5 ? 5 : m > 0 ? 1 : 0;
+        if (chunk == 0)
+        {
+            contact = false;
+            return;
+        }
+        if (currentValue < _upgradeCost)
+        {
+            pc.PayMoney(_ref ?? gameObject, chunk);
+            currentValue += chunk;
+            UpdatePrice();
+        }
+        else SetUpgrade();
+    }
+
+    public void SetUpgrade()
+    {
+        PlayerController.instance?.Upgrade(typeIndex, _upgradeIndex);
+        World.Store.SetInt(savekey, 1);
+        gameObject.SetActive(false);
+    }
 }

@@ -22,6 +22,7 @@ public sealed class DayLayout
     public CameraLayout[] cameras { get; init; } = [];
     public GroupLayout[] groups { get; init; } = [];
     public MachineLayout[] machines { get; init; } = [];
+    public PadLayout[] pads { get; init; } = [];
 
     /// <summary>Height at which the day's scrap waits before a new day drops it into place.</summary>
     public float scrapsHeight { get; init; }
@@ -35,6 +36,9 @@ public sealed class DayLayout
 
     /// <summary>A scrap machine: "grinder" or "money" station, where it stands, which way it faces, whether it is open.</summary>
     public sealed record MachineLayout(string kind, Vector3 position, float yaw, bool opened, int index);
+
+    /// <summary>An upgrade pad: which panel it opens, which fixed level it sells and whether it is paid in bills.</summary>
+    public sealed record PadLayout(string type, Vector3 position, string upgrade, int index, bool paid, string second);
 
     public static readonly string[] ShapeNames = ["pipe", "tyre", "barrel", "crate"];
 
@@ -94,11 +98,23 @@ public sealed class DayLayout
             if (kind is not ("grinder" or "money")) throw new GameDataException($"{file}: field '{m.Path}.kind' must be \"grinder\" or \"money\".");
             return new MachineLayout(kind, m.Vector3("position"), m.Float("yaw", 0f), m.Bool("opened", true), m.Int("index", expectedIndex));
         }).ToArray();
+        var pads = r.ObjectsOrEmpty("pads").Select(pd =>
+        {
+            var type = pd.String("type");
+            if (type is not ("landUpgrade" or "spaneUpgrade" or "playerUpgrade" or "stationBuy"))
+                throw new GameDataException($"{file}: field '{pd.Path}.type' must be landUpgrade, spaneUpgrade, playerUpgrade or stationBuy.");
+            var up = pd.String("upgrade", "width");
+            if (up is not ("width" or "height" or "speed")) throw new GameDataException($"{file}: field '{pd.Path}.upgrade' must be width, height or speed.");
+            var second = pd.String("second", "player");
+            if (second is not ("land" or "spane" or "player")) throw new GameDataException($"{file}: field '{pd.Path}.second' must be land, spane or player.");
+            return new PadLayout(type, pd.Vector3("position"), up, pd.Int("index", 0), pd.Bool("paid"), second);
+        }).ToArray();
         if (machines.Length > 2) throw new GameDataException($"{file}: field 'machines' may hold at most two machines.");
         return new DayLayout
         {
             groups = groups,
             machines = machines,
+            pads = pads,
             scrapsHeight = r.Float("scrapsHeight", 0f),
             File = file,
             name = name,

@@ -12,6 +12,9 @@ public static class Palette
     public static readonly Material Dirt = new("dirt", Color.FromRgb(150, 125, 95)) { texture = "dirt" };
     public static readonly Material Grass = new("grass", Color.FromRgb(255, 255, 255)) { texture = "grass" };
     public static readonly Material Outer = new("outer ground", Color.FromRgb(110, 150, 90)) { texture = "grass" };
+    public static readonly Material DirtTop = new("dirt top", Color.FromRgb(170, 140, 105)) { texture = "dirt" };
+    public static readonly Material GrassCover = new("grass cover", Color.FromRgb(110, 180, 80));
+    public static readonly Material PadPlate = new("pad plate", Color.FromRgb(235, 235, 228));
     public static readonly Material Border = new("border", Color.FromRgb(235, 120, 60));
     public static readonly Material BorderPost = new("border post", Color.FromRgb(240, 240, 235));
     public static readonly Material Bill = new("bill", Color.FromRgb(70, 180, 80));

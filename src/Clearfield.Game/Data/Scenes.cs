@@ -83,6 +83,9 @@ public static class Scenes
         var mainCam = w.CreateObject("Main Camera");
         mainCam.AddComponent<Clearfield.Platform.Cameras.Camera>().backgroundColor = Color.FromRgb(140, 195, 230);
         mainCam.AddComponent<DepthTexture>();
+        // Child 0 of the camera is where screen-wide effects (the stars' confetti) play.
+        var anchor = w.CreateObject("EffectAnchor", mainCam.transform);
+        anchor.transform.localPosition = new Vector3(0, 2, 3);
         var brain = CameraBrain.Attach(w);
         brain.blendTime = 1.2f;
         var vcam = w.CreateObject("CM vcam Player").AddComponent<VirtualCamera>();
@@ -95,11 +98,13 @@ public static class Scenes
 
         var gm = w.CreateObject("GameManager").AddComponent<GameManager>();
         gm.economy = economy;
+        gm.debugKeys = options.DebugKeys;
+        if (options.ScreenshotDir != null) UtilScript.ssFolder = options.ScreenshotDir;
         gm.DayPrefabs = Enumerable.Range(0, 13).Select(i => Templates.Day(DayLayout.Load(i))).ToArray();
-        Hud(w, gm, player);
+        Hud(w, gm, player, anchor.transform);
     }
 
-    private static void Hud(World w, GameManager gm, PlayerController player)
+    private static void Hud(World w, GameManager gm, PlayerController player, Transform effectAnchor)
     {
         var canvas = w.CreateObject("Canvas").transform;
 
@@ -144,6 +149,22 @@ public static class Scenes
         player.sFill = UiBuild.Bar(w, playerBody, "SpeedLevel", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(180, 14), Gold, new Vector2(0.5f, 1));
         gm.StationBuyTab = Tab(w, canvas, "StationBuyTab", "Machine", out var stationBody);
         gm._upgradeStationButton = CostButton(w, stationBody, "UpgradeStationButton", "Buy", 0, out gm._stationCostText, out gm._stationCostText2);
+        gm._upgradeWidthButton.GetComponent<UiButton>()!.onClick = gm.UpgradeWidth;
+        gm._upgradeHeightButton.GetComponent<UiButton>()!.onClick = gm.UpgradeHeight;
+        gm._upgradeSpeedButton.GetComponent<UiButton>()!.onClick = gm.UpgradeSpeed;
+        gm._upgradeStationButton.GetComponent<UiButton>()!.onClick = gm.OpenCurrentStation;
+        var next = UiBuild.Button(w, gm.DayTab.transform, "NextDayButton", "Go on", new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(200, 56), Color.FromRgb(60, 150, 220), out _, new Vector2(0.5f));
+        next.onClick = gm.NextDay;
+        var moneyPart = w.CreateObject("MoneyPart", effectAnchor);
+        var coins = moneyPart.AddComponent<ParticleEffect>();
+        coins.color = Color.FromRgb(255, 215, 60);
+        coins.color2 = Color.FromRgb(120, 220, 110);
+        coins.burstCount = 30;
+        coins.speed = 6;
+        coins.lifetime = 1.2f;
+        coins.size = 0.18f;
+        moneyPart.SetActive(false);
+        gm._moneyPart = moneyPart;
 
         var danger = UiBuild.Panel(w, canvas, "DangerArea", new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(10, 10), Color.Clear, new Vector2(0.5f));
         UiBuild.Panel(w, danger.transform, "Glow", new Vector2(0.5f), Vector2.Zero, new Vector2(10, 10), Color.Clear, new Vector2(0.5f));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Clearfield.Game.Cameras;
+using Clearfield.Game.Core;
 using Clearfield.Game.Days;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Cameras;
@@ -301,6 +302,7 @@ public static class Templates
         day.dayRef = dayRef.transform;
 
         day.border = Border(w, root.transform, layout);
+        Catchers(w, root.transform, layout);
 
         var cams = new VirtualCamera[2];
         for (int i = 0; i < 2; i++)
@@ -334,6 +336,8 @@ public static class Templates
             if (i == 0) day._scrapMachine = machine;
             else day._scrapMachine2 = machine;
         }
+        day._upgradeZone = layout.pads.Select(pl => Pad(w, root.transform, pl)).ToArray();
+        Ground(w, root.transform, day, layout);
         day.ScrapGroups1 = sets[0].ToArray();
         day.ScrapGroups2 = sets[1].ToArray();
         day.ScrapGroups3 = sets[2].ToArray();
@@ -341,6 +345,93 @@ public static class Templates
     });
 
     private const float GoldenAngle = 2.39996323f;
+
+    private static UpgradeZoneManger Pad(World w, Transform parent, DayLayout.PadLayout pl)
+    {
+        var go = w.CreateObject("Pad", parent);
+        go.transform.position = pl.position;
+        var trigger = go.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.size = new Vector3(2.4f, 1.2f, 2.4f);
+        trigger.center = new Vector3(0, 0.6f, 0);
+        var pad = go.AddComponent<UpgradeZoneManger>();
+        pad._zoneType = Enum.Parse<UpgradeZoneManger.Type>(pl.type);
+        pad._upgradeType = Enum.Parse<UpgradeZoneManger.UpType>(pl.upgrade);
+        pad._upgradeIndex = pl.index;
+        pad.paid = pl.paid;
+        pad._landUpgrade = pl.second == "land";
+        pad._spaneUpgrade = pl.second == "spane";
+        Part(w, go.transform, "Plate", MeshKind.Cylinder, Palette.PadPlate, new(0, 0.02f, 0), new(2.3f, 0.04f, 2.3f));
+        var reference = w.CreateObject("Ref", go.transform);
+        reference.transform.localPosition = new Vector3(0, 0.3f, 0);
+        pad._ref = reference;
+        var ring = w.CreateObject("Ring", go.transform).AddComponent<WorldUi>();
+        ring.kind = WorldUiKind.Ring;
+        ring.worldSize = new Vector2(2.1f, 0.22f);
+        ring.fill = 0;
+        ring.color = Color.FromRgb(255, 210, 60);
+        ring.backColor = new Color(1, 1, 1, 0.55f);
+        ring.worldOffset = new Vector3(0, 0.03f, 0);
+        pad.fillImage = ring;
+        var caption = w.CreateObject("Caption", go.transform).AddComponent<WorldUi>();
+        caption.worldOffset = new Vector3(0, 0.9f, 0.9f);
+        caption.fontSize = 26;
+        caption.text = pl.paid ? pl.upgrade switch { "width" => "Wider blade", "height" => "Taller blade", _ => "Faster" } :
+            pl.type switch { "spaneUpgrade" => "Blade", "playerUpgrade" => "Vehicle", "landUpgrade" => "Next land", _ => "Machine" };
+        if (pl.paid)
+        {
+            var price = w.CreateObject("Price", go.transform).AddComponent<WorldUi>();
+            price.worldOffset = new Vector3(0, 0.4f, 0.9f);
+            price.fontSize = 24;
+            price.color = Color.FromRgb(140, 255, 140);
+            pad.priceText = price;
+        }
+        go.SetActive(false);
+        return pad;
+    }
+
+    /// <summary>
+    /// The day's ground: a dirty layer over the land, and the clean area that replaces it when the day
+    /// is cleared (child 0 the grass ground with its collider, child 1 the cover that grows), plus the
+    /// grass that comes with it.
+    /// </summary>
+    private static void Ground(World w, Transform parent, DayManager day, DayLayout layout)
+    {
+        var dirty = w.CreateObject("AreaDirty", parent);
+        dirty.transform.position = layout.origin + new Vector3(0, 0.004f, 0);
+        dirty.AddComponent<DirtyAreaManager>();
+        var dr = Part(w, dirty.transform, "Dirt", MeshKind.Plane, Palette.DirtTop, Vector3.Zero, new(layout.size.X, 1, layout.size.Y));
+        dr.GetComponent<MeshRenderer>()!.material.mainTextureScale = new Vector2(layout.size.X / 5f, layout.size.Y / 5f);
+        day.AreaDirty = [dirty.transform];
+
+        var clean = w.CreateObject("AreaClean", parent);
+        clean.transform.position = layout.origin + new Vector3(0, 0.012f, 0);
+        clean.transform.localScale = new Vector3(0.02f, 1, 0.02f);
+        var ground = Part(w, clean.transform, "Ground", MeshKind.Plane, Palette.Grass, Vector3.Zero, new(layout.size.X, 1, layout.size.Y));
+        var gc = ground.AddComponent<BoxCollider>();
+        gc.isTrigger = true;
+        gc.size = new Vector3(1, 0.02f, 1);
+        var cover = Part(w, clean.transform, "Cover", MeshKind.Box, Palette.GrassCover, new(0, 0.03f, 0), new(layout.size.X, 0.06f, layout.size.Y));
+        cover.transform.localScale = cover.transform.localScale with { Y = 0.0006f };
+        cover.SetActive(false);
+        clean.SetActive(false);
+        day.AreaClean = [clean.transform];
+
+        var grass = w.CreateObject("DayGrass", parent);
+        var gcont = grass.AddComponent<GrassController>();
+        for (int i = 0; i < 36; i++)
+        {
+            float a = i * GoldenAngle;
+            float r = MathF.Sqrt((i + 0.5f) / 36f) * MathF.Min(layout.size.X, layout.size.Y) * 0.45f;
+            var tuft = w.Instantiate(Grass(i % 5));
+            tuft.transform.SetParent(grass.transform, keepWorld: false);
+            tuft.transform.position = layout.origin + new Vector3(MathF.Cos(a) * r, 0.07f, MathF.Sin(a) * r);
+            tuft.transform.localScale = new Vector3(1.3f);
+            tuft.SetActive(false);
+            gcont.Grasses.Add(tuft);
+        }
+        day.grassController = gcont;
+    }
 
     private static ScrapGroupManager Group(World w, Transform scraps, DayLayout day, DayLayout.GroupLayout g, int groupIndex)
     {
@@ -394,6 +485,26 @@ public static class Templates
         return group;
     }
 
+    /// <summary>Four catch volumes just outside the fence: a piece that gets out counts as cleaned.</summary>
+    private static void Catchers(World w, Transform day, DayLayout layout)
+    {
+        var areas = w.CreateObject("Areas", day);
+        float hx = layout.size.X / 2f, hz = layout.size.Y / 2f;
+        foreach (var (pos, size) in new (Vector3, Vector3)[]
+        {
+            (new(0, 0, hz + 2.5f), new(layout.size.X + 10, 6, 3)), (new(0, 0, -hz - 2.5f), new(layout.size.X + 10, 6, 3)),
+            (new(hx + 2.5f, 0, 0), new(3, 6, layout.size.Y + 10)), (new(-hx - 2.5f, 0, 0), new(3, 6, layout.size.Y + 10)),
+        })
+        {
+            var a = w.CreateObject("Catch", areas.transform);
+            a.transform.position = layout.origin + pos;
+            var c = a.AddComponent<BoxCollider>();
+            c.isTrigger = true;
+            c.size = size;
+            a.AddComponent<AreaController>();
+        }
+    }
+
     /// <summary>A low fence round the land with posts: it keeps pushed scrap on the day.</summary>
     private static GameObject Border(World w, Transform parent, DayLayout layout)
     {
@@ -410,7 +521,12 @@ public static class Templates
         foreach (var (pos, size) in sides)
         {
             var rail = Part(w, border.transform, "Rail", MeshKind.Box, Palette.Border, pos, size);
-            rail.AddComponent<BoxCollider>();
+            // The rail's wall is taller and thicker than its look, so that a pushed pile neither climbs
+            // over it nor is squeezed through it.
+            var wall = rail.AddComponent<BoxCollider>();
+            bool alongX = size.X > size.Z;
+            wall.size = alongX ? new Vector3(1, 4f, 5f) : new Vector3(5f, 4f, 1);
+            wall.center = new Vector3(0, 1.5f, 0);
         }
         for (float x = -hx; x <= hx + 0.01f; x += 5f)
             foreach (float z in new[] { -hz, hz })

@@ -278,6 +278,128 @@ public sealed class DayManager : Component
     /// <summary>The share of the day's scrap that is gone, 0 when nothing was laid out.</summary>
     public float Progress => totalScrapCountFirst <= 0 ? 0f : (float)(totalScrapCountFirst - totalScrapCount) / totalScrapCountFirst;
 
+    // ---- play: progress check and clearing ----------------------------------------------------
+
+    protected override void Update()
+    {
+        var gm = GameManager.instance;
+        if (gm != null && World.Clock.time >= callFuncTime)
+        {
+            int d = gm.dayIndex, n = totalScrapCount, f = totalScrapCountFirst;
+            float r = (float)(f - n) / f;
+            if (d < 3)
+            {
+                if (n <= 0) ClearingStart();
+                else if (r > 0.8f && !_tabOpened && d >= 1 && !focusClean && IsCurrent) OpenTab(gm);
+            }
+            else
+            {
+                if (r > 0.98f) ClearingStart();
+                else if (r > 0.8f && !_tabOpened && !focusClean && IsCurrent) OpenTab(gm);
+            }
+            callFuncTime = (float)World.Clock.time + 1f;
+        }
+        if (gm is { debugKeys: true } && World.Input.KeyPressed(Clearfield.Platform.Input.Key.C)) GetCount();
+    }
+
+    private void OpenTab(GameManager gm)
+    {
+        _tabOpened = true;
+        gm.OpenDayTab();
+    }
+
+    private void ClearingStart()
+    {
+        if (!opened || focusClean) return;
+        focusClean = true;
+        OpenPay();
+        Clearfield.Game.Cameras.CameraManager.instance?.FocusLandClear(this);
+    }
+
+    public void OpenPay()
+    {
+        foreach (var m in new[] { _scrapMachine, _scrapMachine2 })
+            m?.GetComponentInChildren<ScrapMachineManager>(includeInactive: true)?._recycleZone?.OpenPay();
+    }
+
+    /// <summary>The full clearing show: the clean ground grows over the day, then its cover and grass.</summary>
+    public void ClearArea()
+    {
+        _openArea?.SetAreaOpen();
+        GameManager.instance?.CloseDayTab();
+        foreach (var area in AreaClean)
+        {
+            area.gameObject.SetActive(true);
+            AnimateGround(area, new Vector2(-2.4278f, -3.98f), 4f);
+            World.Tweens.Scale(area, Vector3.One, 3f);
+        }
+        StartRoutine(Clearing0());
+        if (_nextLevel != null)
+        {
+            _nextLevel.SetActive(true);
+            Clearfield.Game.Cameras.TargetIndicatorController.instance?.SetTarget(_nextLevel.transform);
+        }
+        _bridge?.OpenBridgeCollider();
+        World.Store.SetInt("cleared" + name, 1);
+        CloseStation();
+    }
+
+    /// <summary>The short show of a bridge opening: the clean ground grows, nothing else changes.</summary>
+    public void ClearArea1()
+    {
+        GameManager.instance?.CloseDayTab();
+        foreach (var area in AreaClean)
+        {
+            area.gameObject.SetActive(true);
+            AnimateGround(area, new Vector2(-0.61f, -1f), 4f);
+            World.Tweens.Scale(area, Vector3.One, 4f);
+        }
+        StartRoutine(ClearingDelay());
+        _bridge?.OpenBridgeCollider();
+        CloseStation();
+    }
+
+    private void AnimateGround(Transform area, Vector2 offset, float time)
+    {
+        if (area.childCount == 0) return;
+        var r = area.GetChild(0).gameObject.GetComponent<Clearfield.Platform.Rendering.MeshRenderer>();
+        if (r == null) return;
+        var m = r.material;
+        World.Tweens.TextureTiling(m, new Vector2(4, 4), time);
+        World.Tweens.TextureOffset(m, offset, time);
+    }
+
+    private IEnumerator Clearing0()
+    {
+        yield return Wait.Seconds(3f);
+        foreach (var area in AreaClean)
+            if (area.childCount > 1)
+            {
+                area.GetChild(1).gameObject.SetActive(true);
+                World.Tweens.ScaleAxis(area.GetChild(1), Axis.Y, 1f, 1.4f);
+            }
+        grassController?.SpawnGrasses();
+        yield return Wait.Seconds(2.4f);
+        GrassManager.instance?.ResetGrasses();
+        foreach (var a in AreaDirty) a.gameObject.SetActive(false);
+        yield return Wait.Seconds(0.4f);
+        foreach (var area in AreaClean)
+            if (area.childCount > 1)
+            {
+                area.GetChild(1).gameObject.SetActive(true);
+                World.Tweens.ScaleAxis(area.GetChild(1), Axis.Y, 1f, 0.2f);
+                if (area.GetChild(0).gameObject.GetComponent<Collider>() is { } c) c.enabled = false;
+            }
+        yield return Wait.Seconds(2f);
+        cleared = true;
+    }
+
+    private IEnumerator ClearingDelay()
+    {
+        yield return Wait.Seconds(6f);
+        cleared = true;
+    }
+
     // ---- placing, stations, border -------------------------------------------------------------
 
     public void PlaceScraps()

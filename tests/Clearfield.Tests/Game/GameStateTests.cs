@@ -124,7 +124,10 @@ public class GameStateTests
         Assert.Equal(2, g.Gm.dayIndex);
         Assert.Equal("Day02", g.Gm.currentDay!.name);
         Assert.False(g.Gm.Days[1].border!.activeSelf);
-        g.Seconds(3);
+        Assert.True(PlayerController.instance!.lockMoving);
+        g.Seconds(4.9);
+        Assert.False(g.Store.HasKey("dayIndex")); // the opening sequence saves as it ends, after 5 s
+        g.Seconds(0.2);
         Assert.Equal(2, g.Store.GetInt("dayIndex"));
         Assert.False(PlayerController.instance!.lockMoving);
     }

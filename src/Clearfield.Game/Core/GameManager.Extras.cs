@@ -1,0 +1,70 @@
+using System.Collections;
+using Clearfield.Game.Vehicle;
+using Clearfield.Platform.Input;
+using Clearfield.Platform.Routines;
+
+namespace Clearfield.Game.Core;
+
+/// <summary>The game manager's purchases, haptics and developer shortcuts.</summary>
+public sealed partial class GameManager
+{
+    public bool vib;
+
+    /// <summary>Developer keys (Space, F, C and the money key) work only when the game was started with them.</summary>
+    public bool debugKeys;
+
+    /// <summary>Amount the money key (M) adds.</summary>
+    public float cheatAmount = 500f;
+
+    public void UpgradeWidth() => Buy(WidthCosts, ref indexWidth, p => p.UpgradeWidth());
+    public void UpgradeHeight() => Buy(HeightCosts, ref indexHeight, p => p.UpgradeHeight());
+    public void UpgradeSpeed() => Buy(SpeedCosts, ref indexSpeed, p => p.UpgradeSpeed());
+    public void UpgradeCapacity() => Buy(CapacityCosts, ref indexCapacity, p => p.UpgradeCapacity());
+
+    private void Buy(float[] costs, ref int index, Action<PlayerController> apply)
+    {
+        var pc = PlayerController.instance;
+        if (pc == null || index < 0 || index >= costs.Length) return;
+        float price = costs[index];
+        // The displayed balance decides, as the buttons show it.
+        if (money < price) return;
+        apply(pc);
+        MoneyDown(price);
+        index += 1;
+    }
+
+    public void MoneyCheat(float count)
+    {
+        currentMoney += count;
+        World.Store.SetFloat("Money", currentMoney);
+    }
+
+    public void Vibrate() => Pulse(30, 70, null);
+    public void VibrateMed() => Pulse(70, 170, "vib");
+    public void VibrateHigh() => Pulse(70, 170, "vib");
+
+    private void Pulse(int ms, int amplitude, string? log)
+    {
+        if (vib) return;
+        if (log != null) World.Log.Info(log);
+        vib = true;
+        World.Services.Haptics.Cancel();
+        World.Services.Haptics.Vibrate(ms, amplitude);
+        StartRoutine(VibDelay());
+    }
+
+    private IEnumerator VibDelay()
+    {
+        yield return Wait.Realtime(0.05f);
+        vib = false;
+    }
+
+    private void DebugKeys()
+    {
+        var input = World.Input;
+        if (input.KeyPressed(Key.F12)) UtilScript.TakeSS(World);
+        if (!debugKeys) return;
+        if (input.KeyPressed(Key.Space) && currentDay != null) currentDay.totalScrapCount = 1;
+        if (input.KeyPressed(Key.M)) MoneyCheat(cheatAmount);
+    }
+}
