@@ -126,7 +126,7 @@ public class GameStateTests
         Assert.False(g.Gm.Days[1].border!.activeSelf);
         Assert.True(PlayerController.instance!.lockMoving);
         g.Seconds(4.9);
-        Assert.False(g.Store.HasKey("dayIndex")); // the opening sequence saves as it ends, after 5 s
+        Assert.Equal(1, g.Store.GetInt("dayIndex")); // the opening sequence saves as it ends, after 5 s
         g.Seconds(0.2);
         Assert.Equal(2, g.Store.GetInt("dayIndex"));
         Assert.False(PlayerController.instance!.lockMoving);
