@@ -42,7 +42,7 @@ internal static class AutopilotTrace
         double every = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5;
         var scenes = new SceneLoader(new MemoryKeyValueStore(), new GameServices(1));
         GameScenes.Register(scenes, new GameOptions { SkipIntro = true });
-        scenes.LoadNow(1);
+        scenes.LoadNow(Environment.GetEnvironmentVariable("CF_START") == "1" ? 0 : 1);
         var loop = new GameLoop(scenes);
         var pilot = new Autopilot(() => scenes.Current);
         loop.InputSource = pilot;
@@ -55,6 +55,9 @@ internal static class AutopilotTrace
             var d = gm.currentDay!;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"t={scenes.Current!.Clock.time,6:F1} day {gm.dayIndex} scrap {d.totalScrapCount}/{d.totalScrapCountFirst} money {gm.currentMoney,7:F1} pos ({p.X:F1},{p.Z:F1}) {pilot.Activity}"));
+            if (d.totalScrapCount <= 3)
+                foreach (var piece in d.ScrapGroups1.Concat(d.ScrapGroups2).Concat(d.ScrapGroups3).SelectMany(g => g.Scraps).Where(x => x.gameObject.activeInHierarchy))
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    left: {piece.transform.position} locked {piece.IsLocked} collected {piece.collected} level {piece.index}"));
         }
     }
 }

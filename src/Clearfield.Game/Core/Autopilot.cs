@@ -21,6 +21,7 @@ public sealed class Autopilot : IInputSource
 
     private readonly Func<World?> _world;
     private readonly Dictionary<ScrapController, double> _skip = new();
+    private readonly Dictionary<ScrapController, int> _stuck = new();
     private ScrapController? _piece;
     private bool _pushing;
     private double _bestAt;
@@ -80,6 +81,14 @@ public sealed class Autopilot : IInputSource
         }
         var intake = Flat(grinder.transform.TransformPoint(new Vector3(0, 0, -1.6f)));
         if (!Valid(_piece, time)) Choose(day, intake, v, time);
+        if (_piece != null && _stuck.TryGetValue(_piece, out int tries) && tries > 0 && day.land != null)
+        {
+            // A piece that stuck once (against the fence, in a corner) is first brought out into the
+            // open, toward the middle of the land, and then pushed to the grinder from there.
+            var middle = Flat(day.land.transform.position);
+            if (Vector3.Distance(Flat(_piece.transform.position), middle) > 4f) intake = middle;
+            else _stuck[_piece] = 0;
+        }
         if (_piece == null)
         {
             Activity = "nothing to push";
@@ -95,7 +104,8 @@ public sealed class Autopilot : IInputSource
         }
         else if (time - _bestAt > 6)
         {
-            _skip[_piece] = time + 25;
+            _stuck[_piece] = _stuck.GetValueOrDefault(_piece) + 1;
+            _skip[_piece] = time + (_stuck[_piece] > 2 ? 25 : 1);
             _piece = null;
             _pushing = false;
             return null;

@@ -33,6 +33,18 @@ public static class StateReport
             w.WriteEndObject();
         }
 
+        w.WriteStartArray("stars");
+        foreach (var star in gm.Stars) w.WriteBooleanValue(star.activeSelf);
+        w.WriteEndArray();
+        w.WriteStartObject("panels");
+        foreach (var (name, panel) in new (string, Clearfield.Platform.Scene.GameObject?)[]
+                 {
+                     ("QuestTab", gm.QuestTab), ("DayTab", gm.DayTab), ("AreaTab", gm.AreaTab), ("NewDayTab", gm.NewDayTab),
+                     ("UpgradeSpaneTab", gm.UpgradeSpaneTab), ("UpgradePlayerTab", gm.UpgradePlayerTab), ("StationBuyTab", gm.StationBuyTab),
+                 })
+            w.WriteBoolean(name, panel?.activeSelf ?? false);
+        w.WriteEndObject();
+        w.WriteString("cameraSequence", Clearfield.Game.Cameras.CameraManager.instance?.Sequence ?? "");
         w.WriteStartArray("days");
         foreach (var d in gm.Days)
         {

@@ -492,8 +492,9 @@ public static class Templates
         float hx = layout.size.X / 2f, hz = layout.size.Y / 2f;
         foreach (var (pos, size) in new (Vector3, Vector3)[]
         {
-            (new(0, 0, hz + 2.5f), new(layout.size.X + 10, 6, 3)), (new(0, 0, -hz - 2.5f), new(layout.size.X + 10, 6, 3)),
-            (new(hx + 2.5f, 0, 0), new(3, 6, layout.size.Y + 10)), (new(-hx - 2.5f, 0, 0), new(3, 6, layout.size.Y + 10)),
+            // Each starts at the outer face of the fence's wall.
+            (new(0, 0, hz + 2f), new(layout.size.X + 10, 6, 3)), (new(0, 0, -hz - 2f), new(layout.size.X + 10, 6, 3)),
+            (new(hx + 2f, 0, 0), new(3, 6, layout.size.Y + 10)), (new(-hx - 2f, 0, 0), new(3, 6, layout.size.Y + 10)),
         })
         {
             var a = w.CreateObject("Catch", areas.transform);
