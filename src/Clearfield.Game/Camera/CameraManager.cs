@@ -73,6 +73,8 @@ public sealed class CameraManager : Component
         var day = Gm?.currentDay;
         Lock(true);
         day?.ClearArea();
+        // The clearing show closes the day panel, which frees the vehicle; the sequence keeps it.
+        Lock(true);
         Focus(day?.camRef, turn: true);
         yield return Wait.Seconds(5f);
         if (day is { finish: true }) Rest(day.camRef, resetTurn: true);
@@ -93,6 +95,7 @@ public sealed class CameraManager : Component
         Sequence = "FocusingClear";
         Lock(true);
         day.ClearArea();
+        Lock(true);
         Focus(day.camRef, turn: true);
         yield return Wait.Seconds(4f);
         Rest(day.camRef, resetTurn: false);
@@ -135,6 +138,7 @@ public sealed class CameraManager : Component
         var day = Gm?.currentDay;
         Lock(true);
         day?.ClearArea1();
+        Lock(true);
         Focus(day?.camRef, turn: true);
         yield return Wait.Seconds(5f);
         if (day is { finish: true }) Rest(day.camRef, resetTurn: true);
