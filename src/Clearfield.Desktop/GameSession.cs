@@ -42,7 +42,12 @@ internal sealed class GameSession : IDisposable
         });
         var loop = new GameLoop(scenes) { InputSource = input };
         // The autopilot plays through the same joystick a person uses.
-        if (o.Autoplay) loop.InputSource = new Clearfield.Game.Core.Autopilot(() => scenes.Current);
+        if (o.Autoplay)
+        {
+            var pilot = new Clearfield.Game.Core.Autopilot(() => scenes.Current);
+            // A script's keys and clicks still count; the autopilot has the stick.
+            loop.InputSource = input is ScriptedInput ? new CompositeInput(input, pilot) : pilot;
+        }
         scenes.LoadNow(GameScenes.FirstScene);
         return new GameSession(store, services, scenes, loop);
     }

@@ -461,7 +461,7 @@ internal sealed unsafe class Renderer : IDisposable
                 break;
             }
         }
-        if (img.icon != null) DrawIcon(img.icon, center, MathF.Min(rect.Width, rect.Height), PColor.White);
+        if (img.icon != null) DrawIcon(img.icon, center, MathF.Min(rect.Width, rect.Height), img.iconColor);
     }
 
     /// <summary>Small vector icons, so the HUD needs no image files.</summary>

@@ -66,9 +66,12 @@ public sealed class Autopilot : IInputSource
         var v = Flat(player.transform.position);
         var grinder = Grinder(day);
 
-        var item = NearestItem(day, v);
+        var item = NearestItem(day, v, time);
         if (item != null && !(_pushing && _piece != null && Vector3.Distance(v, Flat(_piece.transform.position)) < 2.5f))
         {
+            // An item that cannot be reached (fallen where the detector does not reach) is let go.
+            if (item != _item) { _item = item; _itemSince = time; }
+            else if (time - _itemSince > 8) { _skipItem[item] = time + 30; _item = null; }
             Activity = "collecting an item";
             _pushing = false;
             return Flat(item.transform.position) - v;
@@ -83,16 +86,19 @@ public sealed class Autopilot : IInputSource
         if (!Valid(_piece, time)) Choose(day, intake, v, time);
         if (_piece != null && _stuck.TryGetValue(_piece, out int tries) && tries > 0 && day.land != null)
         {
-            // A piece that stuck once (against the fence, in a corner) is first brought out into the
-            // open, toward the middle of the land, and then pushed to the grinder from there.
+            // A piece that stuck (against the fence, in a corner, against another piece) is first
+            // brought out another way: toward the middle of the land, or square to the way it stuck.
+            var here = Flat(_piece.transform.position);
             var middle = Flat(day.land.transform.position);
-            if (Vector3.Distance(Flat(_piece.transform.position), middle) > 4f) intake = middle;
+            var away = intake - here;
+            var goal = tries % 2 == 1 ? middle : here + new Vector3(-away.Z, 0, away.X) * (6f / MathF.Max(away.Length(), 1e-3f));
+            if (Vector3.Distance(here, goal) > 2.5f) intake = goal;
             else _stuck[_piece] = 0;
         }
         if (_piece == null)
         {
             Activity = "nothing to push";
-            return null;
+            return OffPads(day, v);
         }
         var p = Flat(_piece.transform.position);
         // Give up on a piece that stopped coming closer to the intake (stuck in a corner, say).
@@ -166,6 +172,17 @@ public sealed class Autopilot : IInputSource
             if (Price(gm.SpeedCosts, gm.indexSpeed, player.speedIndex) <= gm.money * 0.5f) button = "UpgradeSpeedButton";
             padType = UpgradeZoneManger.Type.playerUpgrade;
         }
+        if (button == null && needBlade)
+        {
+            // The panel's price is out of reach: a pad that sells a blade level by bills takes what
+            // there is, chunk by chunk, and needs only the rest.
+            var paidPad = day._upgradeZone.FirstOrDefault(z => z.paid && z.gameObject.activeInHierarchy && z._upgradeType != UpgradeZoneManger.UpType.speed
+                && z._upgradeCost - z.currentValue <= gm.currentMoney && gm.currentMoney > 0);
+            if (paidPad == null) return null;
+            Activity = "paying into a pad";
+            var p = Flat(paidPad.transform.position);
+            return Vector3.Distance(v, p) > 0.6f ? p - v : null;
+        }
         if (button == null) return null;
         var pad = day._upgradeZone.FirstOrDefault(z => z._zoneType == padType && !z.paid && z.gameObject.activeInHierarchy);
         if (pad == null) return null;
@@ -174,6 +191,18 @@ public sealed class Autopilot : IInputSource
         if (Vector3.Distance(v, at) > 0.6f) return at - v;
         var b = gm.World.Find(button);
         if (b != null && b.activeInHierarchy) _click = button;
+        return null;
+    }
+
+    /// <summary>When there is nothing to do, stand clear of the pads (a paid pad would take the money).</summary>
+    private static Vector3? OffPads(DayManager day, Vector3 v)
+    {
+        foreach (var z in day._upgradeZone)
+        {
+            if (!z.gameObject.activeInHierarchy) continue;
+            var d = v - Flat(z.transform.position);
+            if (d.Length() < 2.2f) return d.LengthSquared() < 1e-4f ? Vector3.UnitX : d;
+        }
         return null;
     }
 
@@ -193,7 +222,11 @@ public sealed class Autopilot : IInputSource
         return null;
     }
 
-    private static ItemController? NearestItem(DayManager day, Vector3 v)
+    private ItemController? _item;
+    private double _itemSince;
+    private readonly Dictionary<ItemController, double> _skipItem = new();
+
+    private ItemController? NearestItem(DayManager day, Vector3 v, double time)
     {
         ItemController? best = null;
         float bestD = 14f;
@@ -204,6 +237,7 @@ public sealed class Autopilot : IInputSource
             foreach (var item in zone.Items)
             {
                 if (!item.gameObject.activeInHierarchy || item.placed || !item.IsTakeable) continue;
+                if (_skipItem.TryGetValue(item, out var until) && until > time) continue;
                 float d = Vector3.Distance(v, Flat(item.transform.position));
                 if (d < bestD) { bestD = d; best = item; }
             }

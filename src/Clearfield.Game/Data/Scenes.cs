@@ -89,7 +89,7 @@ public static class Scenes
         var brain = CameraBrain.Attach(w);
         brain.blendTime = 1.2f;
         var vcam = w.CreateObject("CM vcam Player").AddComponent<VirtualCamera>();
-        vcam.orthographicSize = 9f;
+        vcam.orthographicSize = 10f;
         vcam.transform.eulerAngles = new Vector3(50, 0, 0);
         vcam.Follow = player.transform;
         vcam.followOffset = new Vector3(0, 0, 1.5f);
@@ -128,6 +128,7 @@ public static class Scenes
         {
             var s = UiBuild.Image(w, gm._questFill.transform.parent!, "Star", new Vector2(x, 0.5f), Vector2.Zero, new Vector2(34, 34), Gold, pivot: new Vector2(0.5f));
             s.icon = "star";
+            s.iconColor = Gold;
             s.color = Color.Clear;
             s.gameObject.SetActive(false);
             stars.Add(s.gameObject);

@@ -493,8 +493,8 @@ public static class Templates
         foreach (var (pos, size) in new (Vector3, Vector3)[]
         {
             // Each starts at the outer face of the fence's wall.
-            (new(0, 0, hz + 2f), new(layout.size.X + 10, 6, 3)), (new(0, 0, -hz - 2f), new(layout.size.X + 10, 6, 3)),
-            (new(hx + 2f, 0, 0), new(3, 6, layout.size.Y + 10)), (new(-hx - 2f, 0, 0), new(3, 6, layout.size.Y + 10)),
+            (new(0, 0, hz + 1.6f), new(layout.size.X + 10, 6, 3)), (new(0, 0, -hz - 1.6f), new(layout.size.X + 10, 6, 3)),
+            (new(hx + 1.6f, 0, 0), new(3, 6, layout.size.Y + 10)), (new(-hx - 1.6f, 0, 0), new(3, 6, layout.size.Y + 10)),
         })
         {
             var a = w.CreateObject("Catch", areas.transform);
@@ -522,11 +522,11 @@ public static class Templates
         foreach (var (pos, size) in sides)
         {
             var rail = Part(w, border.transform, "Rail", MeshKind.Box, Palette.Border, pos, size);
-            // The rail's wall is taller and thicker than its look, so that a pushed pile neither climbs
-            // over it nor is squeezed through it.
+            // The rail's wall is taller than its look, so that a pushed pile does not climb over it; it
+            // stays thin, so that a piece squeezed onto or through it falls off into the catch area
+            // outside rather than resting on top.
             var wall = rail.AddComponent<BoxCollider>();
-            bool alongX = size.X > size.Z;
-            wall.size = alongX ? new Vector3(1, 4f, 5f) : new Vector3(5f, 4f, 1);
+            wall.size = new Vector3(1, 4f, 1);
             wall.center = new Vector3(0, 1.5f, 0);
         }
         for (float x = -hx; x <= hx + 0.01f; x += 5f)

@@ -63,8 +63,11 @@ public sealed class UiImage : UiElement
     public ImageShape shape { get; set; } = ImageShape.Rect;
     public FillMethod fillMethod { get; set; } = FillMethod.None;
     public float fillAmount { get; set; } = 1f;
-    /// <summary>Name of a small drawn icon ("money", "star", "lock"...), drawn over the shape.</summary>
+    /// <summary>Name of a small drawn icon ("money", "star", "arrow"...), drawn over the shape.</summary>
     public string? icon { get; set; }
+
+    /// <summary>Colour of the icon.</summary>
+    public Color iconColor { get; set; } = Color.White;
 }
 
 /// <summary>A line of text.</summary>

@@ -321,3 +321,21 @@ public class ProgressionTests
         Assert.Equal(z + 0.666f, CameraManager.instance!.camVPlayer!.orthographicSize, 3);
     }
 }
+
+[Collection("Game")]
+public class AutopilotEndToEndTests
+{
+    [Fact]
+    public void The_autopilot_clears_days_0_to_2_and_reaches_day_3_with_the_save_on_day_3()
+    {
+        using var g = new GameHarness(startScene: true);
+        g.Loop.InputSource = new Autopilot(() => g.Scenes.Current);
+        bool reached = g.Host.RunUntil(() => GameManager.instance is { dayIndex: 3 } gm && g.Store.GetInt("dayIndex") == 3, 1500 * 60);
+        Assert.True(reached, $"still on day {GameManager.instance?.dayIndex} after 1500 s");
+        var gm = GameManager.instance!;
+        Assert.All(gm.Days.Take(3), d => Assert.True(d.cleared, d.name + " is not cleared"));
+        Assert.True(PlayerController.instance!.lv > 0);
+        // The game time it took, for the record: well under the 1500 s allowed.
+        Assert.InRange(g.World.Clock.time, 300, 1500);
+    }
+}

@@ -71,31 +71,35 @@ public class ScrapTests
     }
 
     [Fact]
-    public void Locked_pieces_wear_the_grey_look_until_a_level_up_and_the_tutorial_group_stays_locked()
+    public void Locked_pieces_wear_the_grey_look_until_a_level_up_lifts_them()
+    {
+        using var g = new GameHarness(s => s.SetInt("dayIndex", 1));
+        g.Step();
+        var d = g.Gm.currentDay!;
+        var locked = d.ScrapGroups1[0].Scraps[0]; // level 1, the vehicle is level 0
+        var ignore = g.Gm.ignoreMat;
+        Assert.True(locked.IsLocked);
+        var renderer = locked._currentForm!.GetComponentInChildren<MeshRenderer>()!;
+        Assert.Same(ignore, renderer.sharedMaterial);
+        Assert.True(d.ScrapGroups1[0]._lock!.activeSelf);
+
+        PlayerController.instance!.lv = 2;
+        d.ScrapsLvControl();
+        Assert.False(locked.IsLocked);
+        Assert.Same(locked.FirstMats[0], renderer.sharedMaterial);
+        Assert.False(d.ScrapGroups1[0]._lock!.activeSelf);
+    }
+
+    [Fact]
+    public void A_level_up_does_not_re_evaluate_the_tutorial_group()
     {
         using var g = new GameHarness();
         g.Step();
         var d = Day0(g);
-        var free = Group(d, 0).Scraps[0];
-        var locked = Group(d, 3).Scraps[0];     // level 1
-        var tut = d.tutGroup!.Scraps[0];        // level 2
-        var ignore = g.Gm.ignoreMat;
-        Assert.False(free.IsLocked);
-        Assert.True(locked.IsLocked);
-        Assert.True(tut.IsLocked);
-        var lockedRenderer = locked._currentForm!.GetComponentInChildren<MeshRenderer>()!;
-        Assert.Same(ignore, lockedRenderer.sharedMaterial);
-        Assert.NotSame(ignore, free._currentForm!.GetComponentInChildren<MeshRenderer>()!.sharedMaterial);
-        Assert.True(Group(d, 3)._lock!.activeSelf);
-
-        var pc = PlayerController.instance!;
-        pc.lv = 2;
+        var tut = d.tutGroup!.Scraps[0]; // level 2
+        PlayerController.instance!.lv = 2;
         d.ScrapsLvControl();
-        Assert.False(locked.IsLocked);
-        Assert.Same(locked.FirstMats[0], lockedRenderer.sharedMaterial);
-        Assert.False(Group(d, 3)._lock!.activeSelf);
-        Assert.True(tut.IsLocked); // the tutorial group is not re-evaluated
-
+        Assert.True(tut.IsLocked);
         d.tutGroup.OpenScraps();
         Assert.False(tut.IsLocked);
         Assert.False(d.tutGroup._lock!.activeSelf);
@@ -129,7 +133,7 @@ public class ScrapTests
         Assert.True(rb.isKinematic);
 
         // A piece above the vehicle's level stays frozen however close.
-        var high = Group(Day0(g), 3).Scraps[0];
+        var high = Day0(g).tutGroup!.Scraps[0];
         pc.transform.position = high.transform.position + new Vector3(2, 0, 0);
         high.RbControl();
         Assert.True(high._rb!.isKinematic);
@@ -236,22 +240,26 @@ public class ScrapTests
     {
         using var g = new GameHarness();
         g.Step();
-        var target = Group(Day0(g), 3).Scraps[0];
+        var pieces = Day0(g).tutGroup!.Scraps;
+        var target = pieces.OrderBy(p => p.transform.position.Z).First();
         var pc = PlayerController.instance!;
-        var y0 = target.transform.localPosition.Y;
+        var y0 = pieces.Select(p => p.transform.localPosition.Y).ToArray();
         pc.transform.position = target.transform.position + new Vector3(0, 0, -3f);
         g.Loop.InputSource = ScriptedInput.Parse("0 stick 0 1\n0.6 release");
-        float maxY = y0;
+        var hop = new float[pieces.Count];
         bool alert = false;
         for (int i = 0; i < 60; i++)
         {
             g.Step();
-            maxY = MathF.Max(maxY, target.transform.localPosition.Y);
+            for (int k = 0; k < pieces.Count; k++) hop[k] = MathF.Max(hop[k], pieces[k].transform.localPosition.Y - y0[k]);
             alert |= g.Gm.danger;
         }
         Assert.True(alert);
-        Assert.InRange(maxY - y0, 0.1f, 0.21f);
-        Assert.True(target.IsLocked);
+        // The pieces the blade touched hopped by 0.2 and came back; none was pushed.
+        Assert.Contains(hop, h => h is > 0.1f and < 0.21f);
+        Assert.All(pieces, p => Assert.True(p.IsLocked));
+        g.Seconds(0.5);
+        for (int k = 0; k < pieces.Count; k++) Assert.Equal(y0[k], pieces[k].transform.localPosition.Y, 3);
     }
 
     [Fact]
