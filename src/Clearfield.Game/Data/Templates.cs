@@ -426,7 +426,7 @@ public static class Templates
             var tuft = w.Instantiate(Grass(i % 5));
             tuft.transform.SetParent(grass.transform, keepWorld: false);
             tuft.transform.position = layout.origin + new Vector3(MathF.Cos(a) * r, 0.07f, MathF.Sin(a) * r);
-            tuft.transform.localScale = new Vector3(1.3f);
+            tuft.transform.localScale = new Vector3(2.6f);
             tuft.SetActive(false);
             gcont.Grasses.Add(tuft);
         }
