@@ -9,7 +9,10 @@ using Clearfield.Platform.Storage;
 
 namespace Clearfield.Bench;
 
-/// <summary>Runs the autopilot headless from a new game and prints what it does every few seconds (for tuning it).</summary>
+/// <summary>
+/// Runs the autopilot headless from a new game and prints what it does every few seconds (for tuning
+/// it). CF_START=1 starts from the start scene, as the program does.
+/// </summary>
 internal static class AutopilotTrace
 {
     public static void Twice()

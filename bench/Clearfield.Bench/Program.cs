@@ -10,11 +10,12 @@ switch (which)
     case "render": return RenderBench.Run(rest);
     case "frame": FrameBench.Run(rest); break;
     case "autopilot": AutopilotTrace.Run(rest); break;
-    case "itemtrace": ItemTrace.Run(); break;
-    case "twice": AutopilotTrace.Twice(); break;
+    case "repeat": AutopilotTrace.Twice(); break;
     default:
         Console.WriteLine("usage: Clearfield.Bench <store|physics|render|frame> [options]");
         Console.WriteLine("  frame                   headless frame cost of the game with all 13 days in the world");
+        Console.WriteLine("  autopilot [S] [EVERY]   plays S seconds with the autopilot, printing what it does every EVERY seconds");
+        Console.WriteLine("  repeat                  plays a minute three times in one process and prints the vehicle's path (determinism)");
         Console.WriteLine("  render                  frame time at 1280x720 for 500, 2,000 and 5,000 objects, beside a bare Raylib loop (under Xvfb)");
         Console.WriteLine("  physics [--passes N]    step time of a 2,000-piece field with a pusher, our layer beside plain Jitter2");
         Console.WriteLine("  store   [--seconds S]   single-write latency (paced and flat out) and 300-key batch time of the SQLite save");

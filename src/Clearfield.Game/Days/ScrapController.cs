@@ -237,14 +237,7 @@ public sealed class ScrapController : Component
         transform.SetParent(parent, keepWorld: true);
     }
 
-    private IEnumerator TransferJump()
-    {
-        yield return Wait.Seconds(0.1f);
-        if (_currentForm != null) World.Tweens.LocalMoveAxis(_currentForm.transform, Clearfield.Platform.Tweens.Axis.Y, 1f, 0.2f);
-        yield return Wait.Seconds(0.2f);
-        if (_currentForm != null) World.Tweens.LocalMoveAxis(_currentForm.transform, Clearfield.Platform.Tweens.Axis.Y, 0f, 0.2f);
-        yield return Wait.Seconds(0.4f);
-    }
+    private IEnumerator TransferJump() => Clearfield.Game.Core.Motions.TransferJump(World, _currentForm);
 
     // ---- removal -------------------------------------------------------------------------------
 

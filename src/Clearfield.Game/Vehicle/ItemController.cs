@@ -85,14 +85,7 @@ public sealed class ItemController : Component
         transform.SetParent(parent, keepWorld: true);
     }
 
-    private IEnumerator TransferJump()
-    {
-        yield return Wait.Seconds(0.1f);
-        if (_currentForm != null) World.Tweens.LocalMoveAxis(_currentForm.transform, Axis.Y, 1f, 0.2f);
-        yield return Wait.Seconds(0.2f);
-        if (_currentForm != null) World.Tweens.LocalMoveAxis(_currentForm.transform, Axis.Y, 0f, 0.2f);
-        yield return Wait.Seconds(0.4f);
-    }
+    private IEnumerator TransferJump() => Clearfield.Game.Core.Motions.TransferJump(World, _currentForm);
 
     public void SellMove(Transform ref1, Transform ref2) => StartRoutine(SellMoving(ref1, ref2));
 

@@ -206,25 +206,19 @@ public sealed class PlayerController : Component
 
     // ---- upgrades ------------------------------------------------------------------------------
 
-    public void UpgradeHeight()
-    {
-        BladeScale += SpadeHeights[heightsIndex];
-        if (paintSphere != null) paintSphere.radius = BladeScale.X;
-        if (heightsIndex < SpadeHeights.Length - 1) heightsIndex += 1;
-        LevelUp();
-        if (_spadeBody != null) GameManager.instance?.InflateCompleks(_spadeBody, BladeScale);
-        SetFill(hFill, heightsIndex);
-        GameManager.instance?.currentDay?.tutGroup?.OpenScraps();
-    }
+    public void UpgradeHeight() => BladeStep(SpadeHeights, ref heightsIndex, hFill);
 
-    public void UpgradeWidth()
+    public void UpgradeWidth() => BladeStep(SpadeWidths, ref widthsIndex, wFill);
+
+    /// <summary>One width or height step: the blade grows, the level may rise, the tutorial group is freed.</summary>
+    private void BladeStep(Vector3[] table, ref int index, UiImage? fill)
     {
-        BladeScale += SpadeWidths[widthsIndex];
+        BladeScale += table[index];
         if (paintSphere != null) paintSphere.radius = BladeScale.X;
-        if (widthsIndex < SpadeWidths.Length - 1) widthsIndex += 1;
+        if (index < table.Length - 1) index += 1;
         LevelUp();
         if (_spadeBody != null) GameManager.instance?.InflateCompleks(_spadeBody, BladeScale);
-        SetFill(wFill, widthsIndex);
+        SetFill(fill, index);
         GameManager.instance?.currentDay?.tutGroup?.OpenScraps();
     }
 
