@@ -33,4 +33,13 @@ internal sealed record Options
     }
 
     public static string DefaultStorePath() => Path.Combine(DataFolder(), "save.db");
+
+    /// <summary>The user's pictures folder when there is one, else a folder beside the save.</summary>
+    public static string DefaultScreenshotDir()
+    {
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures, Environment.SpecialFolderOption.DoNotVerify);
+        return !string.IsNullOrEmpty(pictures) && Directory.Exists(pictures)
+            ? Path.Combine(pictures, "Clearfield")
+            : Path.Combine(DataFolder(), "screenshots");
+    }
 }

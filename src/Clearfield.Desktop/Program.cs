@@ -70,7 +70,7 @@ public static class Program
             InputFile = p.GetValue(input),
             DumpState = p.GetValue(dump),
             Screenshot = p.GetValue(screenshot),
-            ScreenshotDir = p.GetValue(screenshotDir),
+            ScreenshotDir = p.GetValue(screenshotDir) ?? Options.DefaultScreenshotDir(),
             Verbose = p.GetValue(verbose),
         };
         readOptions = Read;

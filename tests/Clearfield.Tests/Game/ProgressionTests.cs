@@ -141,6 +141,41 @@ public class ProgressionTests
     }
 
     [Fact]
+    public void A_danger_area_blinks_once_a_second_and_leaving_it_closes_the_area_alert()
+    {
+        using var g = Start();
+        var area = g.World.CreateObject("Danger");
+        var r = area.AddComponent<Clearfield.Platform.Rendering.MeshRenderer>();
+        var dm = area.AddComponent<DangerAreaManager>();
+        dm._meshRenderer = r;
+        var body = g.World.CreateObject("Body").AddComponent<BodyController>();
+        var creator = g.World.CreateObject("Creator");
+        body.GrassCreators = [creator];
+        g.Step();
+
+        dm.BodyEnter();
+        body.CloseGrassCreators();
+        Assert.False(creator.activeSelf);
+        Assert.True(g.Gm.danger);
+        g.Seconds(0.45);
+        Assert.True(Near(r.material.color, dm._color2));
+        g.Seconds(0.5);
+        Assert.True(Near(r.material.color, dm._color1));
+        g.Seconds(0.5);
+        Assert.True(Near(r.material.color, dm._color2)); // still blinking
+
+        dm.BodyExit();
+        body.OpenGrassCreators1();
+        Assert.False(g.Gm.danger);
+        Assert.True(creator.activeSelf);
+        g.Seconds(1.2);
+        Assert.True(Near(r.material.color, dm._color1)); // the blink stopped at rest
+
+        static bool Near(Clearfield.Platform.Rendering.Color a, Clearfield.Platform.Rendering.Color b) =>
+            MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) + MathF.Abs(a.a - b.a) < 0.05f;
+    }
+
+    [Fact]
     public void The_day_panel_opens_once_past_80_percent_from_day_1_and_the_clearing_starts_once_at_zero()
     {
         using var g = Start(1);
