@@ -110,7 +110,11 @@ public sealed class ScrapGroupManager : Component
         foreach (var s in Scraps) s.SetRb(day.opened);
     }
 
-    public void SaveGroup() => World.Store.SetInt(_saveTag, scrapCount);
+    /// <summary>Groups of a cleared day are never set up and have no key; they write nothing.</summary>
+    public void SaveGroup()
+    {
+        if (_saveTag.Length > 0) World.Store.SetInt(_saveTag, scrapCount);
+    }
 
     public void ScrapsLvControl()
     {

@@ -54,6 +54,18 @@ public class DayTests
     }
 
     [Fact]
+    public void Saving_with_a_cleared_day_writes_no_group_key_for_it()
+    {
+        using var g = new GameHarness(s => { s.SetInt("dayIndex", 1); s.SetInt("clearedDay00", 1); });
+        g.Step();
+        g.Gm.SaveGame();
+        var keys = g.Store.Snapshot().Select(kv => kv.Key).ToList();
+        Assert.DoesNotContain("", keys);
+        Assert.DoesNotContain(keys, k => k.StartsWith("Day00", StringComparison.Ordinal));
+        Assert.Contains(keys, k => k.StartsWith("Day01", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ResetDay_zeroes_the_counts_of_sets_that_have_groups_and_SetCounts_adds_them_back()
     {
         using var g = new GameHarness();
