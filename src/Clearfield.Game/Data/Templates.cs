@@ -361,7 +361,8 @@ public static class Templates
         pad.paid = pl.paid;
         pad._landUpgrade = pl.second == "land";
         pad._spaneUpgrade = pl.second == "spane";
-        Part(w, go.transform, "Plate", MeshKind.Cylinder, Palette.PadPlate, new(0, 0.02f, 0), new(2.3f, 0.04f, 2.3f));
+        // Stands clear of the turf a cleared day grows over its ground.
+        Part(w, go.transform, "Plate", MeshKind.Cylinder, Palette.PadPlate, new(0, 0.05f, 0), new(2.3f, 0.06f, 2.3f));
         var reference = w.CreateObject("Ref", go.transform);
         reference.transform.localPosition = new Vector3(0, 0.3f, 0);
         pad._ref = reference;
@@ -371,7 +372,7 @@ public static class Templates
         ring.fill = 0;
         ring.color = Color.FromRgb(255, 210, 60);
         ring.backColor = new Color(1, 1, 1, 0.55f);
-        ring.worldOffset = new Vector3(0, 0.03f, 0);
+        ring.worldOffset = new Vector3(0, 0.09f, 0);
         pad.fillImage = ring;
         var caption = w.CreateObject("Caption", go.transform).AddComponent<WorldUi>();
         caption.worldOffset = new Vector3(0, 0.9f, 0.9f);
@@ -411,8 +412,11 @@ public static class Templates
         var gc = ground.AddComponent<BoxCollider>();
         gc.isTrigger = true;
         gc.size = new Vector3(1, 0.02f, 1);
-        var cover = Part(w, clean.transform, "Cover", MeshKind.Box, Palette.GrassCover, new(0, 0.03f, 0), new(layout.size.X, 0.06f, layout.size.Y));
-        cover.transform.localScale = cover.transform.localScale with { Y = 0.0006f };
+        // The clearing grows the cover's y scale to 1, so 1 must be its finished height: a thin turf
+        // layer that stays below the pads' plates, which remain in use on a cleared day.
+        var cover = w.CreateObject("Cover", clean.transform);
+        cover.transform.localScale = new Vector3(1, 0.01f, 1);
+        Part(w, cover.transform, "Turf", MeshKind.Box, Palette.GrassCover, new(0, 0.012f, 0), new(layout.size.X, 0.024f, layout.size.Y));
         cover.SetActive(false);
         clean.SetActive(false);
         day.AreaClean = [clean.transform];

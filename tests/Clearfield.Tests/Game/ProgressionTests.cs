@@ -227,6 +227,16 @@ public class ProgressionTests
         Assert.Equal(2, g.Store.GetInt("dayIndex"));
         Assert.True(d.cleared); // Clearing0 ends 7.8 s after ClearArea
         Assert.False(d.AreaDirty[0].gameObject.activeSelf);
+
+        // The grown turf must not bury the day's pads, which stay in use on the cleared ground.
+        var turf = d.AreaClean[0].GetChild(1).GetChild(0);
+        float turfTop = turf.position.Y + turf.lossyScale.Y / 2;
+        Assert.InRange(turfTop, 0.02f, 0.2f);
+        foreach (var pad in d._upgradeZone)
+        {
+            var plate = pad.transform.Find("Plate")!;
+            Assert.True(plate.position.Y + plate.lossyScale.Y / 2 > turfTop + 0.01f, pad.name);
+        }
     }
 
     [Fact]
