@@ -11,7 +11,8 @@ namespace Clearfield.Bench;
 
 /// <summary>
 /// Runs the autopilot headless from a new game and prints what it does every few seconds (for tuning
-/// it). CF_START=1 starts from the start scene, as the program does.
+/// it). Arguments: seconds, seconds between lines, seed. CF_START=1 starts from the start scene, as
+/// the program does.
 /// </summary>
 internal static class AutopilotTrace
 {
@@ -43,8 +44,9 @@ internal static class AutopilotTrace
     {
         double seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 120;
         double every = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5;
-        var scenes = new SceneLoader(new MemoryKeyValueStore(), new GameServices(1));
-        GameScenes.Register(scenes, new GameOptions { SkipIntro = true });
+        int seed = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1;
+        var scenes = new SceneLoader(new MemoryKeyValueStore(), new GameServices(seed));
+        GameScenes.Register(scenes, new GameOptions { Seed = seed, SkipIntro = true });
         scenes.LoadNow(Environment.GetEnvironmentVariable("CF_START") == "1" ? 0 : 1);
         var loop = new GameLoop(scenes);
         var pilot = new Autopilot(() => scenes.Current);

@@ -91,7 +91,12 @@ public sealed class Autopilot : IInputSource
             var here = Flat(_piece.transform.position);
             var middle = Flat(day.land.transform.position);
             var away = intake - here;
-            var goal = tries % 2 == 1 ? middle : here + new Vector3(-away.Z, 0, away.X) * (6f / MathF.Max(away.Length(), 1e-3f));
+            var goal = (tries % 3) switch
+            {
+                1 => middle,
+                2 => here + new Vector3(-away.Z, 0, away.X) * (6f / MathF.Max(away.Length(), 1e-3f)),
+                _ => AlongTheFence(here, middle, day.land.transform.lossyScale),
+            };
             if (Vector3.Distance(here, goal) > 2.5f) intake = goal;
             else _stuck[_piece] = 0;
         }
@@ -148,6 +153,19 @@ public sealed class Autopilot : IInputSource
             return p + perp * sideSign * 2.4f - d * 0.8f - v;
         }
         return behind - v;
+    }
+
+    /// <summary>
+    /// A piece flush against the fence cannot be pushed off it (there is no room behind it), only
+    /// along it: toward the middle of that side, where it can then be taken toward the land's middle.
+    /// </summary>
+    private static Vector3 AlongTheFence(Vector3 here, Vector3 middle, Vector3 landSize)
+    {
+        var o = here - middle;
+        float hx = landSize.X / 2f, hz = landSize.Z / 2f;
+        bool sideWall = hx - MathF.Abs(o.X) < hz - MathF.Abs(o.Z);
+        var along = sideWall ? new Vector3(o.X * 0.9f, 0, o.Z * 0.2f) : new Vector3(o.X * 0.2f, 0, o.Z * 0.9f);
+        return middle + along;
     }
 
     /// <summary>

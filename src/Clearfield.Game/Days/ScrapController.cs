@@ -140,9 +140,24 @@ public sealed class ScrapController : Component
         var player = PlayerController.instance;
         if (player == null) return;
         float d = Vector3.Distance(player.transform.position, transform.position);
-        if (!(d < PhysicsRadius)) ClosePhysic();
+        if (!(d < PhysicsRadius))
+        {
+            // A piece still in flight is left to land first: frozen in the air it would hang there for
+            // good, out of the blade's reach, and its day could never be cleaned.
+            if (!InFlight) ClosePhysic();
+        }
         else if (player.lv >= index) OpenPhysic();
     }
+
+    /// <summary>A free piece that is still moving or is well above the ground.</summary>
+    public bool InFlight =>
+        _rb is { isKinematic: false } rb && (rb.velocity.Length() > RestSpeed || transform.position.Y > FlightHeight);
+
+    /// <summary>Speed below which a free piece counts as resting.</summary>
+    public const float RestSpeed = 0.5f;
+
+    /// <summary>Height of a piece's centre above which it cannot be resting on the ground or on another piece.</summary>
+    public const float FlightHeight = 1.5f;
 
     public void OpenPhysic()
     {

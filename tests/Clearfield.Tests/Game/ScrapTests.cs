@@ -76,18 +76,20 @@ public class ScrapTests
         using var g = new GameHarness(s => s.SetInt("dayIndex", 1));
         g.Step();
         var d = g.Gm.currentDay!;
-        var locked = d.ScrapGroups1[0].Scraps[0]; // level 1, the vehicle is level 0
+        var group = d.ScrapGroups1.First(gr => gr.index == 1); // the vehicle is level 0
+        var locked = group.Scraps[0];
         var ignore = g.Gm.ignoreMat;
         Assert.True(locked.IsLocked);
         var renderer = locked._currentForm!.GetComponentInChildren<MeshRenderer>()!;
         Assert.Same(ignore, renderer.sharedMaterial);
-        Assert.True(d.ScrapGroups1[0]._lock!.activeSelf);
+        Assert.True(group._lock!.activeSelf);
 
         PlayerController.instance!.lv = 2;
         d.ScrapsLvControl();
         Assert.False(locked.IsLocked);
-        Assert.Same(locked.FirstMats[0], renderer.sharedMaterial);
-        Assert.False(d.ScrapGroups1[0]._lock!.activeSelf);
+        Assert.NotSame(ignore, renderer.sharedMaterial);
+        Assert.Contains(renderer.sharedMaterial, locked.FirstMats); // its own look back
+        Assert.False(group._lock!.activeSelf);
     }
 
     [Fact]
@@ -137,6 +139,30 @@ public class ScrapTests
         pc.transform.position = high.transform.position + new Vector3(2, 0, 0);
         high.RbControl();
         Assert.True(high._rb!.isKinematic);
+    }
+
+    [Fact]
+    public void A_piece_thrown_up_is_left_free_until_it_lands_then_frozen_far_from_the_vehicle()
+    {
+        using var g = new GameHarness();
+        g.Step();
+        var piece = Group(Day0(g), 0).Scraps[0];
+        var pc = PlayerController.instance!;
+        var rb = piece._rb!;
+        pc.transform.position = piece.transform.position + new Vector3(2, 0, 0);
+        piece.RbControl();
+        Assert.False(rb.isKinematic);
+        rb.velocity = new Vector3(0, 9, 0);
+        g.Seconds(0.5); // near its apex, about four units up
+        Assert.True(piece.transform.position.Y > 3f);
+        pc.transform.position = piece.transform.position with { Y = 0 } + new Vector3(8, 0, 0);
+        piece.RbControl();
+        Assert.False(rb.isKinematic); // frozen now it would hang in the air for good
+
+        g.Seconds(3);
+        piece.RbControl();
+        Assert.True(rb.isKinematic);
+        Assert.True(piece.transform.position.Y < 1f);
     }
 
     [Fact]
