@@ -515,9 +515,15 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     private void Send(Pair p, TriggerEvent e)
     {
+        // An earlier handler of this dispatch may have switched one side off (a piece taken back to
+        // its pool): it no longer enters or stays anywhere, and its exit follows at the next step.
+        if (e != TriggerEvent.Exit && !(Live(p.A) && Live(p.B))) return;
         Deliver(p.A, p.B, e);
+        if (e != TriggerEvent.Exit && !(Live(p.A) && Live(p.B))) return;
         Deliver(p.B, p.A, e);
     }
+
+    private static bool Live(Collider c) => !c.gameObject.IsDestroyed && c.isActiveAndEnabled;
 
     private void Deliver(Collider self, Collider other, TriggerEvent e)
     {

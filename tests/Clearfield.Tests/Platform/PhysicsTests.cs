@@ -24,6 +24,17 @@ public class PhysicsTests
         protected override void FixedUpdate() => transform.position += Velocity * 0.02f;
     }
 
+    /// <summary>Takes whatever enters it out of the world, as a catch area returns a piece to its pool.</summary>
+    private sealed class Taker : Component
+    {
+        public readonly List<string> Taken = new();
+        protected override void OnTriggerEnter(Collider other)
+        {
+            Taken.Add(other.name);
+            other.gameObject.SetActive(false);
+        }
+    }
+
     private static GameObject Ground(TestWorld t)
     {
         var g = t.Create("ground");
@@ -57,6 +68,26 @@ public class PhysicsTests
         car.GetComponent<RigidBody>()!.useGravity = false;
         var carLog = car.AddComponent<TriggerLog>();
         return (t, zone, zoneLog, car, carLog);
+    }
+
+    [Fact]
+    public void An_object_switched_off_by_one_trigger_enters_no_other_in_the_same_step()
+    {
+        using var t = new TestWorld(frameTime: 0.02);
+        var takers = new List<Taker>();
+        for (int i = 0; i < 3; i++)
+        {
+            var z = t.Create("zone" + i);
+            z.transform.position = new Vector3(0, 0.5f, 0);
+            var c = z.AddComponent<BoxCollider>();
+            c.size = new Vector3(2, 1, 2);
+            c.isTrigger = true;
+            takers.Add(z.AddComponent<Taker>());
+        }
+        var piece = Box(t, "piece", new Vector3(0, 0.5f, 0), 0.5f, kinematic: true);
+        t.Step(3);
+        Assert.False(piece.activeSelf);
+        Assert.Equal(1, takers.Sum(k => k.Taken.Count));
     }
 
     [Fact]
