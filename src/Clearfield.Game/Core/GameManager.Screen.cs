@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Clearfield.Game.Days;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Rendering;
 using Clearfield.Platform.Routines;
@@ -44,12 +45,25 @@ public sealed partial class GameManager
         if (clock.realtimeSinceStartup > 0)
         {
             avgFrameRate = (int)(clock.frameCount / clock.realtimeSinceStartup);
-            if (fpsText != null) fpsText.text = avgFrameRate.ToString(CultureInfo.InvariantCulture) + " FPS";
+            if (avgFrameRate != _shownFps && fpsText != null)
+            {
+                fpsText.text = avgFrameRate.ToString(CultureInfo.InvariantCulture) + " FPS";
+                _shownFps = avgFrameRate;
+            }
         }
         EaseMoney(clock.deltaTime);
-        if (_moneyText != null) _moneyText.text = FormatMoney(money);
+        // The counters are formatted only when what they show changes, not every frame.
+        if (money != _shownMoney && _moneyText != null)
+        {
+            _moneyText.text = FormatMoney(money);
+            _shownMoney = money;
+        }
         QuestProgress();
     }
+
+    private int _shownFps = -1;
+    private float _shownMoney = float.NaN;
+    private int _shownPercent = -1;
 
     protected override void LateUpdate() => ButtonsControl();
 
@@ -59,14 +73,18 @@ public sealed partial class GameManager
         var day = currentDay;
         if (day == null || !day.opened || day.totalScrapCountFirst <= 0) return;
         float a = (float)(day.totalScrapCountFirst - day.totalScrapCount) / day.totalScrapCountFirst;
-        if (_scrapPrText != null) _scrapPrText.text = "%" + ((int)(a * 100f)).ToString(CultureInfo.InvariantCulture);
+        int percent = (int)(a * 100f);
+        if (percent != _shownPercent && _scrapPrText != null)
+        {
+            _scrapPrText.text = "%" + percent.ToString(CultureInfo.InvariantCulture);
+            _shownPercent = percent;
+        }
         if (_questFill != null)
         {
             if (a < 0.9f) _questFill.fillAmount += (a - _questFill.fillAmount) * Math.Clamp(World.Clock.deltaTime * 10f, 0f, 1f);
             else _questFill.fillAmount = 1f;
         }
-        bool cleaned = dayIndex <= 2 ? day.totalScrapCount <= 0 : a > 0.98f;
-        if (cleaned) StarOpen(2);
+        if (DayManager.Cleaned(dayIndex, day.totalScrapCount, day.totalScrapCountFirst)) StarOpen(2);
         if (a > 0.8f) StarOpen(1);
         else if (a > 0.4f) StarOpen(0);
     }

@@ -25,19 +25,8 @@ public static class MachineTemplates
 
     public static GameObject Grinder(World w, Transform parent, Vector3 position, float yaw, bool opened, int index)
     {
-        var root = w.CreateObject("Grinder", parent);
-        root.transform.position = position;
-        root.transform.eulerAngles = new Vector3(0, yaw, 0);
-        var intake = root.AddComponent<BoxCollider>();
-        intake.isTrigger = true;
-        intake.center = new Vector3(0, 0.6f, -1.85f);
-        intake.size = new Vector3(2.6f, 1.2f, 1.3f);
-        var m = root.AddComponent<ScrapMachineManager>();
-        m.opened = opened;
-        m.index = index;
-
-        var obj = w.CreateObject("MachineObj", root.transform);
-        m._machineObj = obj;
+        // The intake: scrap pushed into it is taken onto the stack.
+        var (root, m, obj) = Machine(w, parent, "Grinder", position, yaw, opened, index, new(0, 0.6f, -1.85f), new(2.6f, 1.2f, 1.3f));
         // 0: the body, which pulses.
         var body = w.CreateObject("Body", obj.transform);
         body.transform.localPosition = new Vector3(0, 0, 0.4f);
@@ -110,20 +99,9 @@ public static class MachineTemplates
 
     public static GameObject MoneyStation(World w, Transform parent, Vector3 position, float yaw, bool opened, int index)
     {
-        var root = w.CreateObject("MoneyStation", parent);
-        root.transform.position = position;
-        root.transform.eulerAngles = new Vector3(0, yaw, 0);
-        var catchArea = root.AddComponent<BoxCollider>();
-        catchArea.isTrigger = true;
-        catchArea.center = new Vector3(0, 0.6f, -0.2f);
-        catchArea.size = new Vector3(2.6f, 1.2f, 2.2f);
-        var m = root.AddComponent<ScrapMachineManager>();
+        // The catch area: items landing in it are stacked for sale.
+        var (root, m, obj) = Machine(w, parent, "MoneyStation", position, yaw, opened, index, new(0, 0.6f, -0.2f), new(2.6f, 1.2f, 2.2f));
         m.moneyStation = true;
-        m.opened = opened;
-        m.index = index;
-
-        var obj = w.CreateObject("MachineObj", root.transform);
-        m._machineObj = obj;
         var body = w.CreateObject("Body", obj.transform);
         Templates.Part(w, body.transform, "Booth", MeshKind.Box, Booth, new(0, 0.9f, 1.7f), new(2.4f, 1.8f, 1.2f), shadow: true);
         Templates.Part(w, body.transform, "Roof", MeshKind.Box, DarkSteel, new(0, 1.9f, 1.5f), new(2.7f, 0.15f, 1.8f));
@@ -152,6 +130,25 @@ public static class MachineTemplates
         m._buyZone = BuyPad(w, root.transform, new Vector3(0, 0.02f, -1.8f), "Money station");
         m._buyZone.SetActive(!opened);
         return root;
+    }
+
+    /// <summary>A machine's root: its place, its trigger, its manager and the object that holds its looks.</summary>
+    private static (GameObject root, ScrapMachineManager m, GameObject obj) Machine(World w, Transform parent, string name,
+        Vector3 position, float yaw, bool opened, int index, Vector3 triggerCenter, Vector3 triggerSize)
+    {
+        var root = w.CreateObject(name, parent);
+        root.transform.position = position;
+        root.transform.eulerAngles = new Vector3(0, yaw, 0);
+        var trigger = root.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.center = triggerCenter;
+        trigger.size = triggerSize;
+        var m = root.AddComponent<ScrapMachineManager>();
+        m.opened = opened;
+        m.index = index;
+        var obj = w.CreateObject("MachineObj", root.transform);
+        m._machineObj = obj;
+        return (root, m, obj);
     }
 
     private static GameObject BuyPad(World w, Transform parent, Vector3 pos, string caption)

@@ -287,20 +287,20 @@ public sealed class DayManager : Component
         {
             int d = gm.dayIndex, n = totalScrapCount, f = totalScrapCountFirst;
             float r = (float)(f - n) / f;
-            if (d < 3)
-            {
-                if (n <= 0) ClearingStart();
-                else if (r > 0.8f && !_tabOpened && d >= 1 && !focusClean && IsCurrent) OpenTab(gm);
-            }
-            else
-            {
-                if (r > 0.98f) ClearingStart();
-                else if (r > 0.8f && !_tabOpened && !focusClean && IsCurrent) OpenTab(gm);
-            }
+            if (Cleaned(d, n, f)) ClearingStart();
+            else if (r > 0.8f && !_tabOpened && d >= 1 && !focusClean && IsCurrent) OpenTab(gm);
             callFuncTime = (float)World.Clock.time + 1f;
         }
         if (gm is { debugKeys: true } && World.Input.KeyPressed(Clearfield.Platform.Input.Key.C)) GetCount();
     }
+
+    /// <summary>
+    /// Whether a day with <paramref name="left"/> of <paramref name="first"/> pieces counts as cleaned
+    /// while day <paramref name="dayIndex"/> is played: the first three days need every piece, later
+    /// ones more than 98 %.
+    /// </summary>
+    public static bool Cleaned(int dayIndex, int left, int first) =>
+        dayIndex < 3 ? left <= 0 : (float)(first - left) / first > 0.98f;
 
     private void OpenTab(GameManager gm)
     {

@@ -75,15 +75,7 @@ public sealed class ItemController : Component
         StartRoutine(TransferJump());
     }
 
-    private IEnumerator Placing(Vector3 pos, Transform? parent)
-    {
-        World.Tweens.LocalRotate(transform, Vector3.Zero, 0.1f);
-        yield return Wait.Seconds(0.1f);
-        World.Tweens.Move(transform, pos, 0.4f);
-        yield return Wait.Seconds(0.4f);
-        if (_collider != null) _collider.enabled = true;
-        transform.SetParent(parent, keepWorld: true);
-    }
+    private IEnumerator Placing(Vector3 pos, Transform? parent) => Clearfield.Game.Core.Motions.GlideOnto(World, transform, pos, parent, _collider);
 
     private IEnumerator TransferJump() => Clearfield.Game.Core.Motions.TransferJump(World, _currentForm);
 

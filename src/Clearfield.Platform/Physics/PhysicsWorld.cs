@@ -33,7 +33,6 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private readonly List<Collider> _moved = new();
     private readonly List<Collider> _rescale = new();
     private readonly HashSet<Collider> _movedSet = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<Collider> _dirty = new(ReferenceEqualityComparer.Instance);
     private readonly List<IDynamicTreeProxy> _query = new();
     private readonly List<NewContact> _newContacts = new();
     private readonly HashSet<Arbiter> _arbiterSeen = new(ReferenceEqualityComparer.Instance);

@@ -13,6 +13,16 @@ public class CoreLoopTests
 {
     private static ScrapMachineManager Grinder(GameHarness g) => g.Gm.currentDay!._scrapMachine!.GetComponent<ScrapMachineManager>()!;
 
+    /// <summary>An item of a kind thrown out by day 0's grinder, just ahead of the vehicle.</summary>
+    private static ItemController ItemByTheVehicle(GameHarness g, int kind, float ahead)
+    {
+        var zone = Grinder(g)._recycleZone!;
+        var at = g.World.CreateObject("at");
+        at.transform.position = PlayerController.instance!.transform.position + new Vector3(0, 0.5f, ahead);
+        ItemPool.instance!.SpawnItem(kind, at, Vector3.Zero, zone);
+        return zone.Items[^1];
+    }
+
     [Theory]
     [InlineData(2, -1, 0)]
     [InlineData(3, 0, 3)]
@@ -210,13 +220,7 @@ public class CoreLoopTests
     {
         using var g = new GameHarness();
         g.Step();
-        var pool = ItemPool.instance!;
-        var zone = Grinder(g)._recycleZone!;
-        var pc = PlayerController.instance!;
-        var at = g.World.CreateObject("at");
-        at.transform.position = pc.transform.position + new Vector3(0, 0.5f, 0.5f);
-        pool.SpawnItem(0, at, Vector3.Zero, zone);
-        var item = zone.Items[^1];
+        var item = ItemByTheVehicle(g, 0, 0.5f);
         g.Seconds(0.55);
         Assert.True(item.gameObject.activeSelf);
         Assert.False(item.IsTakeable);
@@ -229,13 +233,7 @@ public class CoreLoopTests
     {
         using var g = new GameHarness();
         g.Step();
-        var pool = ItemPool.instance!;
-        var zone = Grinder(g)._recycleZone!;
-        var pc = PlayerController.instance!;
-        var at = g.World.CreateObject("at");
-        at.transform.position = pc.transform.position + new Vector3(0, 0.5f, 0.3f);
-        pool.SpawnItem(1, at, Vector3.Zero, zone); // 40 in 4 bills
-        var item = zone.Items[^1];
+        var item = ItemByTheVehicle(g, 1, 0.3f); // 40 in 4 bills
         int bills = 0;
         bool popped = false;
         for (int i = 0; i < 400 && g.Gm.currentMoney < item.value; i++)
@@ -247,7 +245,7 @@ public class CoreLoopTests
         Assert.Equal(item.value, g.Gm.currentMoney, 3);
         Assert.Equal(4, bills);
         Assert.True(popped);
-        Assert.Empty(zone.Items);
+        Assert.Empty(Grinder(g)._recycleZone!.Items);
     }
 
     [Fact]
