@@ -5,12 +5,12 @@ using Clearfield.Platform.Routines;
 
 namespace Clearfield.Game.Core;
 
-/// <summary>The game manager's purchases, haptics and developer shortcuts.</summary>
+/// <summary>The game manager's purchases and haptics.</summary>
 public sealed partial class GameManager
 {
     public bool vib;
 
-    /// <summary>Developer keys (Space, F, C and the money key) work only when the game was started with them.</summary>
+    /// <summary>Developer keys (see <see cref="DebugKeys"/>) work only when the game was started with them.</summary>
     public bool debugKeys;
 
     /// <summary>Amount the money key (M) adds.</summary>
@@ -57,14 +57,5 @@ public sealed partial class GameManager
     {
         yield return Wait.Realtime(0.05f);
         vib = false;
-    }
-
-    private void DebugKeys()
-    {
-        var input = World.Input;
-        if (input.KeyPressed(Key.F12)) UtilScript.TakeSS(World);
-        if (!debugKeys) return;
-        if (input.KeyPressed(Key.Space) && currentDay != null) currentDay.totalScrapCount = 1;
-        if (input.KeyPressed(Key.M)) MoneyCheat(cheatAmount);
     }
 }

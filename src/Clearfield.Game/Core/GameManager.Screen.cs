@@ -40,7 +40,6 @@ public sealed partial class GameManager
 
     private void ScreenUpdate()
     {
-        DebugKeys();
         var clock = World.Clock;
         if (clock.realtimeSinceStartup > 0)
         {

@@ -9,7 +9,6 @@ using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Rendering;
 using Clearfield.Platform.Routines;
 using Clearfield.Platform.Scene;
-using Clearfield.Platform.Ui;
 
 namespace Clearfield.Game.Core;
 

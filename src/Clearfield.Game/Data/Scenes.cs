@@ -62,23 +62,23 @@ public static class Scenes
         marker.GetComponent<MeshRenderer>()!.material.color = new Color(1f, 0.35f, 0.35f, 0.45f);
         targetRef.AddComponent<TargetRefController>();
 
-        Templates.LandArrow(w);
+        VehicleTemplates.LandArrow(w);
         w.CreateObject("GrassManager").AddComponent<GrassManager>();
         w.CreateObject("QuestManager").AddComponent<QuestManager>();
         w.CreateObject("UpgradeManager").AddComponent<UpgradeManager>();
 
         var pool = w.CreateObject("ItemPool").AddComponent<ItemPool>();
-        pool.ItemPrefaps = Enumerable.Range(0, 6).Select(i => Templates.Item(i, economy)).ToArray();
-        pool.BrickPrefaps = Enumerable.Range(0, 2).Select(Templates.Brick).ToArray();
-        pool._monePrefap = Templates.Bill();
-        pool._dustPrefap = Templates.EffectTemplate(Templates.EffectKind.Dust);
-        pool._confettiPrefap = Templates.EffectTemplate(Templates.EffectKind.Confetti);
-        pool._dustScrapPrefap = Templates.EffectTemplate(Templates.EffectKind.ScrapDust);
-        pool._leafPrefap = Templates.EffectTemplate(Templates.EffectKind.Leaf);
-        pool._dustConsPrefap = Templates.EffectTemplate(Templates.EffectKind.DustCons);
-        pool._grassPrefap = Enumerable.Range(0, 5).Select(Templates.Grass).ToArray();
+        pool.ItemPrefaps = Enumerable.Range(0, 6).Select(i => PoolTemplates.Item(i, economy)).ToArray();
+        pool.BrickPrefaps = Enumerable.Range(0, 2).Select(PoolTemplates.Brick).ToArray();
+        pool._monePrefap = PoolTemplates.Bill();
+        pool._dustPrefap = PoolTemplates.EffectTemplate(EffectKind.Dust);
+        pool._confettiPrefap = PoolTemplates.EffectTemplate(EffectKind.Confetti);
+        pool._dustScrapPrefap = PoolTemplates.EffectTemplate(EffectKind.ScrapDust);
+        pool._leafPrefap = PoolTemplates.EffectTemplate(EffectKind.Leaf);
+        pool._dustConsPrefap = PoolTemplates.EffectTemplate(EffectKind.DustCons);
+        pool._grassPrefap = Enumerable.Range(0, 5).Select(PoolTemplates.Grass).ToArray();
 
-        var player = Templates.Vehicle(w);
+        var player = VehicleTemplates.Vehicle(w);
 
         var mainCam = w.CreateObject("Main Camera");
         mainCam.AddComponent<Clearfield.Platform.Cameras.Camera>().backgroundColor = Color.FromRgb(140, 195, 230);
@@ -96,11 +96,13 @@ public static class Scenes
         vcam.priority = 1;
         w.CreateObject("CameraManager").AddComponent<CameraManager>().camVPlayer = vcam;
 
-        var gm = w.CreateObject("GameManager").AddComponent<GameManager>();
+        var gmObject = w.CreateObject("GameManager");
+        var gm = gmObject.AddComponent<GameManager>();
+        gmObject.AddComponent<DebugKeys>();
         gm.economy = economy;
         gm.debugKeys = options.DebugKeys;
         if (options.ScreenshotDir != null) UtilScript.ssFolder = options.ScreenshotDir;
-        gm.DayPrefabs = Enumerable.Range(0, 13).Select(i => Templates.Day(DayLayout.Load(i))).ToArray();
+        gm.DayPrefabs = Enumerable.Range(0, 13).Select(i => DayTemplates.Day(DayLayout.Load(i))).ToArray();
         Hud(w, gm, player, anchor.transform);
     }
 
@@ -197,21 +199,5 @@ public static class Scenes
         cost = UiBuild.Text(w, b.transform, name + "Cost", "", new Vector2(0.5f, 1), new Vector2(0, 4), new Vector2(180, 26), 22, pivot: new Vector2(0.5f, 0));
         cost2 = UiBuild.Text(w, parent, name + "Cost2", "", new Vector2(0.5f, 0.55f), new Vector2(x, 0), new Vector2(180, 40), 26, pivot: new Vector2(0.5f));
         return b.gameObject;
-    }
-}
-
-/// <summary>The start scene's intro: the title pops in when the animator gets the trigger "Start".</summary>
-public sealed class IntroAnimation : Component
-{
-    public Animator? animator;
-    private bool _played;
-
-    protected override void Start() => transform.localScale = new Vector3(0.6f);
-
-    protected override void Update()
-    {
-        if (_played || animator == null || !animator.ConsumeTrigger("Start")) return;
-        _played = true;
-        World.Tweens.Scale(transform, 1f, 0.6f).SetEase(Clearfield.Platform.Tweens.Ease.OutBack);
     }
 }

@@ -291,7 +291,6 @@ public sealed class DayManager : Component
             else if (r > 0.8f && !_tabOpened && d >= 1 && !focusClean && IsCurrent) OpenTab(gm);
             callFuncTime = (float)World.Clock.time + 1f;
         }
-        if (gm is { debugKeys: true } && World.Input.KeyPressed(Clearfield.Platform.Input.Key.C)) GetCount();
     }
 
     /// <summary>

@@ -4,7 +4,6 @@ using Clearfield.Game.Stations;
 using Clearfield.Platform.Physics;
 using Clearfield.Platform.Routines;
 using Clearfield.Platform.Scene;
-using Clearfield.Platform.Tweens;
 
 namespace Clearfield.Game.Vehicle;
 

@@ -64,24 +64,24 @@ public sealed class ItemPool : Component
     public void SpawnDust(GameObject _ref)
     {
         if (!Started) return;
-        Effect(_dustPool, 0)?.LifeTime(_ref);
+        Effect(_dustPool, EffectKind.Dust)?.LifeTime(_ref);
     }
 
     public void SpawnConfetti(GameObject _ref, Vector3 scale)
     {
         if (!Started) return;
-        var e = Effect(_confettiPool, 1);
+        var e = Effect(_confettiPool, EffectKind.Confetti);
         if (e == null) return;
         e.transform.localScale = scale;
         e.LifeTime(_ref);
     }
 
-    public void SpawnScrapDust(GameObject _ref) => Effect(_dustScrapPool, 2)?.LifeTime(_ref);
+    public void SpawnScrapDust(GameObject _ref) => Effect(_dustScrapPool, EffectKind.ScrapDust)?.LifeTime(_ref);
 
     public void SpawnLeaf(GameObject _ref, Vector3 scale)
     {
         if (!Started) return;
-        var e = Effect(_leafPool, 3);
+        var e = Effect(_leafPool, EffectKind.Leaf);
         if (e == null) return;
         e.transform.localScale = scale;
         e.LifeTime(_ref);
@@ -89,13 +89,13 @@ public sealed class ItemPool : Component
 
     public void SpawnDustCons(GameObject _ref, Vector3 scale)
     {
-        var e = Effect(_dustConsPool, 4);
+        var e = Effect(_dustConsPool, EffectKind.DustCons);
         if (e == null) return;
         e.transform.localScale = scale;
         e.LifeTime2(_ref);
     }
 
-    private static ParticlePrefabController? Effect(ObjectPool? pool, int kind)
+    private static ParticlePrefabController? Effect(ObjectPool? pool, EffectKind kind)
     {
         var e = pool?.GetObjectFromPool().GetComponent<ParticlePrefabController>();
         if (e != null) e.index = kind;
@@ -165,15 +165,15 @@ public sealed class ItemPool : Component
 
     public void BackToPoolGrass(GameObject _grass, int index) => _grassPool[index].SetObjectToPool(_grass);
 
-    public void BackToPoolParticle(GameObject _particle, int index)
+    public void BackToPoolParticle(GameObject _particle, EffectKind index)
     {
         switch (index)
         {
-            case 0: _dustPool?.SetObjectToPool(_particle); break;
-            case 1: Reset(_particle, _confettiPool); break;
-            case 2: Reset(_particle, _dustScrapPool); break;
-            case 3: Reset(_particle, _leafPool); break;
-            case 4: Reset(_particle, _dustConsPool); break;
+            case EffectKind.Dust: _dustPool?.SetObjectToPool(_particle); break;
+            case EffectKind.Confetti: Reset(_particle, _confettiPool); break;
+            case EffectKind.ScrapDust: Reset(_particle, _dustScrapPool); break;
+            case EffectKind.Leaf: Reset(_particle, _leafPool); break;
+            case EffectKind.DustCons: Reset(_particle, _dustConsPool); break;
         }
     }
 
@@ -181,32 +181,5 @@ public sealed class ItemPool : Component
     {
         particle.transform.localScale = Vector3.One;
         pool?.SetObjectToPool(particle);
-    }
-}
-
-/// <summary>A pooled effect: placed, left to play for <see cref="_t"/> seconds, then returned.</summary>
-public sealed class ParticlePrefabController : Component
-{
-    public int index;
-    public float _t = 1f;
-
-    public void LifeTime(GameObject _ref)
-    {
-        transform.position = _ref.transform.position;
-        StartRoutine(Life());
-    }
-
-    public void LifeTime2(GameObject _ref)
-    {
-        var r = World.Random;
-        int rx = r.RangeExclusive(-10, 10), rz = r.RangeExclusive(-5, 5), ry = r.RangeExclusive(-2, 2);
-        transform.position = _ref.transform.position + new Vector3(rx / 10f, ry / 10f, rz / 10f);
-        StartRoutine(Life());
-    }
-
-    private IEnumerator Life()
-    {
-        yield return Wait.Seconds(_t);
-        ItemPool.instance?.BackToPoolParticle(gameObject, index);
     }
 }

@@ -217,21 +217,3 @@ public sealed class MoneyController : Component
         moving = false;
     }
 }
-
-/// <summary>A trigger volume on the vehicle that picks up items (or, as the money detector, loose bills).</summary>
-public sealed class ItemDetector : Component
-{
-    public bool mD;
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        var go = other.gameObject;
-        if (mD)
-        {
-            if (go.CompareTag("Money") && go.GetComponent<MoneyController>() is { } bill)
-                PlayerController.instance?.CollectMoney(bill);
-        }
-        else if (go.CompareTag("Item") && go.GetComponent<ItemController>() is { } item)
-            item.GetCollect2(transform.position);
-    }
-}

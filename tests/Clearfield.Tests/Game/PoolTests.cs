@@ -13,7 +13,7 @@ public class PoolTests
     public void An_empty_pool_hands_out_a_fresh_copy_and_then_the_returned_one()
     {
         using var g = new GameHarness();
-        var pool = new ObjectPool(g.World, Templates.Bill());
+        var pool = new ObjectPool(g.World, PoolTemplates.Bill());
         Assert.Equal(0, pool.Count);
         var a = pool.GetObjectFromPool();
         Assert.True(a.activeSelf);
@@ -119,7 +119,7 @@ public class PoolTests
         using var g = new GameHarness();
         var p = ItemPool.instance!;
         var fx = p._dustPool!.GetObjectFromPool();
-        p.BackToPoolParticle(fx, 9);
+        p.BackToPoolParticle(fx, (EffectKind)9);
         Assert.True(fx.activeSelf);
     }
 }

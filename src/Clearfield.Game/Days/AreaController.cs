@@ -2,24 +2,6 @@ using Clearfield.Platform.Scene;
 
 namespace Clearfield.Game.Days;
 
-/// <summary>The day's record of which of its areas were opened (for analytics).</summary>
-public sealed class OpenArea : Component
-{
-    public bool areaOpened;
-
-    public void SetAreaOpen() => areaOpened = true;
-}
-
-/// <summary>A patch of dirty ground that the vehicle paints clean.</summary>
-public sealed class DirtyAreaManager : Component
-{
-    public bool paintable;
-
-    public void OpenArea() => paintable = true;
-
-    public void LoadArea() => paintable = true;
-}
-
 /// <summary>
 /// A trigger volume of a day that swallows the day's own pieces (counting them as cleaned) and
 /// regrows trees that enter it. The days put one round the outside of their fence, so a piece

@@ -35,11 +35,6 @@ public sealed class CameraManager : Component
         if (instance == this) instance = null;
     }
 
-    protected override void Update()
-    {
-        if (GameManager.instance is { debugKeys: true } && World.Input.KeyPressed(Platform.Input.Key.F)) FocusLand();
-    }
-
     private static GameManager? Gm => GameManager.instance;
 
     private static void Lock(bool locked)

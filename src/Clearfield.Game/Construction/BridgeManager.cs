@@ -24,19 +24,3 @@ public sealed class BridgeManager : Component
         if (bridgeText != null) bridgeText.text = emptyText;
     }
 }
-
-/// <summary>A construction project fed with bricks.</summary>
-public sealed class BuildManager : Component
-{
-    public bool buildComplete;
-
-    public void SaveBuildComplete() { }
-}
-
-/// <summary>A tree or similar prop of a day.</summary>
-public sealed class TreeController : Component
-{
-    public void LoadTree() { }
-
-    public void ReTree() { }
-}

@@ -25,31 +25,3 @@ public sealed class GrassPrefabController : Component
         ItemPool.instance?.BackToPoolGrass(gameObject, index);
     }
 }
-
-/// <summary>Keeps the planted grass tufts and stores and replants them.</summary>
-public sealed class GrassManager : Component
-{
-    public static GrassManager? instance;
-
-    protected override void Start() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
-
-    public void LoadGrasses() { }
-    public void SaveGrasses() { }
-    public void ResetGrasses() { }
-}
-
-/// <summary>A day's grass: a fixed layout of tufts made when the day is cleared or loads cleared.</summary>
-public sealed class GrassController : Component
-{
-    public List<GameObject> Grasses = new();
-
-    public void SpawnGrasses()
-    {
-        foreach (var g in Grasses) g.SetActive(true);
-    }
-}

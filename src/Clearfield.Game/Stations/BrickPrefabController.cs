@@ -1,0 +1,90 @@
+using System.Collections;
+using System.Numerics;
+using Clearfield.Game.Vehicle;
+using Clearfield.Platform.Physics;
+using Clearfield.Platform.Routines;
+using Clearfield.Platform.Scene;
+
+namespace Clearfield.Game.Stations;
+
+/// <summary>A brick: thrown out by a zone in brick mode, pushed to a construction site, frozen there and consumed.</summary>
+public sealed class BrickPrefabController : Component
+{
+    public RecycleZoneController? recycleZone;
+    public int value = 1;
+    public float launchPower = 100f;
+    public int index;
+    public RigidBody? _rb;
+    public Collider? _collider;
+    public GameObject[] Bricks = [];
+
+    public void SetBrick(GameObject _ref, Vector3 direction)
+    {
+        _rb = GetComponent<RigidBody>();
+        _collider = GetComponent<Collider>();
+        if (_collider != null) _collider.enabled = true;
+        if (_rb != null) _rb.isKinematic = false;
+        transform.position = _ref.transform.position;
+        if (recycleZone is { mix: true }) MixBrick();
+        LaunchItem(direction);
+    }
+
+    public void MixBrick()
+    {
+        foreach (var b in Bricks) b.SetActive(false);
+        int r = World.Random.RangeExclusive(0, 10);
+        if (Bricks.Length > 1) Bricks[r < 7 ? 0 : 1].SetActive(true);
+    }
+
+    public void LaunchItem(Vector3 direction)
+    {
+        _rb?.AddForce(direction * launchPower, ForceMode.Force);
+        ColliderDelay2();
+    }
+
+    public void ColliderDelay2() => StartRoutine(ColDelay2());
+
+    private IEnumerator ColDelay2()
+    {
+        if (_collider != null) _collider.enabled = false;
+        yield return Wait.Seconds(0.5f);
+        if (_collider != null) _collider.enabled = true;
+    }
+
+    public void ColliderDelay() => StartRoutine(ColDelay());
+
+    private IEnumerator ColDelay()
+    {
+        yield return Wait.Seconds(0.3f);
+        if (_collider != null) _collider.enabled = false;
+        if (_rb != null) _rb.isKinematic = true;
+    }
+
+    public void ResetItem()
+    {
+        if (Bricks.Length > 0) Bricks[0].SetActive(true);
+        if (Bricks.Length > 1) Bricks[1].SetActive(false);
+        if (_collider != null) _collider.enabled = true;
+        if (_rb != null)
+        {
+            _rb.velocity = Vector3.Zero;
+            _rb.isKinematic = false;
+        }
+        recycleZone = null;
+        StopAllRoutines();
+        transform.SetParent(null, keepWorld: true);
+    }
+
+    public void BacktoPool()
+    {
+        recycleZone?.RemoveBricks(this);
+        ResetItem();
+        ItemPool.instance?.BackToPoolBrick(gameObject, index);
+    }
+
+    public void BacktoPool2()
+    {
+        ResetItem();
+        ItemPool.instance?.BackToPoolBrick(gameObject, index);
+    }
+}
