@@ -148,7 +148,7 @@ public sealed class CameraManager : Component
     /// </summary>
     private static void RestAfterLastDay(DayManager? day)
     {
-        if (Gm != null && Gm.dayIndex > GameManager.LastDayIndex) Rest(day?.camRef, resetTurn: true);
+        if (Gm != null && Gm.dayIndex > Gm.LastDayIndex) Rest(day?.camRef, resetTurn: true);
     }
 
     public void FocusLandOpen(DayManager preDay) => StartRoutine(FocusingOpen(preDay));

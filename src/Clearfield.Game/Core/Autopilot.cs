@@ -175,19 +175,19 @@ public sealed class Autopilot : IInputSource
     /// </summary>
     private Vector3? Shopping(GameManager gm, PlayerController player, DayManager day, Vector3 v)
     {
-        bool needBlade = day.ScrapGroups1.Concat(day.ScrapGroups2).Concat(day.ScrapGroups3)
+        bool needBlade = day.AllGroups
             .SelectMany(g => g.Scraps).Any(s => s.gameObject.activeInHierarchy && s.IsLocked);
         string? button = null;
         UpgradeZoneManger.Type padType;
         if (needBlade)
         {
-            float w = Price(gm.WidthCosts, gm.indexWidth, player.widthsIndex), h = Price(gm.HeightCosts, gm.indexHeight, player.heightsIndex);
+            float w = Price(gm, player, UpgradeZoneManger.UpType.width), h = Price(gm, player, UpgradeZoneManger.UpType.height);
             if (Math.Min(w, h) <= gm.money) button = w <= h ? "UpgradeWidthButton" : "UpgradeHeightButton";
             padType = UpgradeZoneManger.Type.spaneUpgrade;
         }
         else
         {
-            if (Price(gm.SpeedCosts, gm.indexSpeed, player.speedIndex) <= gm.money * 0.5f) button = "UpgradeSpeedButton";
+            if (Price(gm, player, UpgradeZoneManger.UpType.speed) <= gm.money * 0.5f) button = "UpgradeSpeedButton";
             padType = UpgradeZoneManger.Type.playerUpgrade;
         }
         if (button == null && needBlade)
@@ -225,17 +225,21 @@ public sealed class Autopilot : IInputSource
     }
 
     /// <summary>The next price of a kind, or infinity once its button reads MAX.</summary>
-    private static float Price(float[] costs, int index, int level) =>
-        level > 5 || index < 0 || index >= costs.Length ? float.PositiveInfinity : costs[index];
+    private static float Price(GameManager gm, PlayerController player, UpgradeZoneManger.UpType kind)
+    {
+        var costs = gm.Costs(kind);
+        int index = gm.UpgradeCount(kind);
+        return player.StepIndex(kind) >= gm.economy.LastStep || index < 0 || index >= costs.Length ? float.PositiveInfinity : costs[index];
+    }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
     private static ScrapMachineManager? Grinder(DayManager day)
     {
-        foreach (var m in new[] { day._scrapMachine, day._scrapMachine2 })
+        foreach (var m in day.ScrapMachines)
         {
-            var sm = m?.GetComponent<ScrapMachineManager>();
-            if (sm != null && !sm.moneyStation && sm.opened && m!.activeInHierarchy) return sm;
+            var sm = m.GetComponent<ScrapMachineManager>();
+            if (sm != null && !sm.moneyStation && sm.opened && m.activeInHierarchy) return sm;
         }
         return null;
     }
@@ -248,9 +252,9 @@ public sealed class Autopilot : IInputSource
     {
         ItemController? best = null;
         float bestD = 14f;
-        foreach (var m in new[] { day._scrapMachine, day._scrapMachine2 })
+        foreach (var m in day.ScrapMachines)
         {
-            var zone = m?.GetComponent<ScrapMachineManager>()?._recycleZone;
+            var zone = m.GetComponent<ScrapMachineManager>()?._recycleZone;
             if (zone == null) continue;
             foreach (var item in zone.Items)
             {
@@ -271,7 +275,7 @@ public sealed class Autopilot : IInputSource
         _piece = null;
         _pushing = false;
         float best = float.MaxValue;
-        foreach (var g in day.ScrapGroups1.Concat(day.ScrapGroups2).Concat(day.ScrapGroups3))
+        foreach (var g in day.AllGroups)
             foreach (var s in g.Scraps)
             {
                 if (!Valid(s, time)) continue;

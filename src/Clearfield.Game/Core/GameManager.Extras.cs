@@ -16,19 +16,22 @@ public sealed partial class GameManager
     /// <summary>Amount the money key (M) adds.</summary>
     public float cheatAmount = 500f;
 
-    public void UpgradeWidth() => Buy(WidthCosts, ref indexWidth, p => p.UpgradeWidth());
-    public void UpgradeHeight() => Buy(HeightCosts, ref indexHeight, p => p.UpgradeHeight());
-    public void UpgradeSpeed() => Buy(SpeedCosts, ref indexSpeed, p => p.UpgradeSpeed());
-    public void UpgradeCapacity() => Buy(CapacityCosts, ref indexCapacity, p => p.UpgradeCapacity());
+    public void UpgradeWidth() => Buy(UpgradeZoneManger.UpType.width);
+    public void UpgradeHeight() => Buy(UpgradeZoneManger.UpType.height);
+    public void UpgradeSpeed() => Buy(UpgradeZoneManger.UpType.speed);
+    public void UpgradeCapacity() => Buy(UpgradeZoneManger.UpType.capacity);
 
-    private void Buy(float[] costs, ref int index, Action<PlayerController> apply)
+    /// <summary>Buys the next step of <paramref name="kind"/> on a panel, when the displayed money covers it.</summary>
+    public void Buy(UpgradeZoneManger.UpType kind)
     {
         var pc = PlayerController.instance;
+        var costs = Costs(kind);
+        ref int index = ref UpgradeCount(kind);
         if (pc == null || index < 0 || index >= costs.Length) return;
         float price = costs[index];
         // The displayed balance decides, as the buttons show it.
         if (money < price) return;
-        apply(pc);
+        pc.UpgradeStep(kind);
         MoneyDown(price);
         index += 1;
     }

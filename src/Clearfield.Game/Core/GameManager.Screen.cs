@@ -27,9 +27,21 @@ public sealed partial class GameManager
     public GameObject? DayTab;
     public GameObject? AreaTab;
     public GameObject? NewDayTab, UpgradeSpaneTab, UpgradePlayerTab, StationBuyTab;
-    public GameObject? _upgradeSpeedButton, _upgradeWidthButton, _upgradeHeightButton, _upgradeStationButton;
-    public UiText? _speedCostText, _widthCostText, _heightCostText, _stationCostText;
-    public UiText? _speedCostText2, _widthCostText2, _heightCostText2, _stationCostText2;
+    public GameObject? _upgradeStationButton;
+    public UiText? _stationCostText, _stationCostText2;
+
+    /// <summary>A panel button that buys the next step of one upgrade kind, with its price above it and the price or MAX in its place.</summary>
+    public sealed record UpgradeButton(UpgradeZoneManger.UpType kind, GameObject button, UiText? costText, UiText? costText2);
+
+    /// <summary>The upgrade buttons of the purchase panels, one for each kind that has a panel.</summary>
+    public List<UpgradeButton> UpgradeButtons = new();
+
+    private UpgradeButton? ButtonOf(UpgradeZoneManger.UpType kind) => UpgradeButtons.Find(b => b.kind == kind);
+    public GameObject? _upgradeSpeedButton => ButtonOf(UpgradeZoneManger.UpType.speed)?.button;
+    public GameObject? _upgradeWidthButton => ButtonOf(UpgradeZoneManger.UpType.width)?.button;
+    public GameObject? _upgradeHeightButton => ButtonOf(UpgradeZoneManger.UpType.height)?.button;
+    public UiText? _speedCostText => ButtonOf(UpgradeZoneManger.UpType.speed)?.costText;
+    public UiText? _speedCostText2 => ButtonOf(UpgradeZoneManger.UpType.speed)?.costText2;
     public GameObject? _dangerArea;
     public GameObject? healtBar;
     public UiImage? _healtFill;
@@ -83,9 +95,9 @@ public sealed partial class GameManager
             if (a < 0.9f) _questFill.fillAmount += (a - _questFill.fillAmount) * Math.Clamp(World.Clock.deltaTime * 10f, 0f, 1f);
             else _questFill.fillAmount = 1f;
         }
-        if (DayManager.Cleaned(dayIndex, day.totalScrapCount, day.totalScrapCountFirst)) StarOpen(2);
-        if (a > 0.8f) StarOpen(1);
-        else if (a > 0.4f) StarOpen(0);
+        if (economy.Cleaned(dayIndex, day.totalScrapCount, day.totalScrapCountFirst)) StarOpen(2);
+        if (a > economy.StarThresholds[1]) StarOpen(1);
+        else if (a > economy.StarThresholds[0]) StarOpen(0);
     }
 
     public void StarOpen(int index)
@@ -126,9 +138,8 @@ public sealed partial class GameManager
     {
         var pc = PlayerController.instance;
         if (pc == null) return;
-        ButtonControl(_upgradeSpeedButton, pc.speedIndex, Cost(SpeedCosts, indexSpeed), _speedCostText, _speedCostText2);
-        ButtonControl(_upgradeWidthButton, pc.widthsIndex, Cost(WidthCosts, indexWidth), _widthCostText, _widthCostText2);
-        ButtonControl(_upgradeHeightButton, pc.heightsIndex, Cost(HeightCosts, indexHeight), _heightCostText, _heightCostText2);
+        foreach (var b in UpgradeButtons)
+            ButtonControl(b.button, pc.StepIndex(b.kind), Cost(Costs(b.kind), UpgradeCount(b.kind)), b.costText, b.costText2);
         if (_currentStation != null) ButtonControl(_upgradeStationButton, indexStation, _currentStation.cost, _stationCostText, _stationCostText2);
     }
 
@@ -138,7 +149,7 @@ public sealed partial class GameManager
     public void ButtonControl(GameObject? button, int level, float cost, UiText? text, UiText? text2)
     {
         if (button == null) return;
-        if (level > 5)
+        if (level >= economy.LastStep)
         {
             button.SetActive(false);
             if (text != null) text.text = "";
@@ -160,7 +171,7 @@ public sealed partial class GameManager
 
     public void OpenDayTab()
     {
-        if (dayIndex == 12 || dayIndex >= Days.Count || DayTab == null || AreaTab == null) return;
+        if (dayIndex == LastDayIndex || dayIndex >= Days.Count || DayTab == null || AreaTab == null) return;
         DayTab.SetActive(true);
         StartRoutine(InflatingDay(DayTab, AreaTab));
     }

@@ -9,6 +9,7 @@ using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Rendering;
 using Clearfield.Platform.Routines;
 using Clearfield.Platform.Scene;
+using UpType = Clearfield.Game.Core.UpgradeZoneManger.UpType;
 
 namespace Clearfield.Game.Core;
 
@@ -21,9 +22,11 @@ public sealed partial class GameManager : Component
 {
     public static GameManager? instance;
 
-    public const int LastDayIndex = 12;
+    /// <summary>This game's own copy of the tables; the scene set-up gives it before the first frame.</summary>
+    public Economy economy = null!;
 
-    public Economy economy = Economy.Default;
+    /// <summary>The last day of the chain; past it the game stays there.</summary>
+    public int LastDayIndex => economy.LastDayIndex;
     public float money;
     public float currentMoney;
     public float moneyUpCount = 1f;
@@ -34,14 +37,31 @@ public sealed partial class GameManager : Component
     public List<DayManager> DaysSec1 = new();
     public List<DayManager> DaysSec2 = new();
     public DayManager? currentDay;
-    public int indexWidth, indexHeight, indexSpeed, indexCapacity;
     public int indexStation;
-    public float[] WidthCosts = new float[7];
-    public float[] HeightCosts = new float[7];
-    public float[] SpeedCosts = new float[7];
-    public float[] CapacityCosts = new float[7];
-    public float[] StarRewards1 = new float[13];
-    public float[] StarRewards2 = new float[13];
+    public float[] WidthCosts = [];
+    public float[] HeightCosts = [];
+    public float[] SpeedCosts = [];
+    public float[] CapacityCosts = [];
+    public float[] StarRewards1 = [];
+    public float[] StarRewards2 = [];
+
+    // Upgrades bought on the panels, by kind.
+    private readonly int[] _upgradeCounts = new int[Upgrades.All.Count];
+
+    public ref int UpgradeCount(UpType kind) => ref _upgradeCounts[(int)kind];
+    public int indexWidth { get => _upgradeCounts[(int)UpType.width]; set => _upgradeCounts[(int)UpType.width] = value; }
+    public int indexHeight { get => _upgradeCounts[(int)UpType.height]; set => _upgradeCounts[(int)UpType.height] = value; }
+    public int indexSpeed { get => _upgradeCounts[(int)UpType.speed]; set => _upgradeCounts[(int)UpType.speed] = value; }
+    public int indexCapacity { get => _upgradeCounts[(int)UpType.capacity]; set => _upgradeCounts[(int)UpType.capacity] = value; }
+
+    /// <summary>The copied price table of one upgrade kind.</summary>
+    public float[] Costs(UpType kind) => kind switch
+    {
+        UpType.width => WidthCosts,
+        UpType.height => HeightCosts,
+        UpType.speed => SpeedCosts,
+        UpType.capacity => CapacityCosts,
+    };
     public ScrapMachineManager? _currentStation;
     public Material ignoreMat = new("ignore", new Color(0.55f, 0.57f, 0.62f, 0.38f), transparent: true);
 
@@ -108,23 +128,16 @@ public sealed partial class GameManager : Component
         money = ReadMoney();
         dayIndex = ReadDayIndex();
         secIndex = store.GetInt("secIndex");
-        indexWidth = store.GetInt("indexWidth");
-        indexHeight = store.GetInt("indexHeight");
-        indexSpeed = store.GetInt("indexSpeed");
+        foreach (var row in Upgrades.All)
+            if (row.counterKey != null) UpgradeCount(row.kind) = store.GetInt(row.counterKey);
         currentMoney = money;
         CameraManager.instance?.LoadCamera();
-        for (int i = 0; i < HeightCosts.Length; i++)
-        {
-            CapacityCosts[i] = economy.CapacityCosts[i];
-            HeightCosts[i] = economy.HeightCosts[i];
-            WidthCosts[i] = economy.WidthCosts[i];
-            SpeedCosts[i] = economy.SpeedCosts[i];
-        }
-        for (int i = 0; i < StarRewards1.Length; i++)
-        {
-            StarRewards1[i] = economy.StarRewards1[i];
-            StarRewards2[i] = economy.StarRewards2[i];
-        }
+        CapacityCosts = (float[])economy.CapacityCosts.Clone();
+        HeightCosts = (float[])economy.HeightCosts.Clone();
+        WidthCosts = (float[])economy.WidthCosts.Clone();
+        SpeedCosts = (float[])economy.SpeedCosts.Clone();
+        StarRewards1 = (float[])economy.StarRewards1.Clone();
+        StarRewards2 = (float[])economy.StarRewards2.Clone();
         PlayerController.instance?.SetPlayer(economy);
         LoadDays();
     }
@@ -142,7 +155,7 @@ public sealed partial class GameManager : Component
         return fixedValue;
     }
 
-    /// <summary>"dayIndex" as stored, kept inside the day templates (0..12) so that every saved day can be rebuilt.</summary>
+    /// <summary>"dayIndex" as stored, kept inside the day templates so that every saved day can be rebuilt.</summary>
     private int ReadDayIndex()
     {
         int d = World.Store.GetInt("dayIndex");
@@ -184,14 +197,13 @@ public sealed partial class GameManager : Component
         GrassManager.instance?.SaveGrasses();
         secIndex = currentDay.sectorIndex;
         store.SetInt("secIndex", secIndex);
-        // Past the last day the game stays on day 12: a stored 13 would name a day that has no template.
+        // Past the last day the game stays on it: one more would name a day that has no template.
         store.SetInt("dayIndex", Math.Min(dayIndex, LastDayIndex));
         foreach (var d in Days) d.SaveDay();
         CameraManager.instance?.SaveCamera();
         PlayerController.instance?.SavePlayer();
-        store.SetInt("indexWidth", indexWidth);
-        store.SetInt("indexHeight", indexHeight);
-        store.SetInt("indexSpeed", indexSpeed);
+        foreach (var row in Upgrades.All)
+            if (row.counterKey != null) store.SetInt(row.counterKey, UpgradeCount(row.kind));
         batch.Commit();
         store.Flush();
     }

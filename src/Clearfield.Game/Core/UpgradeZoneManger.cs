@@ -14,7 +14,8 @@ namespace Clearfield.Game.Core;
 /// </summary>
 public sealed class UpgradeZoneManger : Component
 {
-    public enum UpType { width = 0, height = 1, speed = 2 }
+    /// <summary>The kinds of upgrade the player buys; each has its row in <see cref="Upgrades"/>.</summary>
+    public enum UpType { width = 0, height = 1, speed = 2, capacity = 3 }
     public enum Type { landUpgrade = 0, spaneUpgrade = 1, playerUpgrade = 2, stationBuy = 3 }
 
     /// <summary>Seconds between two paid chunks while the vehicle stands on a paid pad.</summary>
@@ -25,7 +26,7 @@ public sealed class UpgradeZoneManger : Component
     public ScrapMachineManager? _station;
     public UpType _upgradeType;
     public int _upgradeIndex;
-    public int typeIndex;
+    public UpType typeIndex;
     public float _upgradeCost;
     public float currentValue;
     public GameObject? _ref;
@@ -54,13 +55,8 @@ public sealed class UpgradeZoneManger : Component
         }
         var e = GameManager.instance?.economy;
         if (e == null) return;
-        int i = Math.Clamp(_upgradeIndex, 0, 6);
-        switch (_upgradeType)
-        {
-            case UpType.width: _upgradeCost = e.WidthCosts[i]; typeIndex = 0; break;
-            case UpType.height: _upgradeCost = e.HeightCosts[i]; typeIndex = 1; break;
-            default: _upgradeCost = e.SpeedCosts[i]; typeIndex = 2; break;
-        }
+        _upgradeCost = e.Costs(_upgradeType)[Math.Clamp(_upgradeIndex, 0, e.LastStep)];
+        typeIndex = _upgradeType;
         UpdatePrice();
     }
 

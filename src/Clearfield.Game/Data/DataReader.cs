@@ -82,6 +82,8 @@ public sealed class DataReader
 
     public int Int(string field, int fallback) => Has(field) ? Int(field) : fallback;
 
+    public int Int(string field, int? min, int? max, int fallback) => Has(field) ? Int(field, min, max) : fallback;
+
     public bool Bool(string field, bool fallback = false)
     {
         if (!Has(field)) return fallback;
@@ -98,6 +100,24 @@ public sealed class DataReader
     }
 
     public string String(string field, string fallback) => Has(field) ? String(field) : fallback;
+
+    /// <summary>A kind named by one of <typeparamref name="T"/>'s member names, spelled exactly; <paramref name="fallback"/> when absent.</summary>
+    public T Enum<T>(string field, T? fallback = null) where T : struct, System.Enum
+    {
+        if (!Has(field) && fallback is T f) return f;
+        var v = Get(field);
+        string? name = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        if (name != null && System.Enum.GetNames<T>().Contains(name, StringComparer.Ordinal)) return System.Enum.Parse<T>(name);
+        throw Fail(field, "one of " + string.Join(", ", System.Enum.GetNames<T>()));
+    }
+
+    /// <summary>This element as a kind of <typeparamref name="T"/> (for arrays of names).</summary>
+    public T AsEnum<T>() where T : struct, System.Enum
+    {
+        string? name = _e.ValueKind == JsonValueKind.String ? _e.GetString() : null;
+        if (name != null && System.Enum.GetNames<T>().Contains(name, StringComparer.Ordinal)) return System.Enum.Parse<T>(name);
+        throw new GameDataException($"{_file}: field '{_path}' must be one of {string.Join(", ", System.Enum.GetNames<T>())}.");
+    }
 
     public Vector3 Vector3(string field)
     {
@@ -181,6 +201,12 @@ public sealed class DataReader
     }
 
     public string Path => _path;
+
+    /// <summary>Fails unless an array field read as <paramref name="length"/> entries has exactly <paramref name="expected"/>.</summary>
+    public void ExactLength(string field, int length, int expected, string why)
+    {
+        if (length != expected) throw new GameDataException($"{_file}: field '{Where(field)}' has {length} entries; it must have {expected}, {why}.");
+    }
 
     /// <summary>This element as a string (for arrays of names).</summary>
     public string AsString()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Clearfield.Game.Core;
 
 namespace Clearfield.Game.Data;
 
@@ -31,42 +32,65 @@ public sealed class DayLayout
 
     public readonly record struct CameraLayout(Vector3 position, Vector3 rotation, float size);
 
-    /// <summary>A scrap group: its set (1..3), centre, level, pieces (laid on a sunflower spiral) and shapes.</summary>
-    public sealed record GroupLayout(int set, Vector3 position, int level, int count, string[] shapes, float radius, bool tutorial, int[] levels);
+    /// <summary>A scrap group: its set (1 or more), centre, level, pieces (laid on a sunflower spiral) and shapes.</summary>
+    public sealed record GroupLayout(int set, Vector3 position, int level, int count, ScrapShape[] shapes, float radius, bool tutorial, int[] levels);
 
-    /// <summary>A scrap machine: "grinder" or "money" station, where it stands, which way it faces, whether it is open.</summary>
-    public sealed record MachineLayout(string kind, Vector3 position, float yaw, bool opened, int index);
+    /// <summary>What a scrap machine does with what reaches it.</summary>
+    public enum MachineKind { grinder, money }
 
-    /// <summary>An upgrade pad: which panel it opens, which fixed level it sells and whether it is paid in bills.</summary>
-    public sealed record PadLayout(string type, Vector3 position, string upgrade, int index, bool paid, string second);
+    /// <summary>A scrap machine: grinder or money station, where it stands, which way it faces, whether it is open.</summary>
+    public sealed record MachineLayout(MachineKind kind, Vector3 position, float yaw, bool opened, int index);
 
-    public static readonly string[] ShapeNames = ["pipe", "tyre", "barrel", "crate"];
+    /// <summary>An upgrade pad: which panel it opens, which fixed level it sells, whether it is paid in bills, and its second panel.</summary>
+    public sealed record PadLayout(UpgradeZoneManger.Type type, Vector3 position, UpgradeZoneManger.UpType upgrade, int index, bool paid, UpgradeZoneManger.Type second);
+
+    /// <summary>The number of scrap sets: the highest set a group names (the game names three, ScrapGroups1..3).</summary>
+    public int setCount => groups.Length == 0 ? 0 : groups.Max(g => g.set);
 
     public static string FileNameFor(int index) => "Days/day" + index.ToString("00", CultureInfo.InvariantCulture) + ".json";
 
-    public static DayLayout Load(int index)
+    public static DayLayout Load(int index, Economy economy)
     {
         var file = FileNameFor(index);
-        return Parse(file, DataReader.Embedded(file), index);
+        return Parse(file, DataReader.Embedded(file), index, economy);
     }
 
-    private static string[] StringArray(string file, DataReader r, string field)
+    /// <summary>
+    /// Every day of the chain, checked together: a pad's saved key is built from its position alone,
+    /// so two pads anywhere in the chain must never share one.
+    /// </summary>
+    public static DayLayout[] LoadAll(Economy economy)
     {
-        var items = r.Objects(field, 1, expectArrays: true);
-        var names = new string[items.Count];
-        for (int i = 0; i < items.Count; i++)
-        {
-            var n = items[i].AsString();
-            if (!ShapeNames.Contains(n)) throw new GameDataException($"{file}: field '{items[i].Path}' must be one of {string.Join(", ", ShapeNames)}.");
-            names[i] = n;
-        }
-        return names;
+        var days = Enumerable.Range(0, economy.dayCount).Select(i => Load(i, economy)).ToArray();
+        var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var d in days)
+            foreach (var pd in d.pads)
+            {
+                var key = UpgradeZoneManger.KeyFor(pd.position.X, pd.position.Y);
+                if (seen.TryGetValue(key, out var other) && other != d.File)
+                    throw new GameDataException($"{d.File}: field 'pads' has a pad whose saved key '{key}' is also a pad's in {other}; move one.");
+                seen[key] = d.File;
+            }
+        return days;
     }
 
-    public static DayLayout Parse(string file, string json, int expectedIndex)
+    // The second panel a pad opens is named by its short name in the files: land, spane or player.
+    private static UpgradeZoneManger.Type SecondPanel(DataReader pd)
+    {
+        var second = pd.String("second", "player");
+        return second switch
+        {
+            "land" => UpgradeZoneManger.Type.landUpgrade,
+            "spane" => UpgradeZoneManger.Type.spaneUpgrade,
+            "player" => UpgradeZoneManger.Type.playerUpgrade,
+            _ => throw new GameDataException($"{pd.File}: field '{pd.Path}.second' must be land, spane or player."),
+        };
+    }
+
+    public static DayLayout Parse(string file, string json, int expectedIndex, Economy economy)
     {
         var r = DataReader.Parse(file, json);
-        int index = r.Int("index", min: 0, max: 12);
+        int index = r.Int("index", min: 0, max: economy.LastDayIndex);
         if (index != expectedIndex) throw new GameDataException($"{file}: field 'index' must be {expectedIndex}, the day this file is for.");
         string name = r.String("name");
         string expectedName = "Day" + index.ToString("00", CultureInfo.InvariantCulture);
@@ -77,11 +101,11 @@ public sealed class DayLayout
         var cams = r.Objects("cameras", 2).Select(c => new CameraLayout(c.Vector3("position"), c.Vector3("rotation"), c.Float("size", min: 1f))).ToArray();
         var groups = r.ObjectsOrEmpty("groups").Select(g =>
         {
-            var shapes = g.Has("shapes") ? StringArray(file, g, "shapes") : ShapeNames;
+            var shapes = g.Has("shapes") ? g.Objects("shapes", 1, expectArrays: true).Select(x => x.AsEnum<ScrapShape>()).ToArray() : Enum.GetValues<ScrapShape>();
             return new GroupLayout(
-                g.Int("set", min: 1, max: 3),
+                g.Int("set", min: 1),
                 g.Vector3("position"),
-                g.Int("level", min: 0, max: 7),
+                g.Int("level", min: 0, max: economy.pieceLevels - 1),
                 g.Int("count", min: 1, max: 60),
                 shapes,
                 g.Float("radius", min: 0.3f, max: 12f),
@@ -92,24 +116,16 @@ public sealed class DayLayout
         if (xs.Distinct().Count() != xs.Count)
             throw new GameDataException($"{file}: field 'groups' has two groups whose x positions are the same to 0.01; each group's saved count is keyed by its x.");
         if (groups.Count(g => g.tutorial) > 1) throw new GameDataException($"{file}: field 'groups' may hold at most one tutorial group.");
-        var machines = r.ObjectsOrEmpty("machines").Select(m =>
-        {
-            var kind = m.String("kind");
-            if (kind is not ("grinder" or "money")) throw new GameDataException($"{file}: field '{m.Path}.kind' must be \"grinder\" or \"money\".");
-            return new MachineLayout(kind, m.Vector3("position"), m.Float("yaw", 0f), m.Bool("opened", true), m.Int("index", expectedIndex));
-        }).ToArray();
-        var pads = r.ObjectsOrEmpty("pads").Select(pd =>
-        {
-            var type = pd.String("type");
-            if (type is not ("landUpgrade" or "spaneUpgrade" or "playerUpgrade" or "stationBuy"))
-                throw new GameDataException($"{file}: field '{pd.Path}.type' must be landUpgrade, spaneUpgrade, playerUpgrade or stationBuy.");
-            var up = pd.String("upgrade", "width");
-            if (up is not ("width" or "height" or "speed")) throw new GameDataException($"{file}: field '{pd.Path}.upgrade' must be width, height or speed.");
-            var second = pd.String("second", "player");
-            if (second is not ("land" or "spane" or "player")) throw new GameDataException($"{file}: field '{pd.Path}.second' must be land, spane or player.");
-            return new PadLayout(type, pd.Vector3("position"), up, pd.Int("index", 0), pd.Bool("paid"), second);
-        }).ToArray();
-        if (machines.Length > 2) throw new GameDataException($"{file}: field 'machines' may hold at most two machines.");
+        var machines = r.ObjectsOrEmpty("machines").Select(m => new MachineLayout(
+            m.Enum<MachineKind>("kind"), m.Vector3("position"), m.Float("yaw", 0f), m.Bool("opened", true),
+            m.Int("index", min: 0, max: economy.LastDayIndex, fallback: expectedIndex))).ToArray();
+        var pads = r.ObjectsOrEmpty("pads").Select(pd => new PadLayout(
+            pd.Enum<UpgradeZoneManger.Type>("type"), pd.Vector3("position"),
+            pd.Enum<UpgradeZoneManger.UpType>("upgrade", UpgradeZoneManger.UpType.width), pd.Int("index", min: 0, max: economy.LastStep, fallback: 0),
+            pd.Bool("paid"), SecondPanel(pd))).ToArray();
+        var padKeys = pads.Select(pd => UpgradeZoneManger.KeyFor(pd.position.X, pd.position.Y)).ToList();
+        if (padKeys.Distinct().Count() != padKeys.Count)
+            throw new GameDataException($"{file}: field 'pads' has two pads whose saved key (from x and y) is the same; move one.");
         return new DayLayout
         {
             groups = groups,

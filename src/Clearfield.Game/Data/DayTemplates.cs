@@ -68,27 +68,22 @@ public static class DayTemplates
         var scraps = w.CreateObject("Scraps", root.transform);
         scraps.transform.position = new Vector3(0, layout.scrapsHeight, 0);
         day.ScrapsParent = scraps;
-        var sets = new[] { new List<ScrapGroupManager>(), new List<ScrapGroupManager>(), new List<ScrapGroupManager>() };
+        var sets = Enumerable.Range(0, layout.setCount).Select(_ => new List<ScrapGroupManager>()).ToArray();
         for (int g = 0; g < layout.groups.Length; g++)
         {
             var group = Group(w, scraps.transform, layout, layout.groups[g], g);
             sets[layout.groups[g].set - 1].Add(group);
             if (layout.groups[g].tutorial) day.tutGroup = group;
         }
-        for (int i = 0; i < layout.machines.Length; i++)
-        {
-            var ml = layout.machines[i];
-            var machine = ml.kind == "grinder"
-                ? MachineTemplates.Grinder(w, root.transform, ml.position, ml.yaw, ml.opened, ml.index)
-                : MachineTemplates.MoneyStation(w, root.transform, ml.position, ml.yaw, ml.opened, ml.index);
-            if (i == 0) day._scrapMachine = machine;
-            else day._scrapMachine2 = machine;
-        }
+        foreach (var ml in layout.machines)
+            day.ScrapMachines.Add(ml.kind switch
+            {
+                DayLayout.MachineKind.grinder => MachineTemplates.Grinder(w, root.transform, ml.position, ml.yaw, ml.opened, ml.index),
+                DayLayout.MachineKind.money => MachineTemplates.MoneyStation(w, root.transform, ml.position, ml.yaw, ml.opened, ml.index),
+            });
         day._upgradeZone = layout.pads.Select(pl => Pad(w, root.transform, pl)).ToArray();
         Ground(w, root.transform, day, layout);
-        day.ScrapGroups1 = sets[0].ToArray();
-        day.ScrapGroups2 = sets[1].ToArray();
-        day.ScrapGroups3 = sets[2].ToArray();
+        day.SetScrapSets(sets.Select(set => set.ToArray()));
         return root;
     });
 
@@ -103,12 +98,12 @@ public static class DayTemplates
         trigger.size = new Vector3(2.4f, 1.2f, 2.4f);
         trigger.center = new Vector3(0, 0.6f, 0);
         var pad = go.AddComponent<UpgradeZoneManger>();
-        pad._zoneType = Enum.Parse<UpgradeZoneManger.Type>(pl.type);
-        pad._upgradeType = Enum.Parse<UpgradeZoneManger.UpType>(pl.upgrade);
+        pad._zoneType = pl.type;
+        pad._upgradeType = pl.upgrade;
         pad._upgradeIndex = pl.index;
         pad.paid = pl.paid;
-        pad._landUpgrade = pl.second == "land";
-        pad._spaneUpgrade = pl.second == "spane";
+        pad._landUpgrade = pl.second == UpgradeZoneManger.Type.landUpgrade;
+        pad._spaneUpgrade = pl.second == UpgradeZoneManger.Type.spaneUpgrade;
         // Stands clear of the turf a cleared day grows over its ground.
         Part(w, go.transform, "Plate", MeshKind.Cylinder, Palette.PadPlate, new(0, 0.05f, 0), new(2.3f, 0.06f, 2.3f));
         var reference = w.CreateObject("Ref", go.transform);
@@ -125,8 +120,21 @@ public static class DayTemplates
         var caption = w.CreateObject("Caption", go.transform).AddComponent<WorldUi>();
         caption.worldOffset = new Vector3(0, 0.9f, 0.9f);
         caption.fontSize = 26;
-        caption.text = pl.paid ? pl.upgrade switch { "width" => "Wider blade", "height" => "Taller blade", _ => "Faster" } :
-            pl.type switch { "spaneUpgrade" => "Blade", "playerUpgrade" => "Vehicle", "landUpgrade" => "Next land", _ => "Machine" };
+        caption.text = pl.paid
+            ? pl.upgrade switch
+            {
+                UpgradeZoneManger.UpType.width => "Wider blade",
+                UpgradeZoneManger.UpType.height => "Taller blade",
+                UpgradeZoneManger.UpType.speed => "Faster",
+                UpgradeZoneManger.UpType.capacity => "More room",
+            }
+            : pl.type switch
+            {
+                UpgradeZoneManger.Type.spaneUpgrade => "Blade",
+                UpgradeZoneManger.Type.playerUpgrade => "Vehicle",
+                UpgradeZoneManger.Type.landUpgrade => "Next land",
+                UpgradeZoneManger.Type.stationBuy => "Machine",
+            };
         if (pl.paid)
         {
             var price = w.CreateObject("Price", go.transform).AddComponent<WorldUi>();
@@ -211,7 +219,7 @@ public static class DayTemplates
             group.Refs.Add(refObj.transform);
 
             int level = g.levels.Length > 0 ? g.levels[i % g.levels.Length] : g.level;
-            string shape = g.shapes[i % g.shapes.Length];
+            var shape = g.shapes[i % g.shapes.Length];
             int variant = (i / g.shapes.Length + groupIndex) % 3;
             var piece = w.Instantiate(ScrapTemplates.Piece(shape, level, variant));
             piece.transform.SetParent(piecesParent.transform, keepWorld: false);

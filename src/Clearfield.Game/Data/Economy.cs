@@ -1,15 +1,27 @@
 using System.Numerics;
+using Clearfield.Game.Core;
 
 namespace Clearfield.Game.Data;
 
 /// <summary>
-/// The price and stat tables of the game, indexed by upgrade level, day index or piece level. Loaded
-/// from the embedded <c>economy.json</c> and checked at start; the reasoning behind the values is in
-/// <c>Data/README.md</c>.
+/// The price, stat and rule tables of the game, indexed by upgrade step, day index or piece level, and
+/// the sizes they share (days, steps, levels). Loaded from the embedded <c>economy.json</c> and checked
+/// at start: every table agrees with the sizes, so code never repeats a table's length. Each world
+/// loads its own copy (<see cref="Load"/>), so a change made in one game or test never reaches another.
+/// The reasoning behind the values is in <c>Data/README.md</c>.
 /// </summary>
 public sealed class Economy
 {
     public const string FileName = "economy.json";
+
+    /// <summary>Days in the chain (Day00 …); the last day index is one less.</summary>
+    public int dayCount;
+
+    /// <summary>Steps of each upgrade kind; the panels show MAX at the last.</summary>
+    public int upgradeSteps;
+
+    /// <summary>Levels a scrap piece can have (0 … pieceLevels − 1).</summary>
+    public int pieceLevels;
 
     public float moneyUpCount;
     public float[] WidthCosts = [];
@@ -26,38 +38,128 @@ public sealed class Economy
     public float[] StarRewards1 = [];
     public float[] StarRewards2 = [];
 
-    /// <summary>The item tiers (index 0..5): what each item is worth and into how many bills it bursts.</summary>
+    /// <summary>Grinder credit of one piece by its level.</summary>
+    public int[] ScrapValues = [];
+
+    /// <summary>Brick material one piece adds in brick mode, by day index.</summary>
+    public int[] BrickAmounts = [];
+
+    /// <summary>The item tiers, cheapest first: the credit each costs, what the item is worth and into how many bills it bursts.</summary>
     public ItemTier[] ItemTiers = [];
 
-    public readonly record struct ItemTier(float value, float moneyCount);
+    /// <summary>Shares of a day's scrap gone at which the first and the second star open.</summary>
+    public float[] StarThresholds = [];
 
-    private static Economy? _default;
+    /// <summary>Share gone above which the day panel offers the next day.</summary>
+    public float dayPanelThreshold;
 
-    /// <summary>The game's economy, read once from the embedded asset.</summary>
-    public static Economy Default => _default ??= Parse(FileName, DataReader.Embedded(FileName));
+    /// <summary>Share gone above which a day counts as cleaned…</summary>
+    public float cleanedThreshold;
+
+    /// <summary>…except on the days before this index, which need every piece.</summary>
+    public int exactCleanDays;
+
+    public readonly record struct ItemTier(int credit, float value, float moneyCount);
+
+    public int LastDayIndex => dayCount - 1;
+
+    /// <summary>The last upgrade step; a counter there shows MAX.</summary>
+    public int LastStep => upgradeSteps - 1;
+
+    /// <summary>The price table of one upgrade kind.</summary>
+    public float[] Costs(UpgradeZoneManger.UpType kind) => kind switch
+    {
+        UpgradeZoneManger.UpType.width => WidthCosts,
+        UpgradeZoneManger.UpType.height => HeightCosts,
+        UpgradeZoneManger.UpType.speed => SpeedCosts,
+        UpgradeZoneManger.UpType.capacity => CapacityCosts,
+        _ => [],
+    };
+
+    /// <summary>The tier and cost the largest affordable tier of <paramref name="credit"/> buys, or (−1, 0) below the cheapest.</summary>
+    public (int index, int value) TierFor(int credit)
+    {
+        for (int t = ItemTiers.Length - 1; t >= 0; t--)
+            if (credit >= ItemTiers[t].credit) return (t, ItemTiers[t].credit);
+        return (-1, 0);
+    }
+
+    /// <summary>Brick material one piece adds on day <paramref name="dayIndex"/>; nothing outside the chain.</summary>
+    public int BrickAmount(int dayIndex) => dayIndex >= 0 && dayIndex < BrickAmounts.Length ? BrickAmounts[dayIndex] : 0;
+
+    /// <summary>Grinder credit of a piece of <paramref name="level"/>; a level outside the table keeps <paramref name="fallback"/>.</summary>
+    public int ScrapValue(int level, int fallback) => level >= 0 && level < ScrapValues.Length ? ScrapValues[level] : fallback;
+
+    /// <summary>
+    /// Whether a day with <paramref name="left"/> of <paramref name="first"/> pieces counts as cleaned
+    /// while day <paramref name="dayIndex"/> is played: the first days need every piece, later ones
+    /// more than the cleaned share.
+    /// </summary>
+    public bool Cleaned(int dayIndex, int left, int first) =>
+        dayIndex < exactCleanDays ? left <= 0 : (float)(first - left) / first > cleanedThreshold;
+
+    private static string? _text;
+
+    /// <summary>A fresh copy of the game's economy, read from the embedded asset.</summary>
+    public static Economy Load() => Parse(FileName, _text ??= DataReader.Embedded(FileName));
 
     public static Economy Parse(string file, string json)
     {
         var r = DataReader.Parse(file, json);
-        const int steps = 7;
+        int days = r.Int("dayCount", min: 1, max: 100);
+        int steps = r.Int("upgradeSteps", min: 1, max: 100);
+        int levels = r.Int("pieceLevels", min: 1, max: 100);
+        string perDay = $"one per day (dayCount {days})";
+        string perStep = $"one per upgrade step (upgradeSteps {steps})";
+        string perLevel = $"one per piece level (pieceLevels {levels})";
         var e = new Economy
         {
+            dayCount = days,
+            upgradeSteps = steps,
+            pieceLevels = levels,
             moneyUpCount = r.Float("moneyUpCount", min: 0f),
             WidthCosts = r.FloatArray("WidthCosts", steps, min: 0f),
             HeightCosts = r.FloatArray("HeightCosts", steps, min: 0f),
             CapacityCosts = r.FloatArray("CapacityCosts", steps, min: 0f),
             SpeedCosts = r.FloatArray("SpeedCosts", steps, min: 0f),
-            ScrapMachineCosts = r.FloatArray("ScrapMachineCosts", 13, min: 0f),
-            MoneyMachineCosts = r.FloatArray("MoneyMachineCosts", 13, min: 0f),
+            ScrapMachineCosts = r.FloatArray("ScrapMachineCosts", days, min: 0f),
+            MoneyMachineCosts = r.FloatArray("MoneyMachineCosts", days, min: 0f),
             ItemCapacities = r.IntArray("ItemCapacities", steps, min: 0),
             SpadeWidths = r.Vector3Array("SpadeWidths", steps),
             SpadeHeights = r.Vector3Array("SpadeHeights", steps),
             SpadeSpeeds = r.FloatArray("SpadeSpeeds", steps, min: 0f),
-            PainterRadii = r.FloatArray("PainterRadii", 8, min: 0f),
-            StarRewards1 = r.FloatArray("StarRewards1", 13, min: 0f),
-            StarRewards2 = r.FloatArray("StarRewards2", 13, min: 0f),
-            ItemTiers = r.Objects("ItemTiers", 6).Select(t => new ItemTier(t.Float("value", min: 0f), t.Float("moneyCount", min: 0f))).ToArray(),
+            PainterRadii = r.FloatArray("PainterRadii", levels, min: 0f),
+            StarRewards1 = r.FloatArray("StarRewards1", days, min: 0f),
+            StarRewards2 = r.FloatArray("StarRewards2", days, min: 0f),
+            ScrapValues = r.IntArray("ScrapValues", levels, min: 0),
+            BrickAmounts = r.IntArray("BrickAmounts", days, min: 0),
+            ItemTiers = r.Objects("ItemTiers", 1).Select(t => new ItemTier(t.Int("credit", min: 1), t.Float("value", min: 0f), t.Float("moneyCount", min: 0f))).ToArray(),
+            StarThresholds = r.FloatArray("StarThresholds", 2, min: 0f),
+            dayPanelThreshold = r.Float("dayPanelThreshold", min: 0f, max: 1f),
+            cleanedThreshold = r.Float("cleanedThreshold", min: 0f, max: 1f),
+            exactCleanDays = r.Int("exactCleanDays", min: 0, max: days),
         };
+        r.ExactLength("WidthCosts", e.WidthCosts.Length, steps, perStep);
+        r.ExactLength("HeightCosts", e.HeightCosts.Length, steps, perStep);
+        r.ExactLength("CapacityCosts", e.CapacityCosts.Length, steps, perStep);
+        r.ExactLength("SpeedCosts", e.SpeedCosts.Length, steps, perStep);
+        r.ExactLength("ItemCapacities", e.ItemCapacities.Length, steps, perStep);
+        r.ExactLength("SpadeWidths", e.SpadeWidths.Length, steps, perStep);
+        r.ExactLength("SpadeHeights", e.SpadeHeights.Length, steps, perStep);
+        r.ExactLength("SpadeSpeeds", e.SpadeSpeeds.Length, steps, perStep);
+        r.ExactLength("ScrapMachineCosts", e.ScrapMachineCosts.Length, days, perDay);
+        r.ExactLength("MoneyMachineCosts", e.MoneyMachineCosts.Length, days, perDay);
+        r.ExactLength("StarRewards1", e.StarRewards1.Length, days, perDay);
+        r.ExactLength("StarRewards2", e.StarRewards2.Length, days, perDay);
+        r.ExactLength("BrickAmounts", e.BrickAmounts.Length, days, perDay);
+        r.ExactLength("PainterRadii", e.PainterRadii.Length, levels, perLevel);
+        r.ExactLength("ScrapValues", e.ScrapValues.Length, levels, perLevel);
+        r.ExactLength("StarThresholds", e.StarThresholds.Length, 2, "one per star opened by progress (2)");
+        for (int t = 1; t < e.ItemTiers.Length; t++)
+            if (e.ItemTiers[t].credit <= e.ItemTiers[t - 1].credit)
+                throw new GameDataException($"{file}: field 'ItemTiers[{t}].credit' must be more than the tier before it ({e.ItemTiers[t - 1].credit}); tiers go cheapest first.");
+        if (e.StarThresholds[1] <= e.StarThresholds[0])
+            throw new GameDataException($"{file}: field 'StarThresholds[1]' must be more than 'StarThresholds[0]'.");
         return e;
     }
 }

@@ -34,7 +34,7 @@ public static class PoolTemplates
         sensor.isTrigger = true;
         var solid = w.CreateObject("Solid", root.transform);
         solid.AddComponent<BoxCollider>().size = new Vector3(0.55f, 0.4f, 0.55f);
-        var mat = Palette.ItemTiers[tier];
+        var mat = Palette.ItemTiers[tier % Palette.ItemTiers.Length];
         // A bale of goods that grows a little with its tier.
         float s = 0.5f + tier * 0.03f;
         // The visible form is one child, so that the hop into a station's stack moves all of it.

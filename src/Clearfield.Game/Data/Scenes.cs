@@ -44,7 +44,7 @@ public static class Scenes
 
     public static void Main(World w, GameOptions options)
     {
-        var economy = Economy.Default;
+        var economy = Economy.Load();
         var light = w.CreateObject("Directional Light");
         light.transform.eulerAngles = new Vector3(50, -30, 0);
 
@@ -68,7 +68,7 @@ public static class Scenes
         w.CreateObject("UpgradeManager").AddComponent<UpgradeManager>();
 
         var pool = w.CreateObject("ItemPool").AddComponent<ItemPool>();
-        pool.ItemPrefaps = Enumerable.Range(0, 6).Select(i => PoolTemplates.Item(i, economy)).ToArray();
+        pool.ItemPrefaps = Enumerable.Range(0, economy.ItemTiers.Length).Select(i => PoolTemplates.Item(i, economy)).ToArray();
         pool.BrickPrefaps = Enumerable.Range(0, 2).Select(PoolTemplates.Brick).ToArray();
         pool._monePrefap = PoolTemplates.Bill();
         pool._dustPrefap = PoolTemplates.EffectTemplate(EffectKind.Dust);
@@ -102,7 +102,7 @@ public static class Scenes
         gm.economy = economy;
         gm.debugKeys = options.DebugKeys;
         if (options.ScreenshotDir != null) UtilScript.ssFolder = options.ScreenshotDir;
-        gm.DayPrefabs = Enumerable.Range(0, 13).Select(i => DayTemplates.Day(DayLayout.Load(i))).ToArray();
+        gm.DayPrefabs = DayLayout.LoadAll(economy).Select(DayTemplates.Day).ToArray();
         Hud(w, gm, player, anchor.transform);
     }
 
@@ -143,18 +143,11 @@ public static class Scenes
         gm.AreaTab.SetActive(false);
         gm.NewDayTab = Tab(w, canvas, "NewDayTab", "A new day", out _);
         gm.UpgradeSpaneTab = Tab(w, canvas, "UpgradeSpaneTab", "Blade", out var spaneBody);
-        gm._upgradeWidthButton = CostButton(w, spaneBody, "UpgradeWidthButton", "Width", -110, out gm._widthCostText, out gm._widthCostText2);
-        gm._upgradeHeightButton = CostButton(w, spaneBody, "UpgradeHeightButton", "Height", 110, out gm._heightCostText, out gm._heightCostText2);
-        player.wFill = UiBuild.Bar(w, spaneBody, "WidthLevel", new Vector2(0.5f, 1), new Vector2(-110, -20), new Vector2(180, 14), Gold, new Vector2(0.5f, 1));
-        player.hFill = UiBuild.Bar(w, spaneBody, "HeightLevel", new Vector2(0.5f, 1), new Vector2(110, -20), new Vector2(180, 14), Gold, new Vector2(0.5f, 1));
+        UpgradePanel(w, gm, player, spaneBody, Upgrades.Panel.blade);
         gm.UpgradePlayerTab = Tab(w, canvas, "UpgradePlayerTab", "Vehicle", out var playerBody);
-        gm._upgradeSpeedButton = CostButton(w, playerBody, "UpgradeSpeedButton", "Speed", 0, out gm._speedCostText, out gm._speedCostText2);
-        player.sFill = UiBuild.Bar(w, playerBody, "SpeedLevel", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(180, 14), Gold, new Vector2(0.5f, 1));
+        UpgradePanel(w, gm, player, playerBody, Upgrades.Panel.vehicle);
         gm.StationBuyTab = Tab(w, canvas, "StationBuyTab", "Machine", out var stationBody);
         gm._upgradeStationButton = CostButton(w, stationBody, "UpgradeStationButton", "Buy", 0, out gm._stationCostText, out gm._stationCostText2);
-        gm._upgradeWidthButton.GetComponent<UiButton>()!.onClick = gm.UpgradeWidth;
-        gm._upgradeHeightButton.GetComponent<UiButton>()!.onClick = gm.UpgradeHeight;
-        gm._upgradeSpeedButton.GetComponent<UiButton>()!.onClick = gm.UpgradeSpeed;
         gm._upgradeStationButton.GetComponent<UiButton>()!.onClick = gm.OpenCurrentStation;
         var next = UiBuild.Button(w, gm.DayTab.transform, "NextDayButton", "Go on", new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(200, 56), Color.FromRgb(60, 150, 220), out _, new Vector2(0.5f));
         next.onClick = gm.NextDay;
@@ -180,6 +173,22 @@ public static class Scenes
         gm._healtFill = UiBuild.Bar(w, health.transform, "HealtFill", new Vector2(0.5f), Vector2.Zero, new Vector2(280, 18), Color.FromRgb(230, 80, 70), new Vector2(0.5f));
         health.gameObject.SetActive(false);
         gm.healtBar = health.gameObject;
+    }
+
+    /// <summary>The buttons and level bars of the upgrade kinds on one panel, side by side 220 px apart.</summary>
+    private static void UpgradePanel(World w, GameManager gm, PlayerController player, Transform body, Upgrades.Panel panel)
+    {
+        var rows = Upgrades.All.Where(r => r.panel == panel).ToArray();
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var row = rows[i];
+            var button = CostButton(w, body, "Upgrade" + row.Title + "Button", row.Title, X(i), out var cost, out var cost2);
+            button.GetComponent<UiButton>()!.onClick = () => gm.Buy(row.kind);
+            gm.UpgradeButtons.Add(new GameManager.UpgradeButton(row.kind, button, cost, cost2));
+        }
+        for (int i = 0; i < rows.Length; i++)
+            player.LevelBar(rows[i].kind) = UiBuild.Bar(w, body, rows[i].Title + "Level", new Vector2(0.5f, 1), new Vector2(X(i), -20), new Vector2(180, 14), Gold, new Vector2(0.5f, 1));
+        float X(int i) => (i - (rows.Length - 1) / 2f) * 220f;
     }
 
     /// <summary>A purchase panel in the lower middle of the screen, closed until a pad opens it.</summary>

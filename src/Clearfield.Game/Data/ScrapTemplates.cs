@@ -13,12 +13,12 @@ namespace Clearfield.Game.Data;
 /// </summary>
 public static class ScrapTemplates
 {
-    private static readonly Dictionary<string, Material[]> Variants = new()
+    private static readonly Dictionary<ScrapShape, Material[]> Variants = new()
     {
-        ["pipe"] = [M("pipe rust", 176, 92, 60), M("pipe steel", 120, 132, 146), M("pipe green", 96, 130, 84)],
-        ["tyre"] = [M("tyre black", 52, 52, 58), M("tyre grey", 90, 88, 92)],
-        ["barrel"] = [M("barrel red", 196, 64, 52), M("barrel blue", 60, 104, 170), M("barrel yellow", 210, 170, 50)],
-        ["crate"] = [M("crate wood", 170, 126, 78), M("crate grey", 140, 136, 128)],
+        [ScrapShape.pipe] = [M("pipe rust", 176, 92, 60), M("pipe steel", 120, 132, 146), M("pipe green", 96, 130, 84)],
+        [ScrapShape.tyre] = [M("tyre black", 52, 52, 58), M("tyre grey", 90, 88, 92)],
+        [ScrapShape.barrel] = [M("barrel red", 196, 64, 52), M("barrel blue", 60, 104, 170), M("barrel yellow", 210, 170, 50)],
+        [ScrapShape.crate] = [M("crate wood", 170, 126, 78), M("crate grey", 140, 136, 128)],
     };
 
     private static readonly Material Dark = M("scrap dark", 64, 62, 60);
@@ -31,21 +31,21 @@ public static class ScrapTemplates
     public static float LevelScale(int level) => 1f + 0.14f * level;
 
     /// <summary>The box around a shape at level 0, which its collider uses.</summary>
-    public static Vector3 ShapeSize(string shape) => shape switch
+    public static Vector3 ShapeSize(ScrapShape shape) => shape switch
     {
-        "pipe" => new(1.0f, 0.42f, 0.42f),
-        "tyre" => new(0.9f, 0.3f, 0.9f),
-        "barrel" => new(0.6f, 0.76f, 0.6f),
-        _ => new(0.64f, 0.56f, 0.64f),
+        ScrapShape.pipe => new(1.0f, 0.42f, 0.42f),
+        ScrapShape.tyre => new(0.9f, 0.3f, 0.9f),
+        ScrapShape.barrel => new(0.6f, 0.76f, 0.6f),
+        ScrapShape.crate => new(0.64f, 0.56f, 0.64f),
     };
 
     /// <summary>A day-flow piece: one shape with one variant showing.</summary>
-    public static Template Piece(string shape, int level, int variant) => new("Scrap", w => Build(w, [shape], 0, level, variant));
+    public static Template Piece(ScrapShape shape, int level, int variant) => new("Scrap", w => Build(w, [shape], 0, level, variant));
 
     /// <summary>A pooled piece with every shape, all hidden until <c>SetForm</c> picks one.</summary>
-    public static Template PooledPiece(int level) => new("Scrap", w => Build(w, DayLayout.ShapeNames, -1, level, -1));
+    public static Template PooledPiece(int level) => new("Scrap", w => Build(w, Enum.GetValues<ScrapShape>(), -1, level, -1));
 
-    private static GameObject Build(World w, string[] shapes, int current, int level, int variant)
+    private static GameObject Build(World w, ScrapShape[] shapes, int current, int level, int variant)
     {
         var root = w.CreateObject("Scrap");
         root.tag = "Scrap";
@@ -80,9 +80,9 @@ public static class ScrapTemplates
         return root;
     }
 
-    private static GameObject Shape(World w, Transform parent, string shape, int level)
+    private static GameObject Shape(World w, Transform parent, ScrapShape shape, int level)
     {
-        var form = w.CreateObject(shape, parent);
+        var form = w.CreateObject(shape.ToString(), parent);
         var body = w.CreateObject("Body", form.transform);
         var mats = Variants[shape];
         var trim = level >= 4 ? Rust : Dark;
@@ -92,14 +92,14 @@ public static class ScrapTemplates
             GameObject variant;
             switch (shape)
             {
-                case "pipe":
+                case ScrapShape.pipe:
                     variant = Templates.Part(w, body.transform, "Pipe" + v, MeshKind.Cylinder, mat, new(0, 0.21f, 0), new(0.4f, 0.9f, 0.4f), new(0, 0, 90), shadow: true);
                     Sub(variant, w, "RingA", MeshKind.Cylinder, trim, new(0, -0.45f, 0), new(1.12f, 0.1f, 1.12f));
                     Sub(variant, w, "RingB", MeshKind.Cylinder, trim, new(0, 0.45f, 0), new(1.12f, 0.1f, 1.12f));
                     Sub(variant, w, "Bolt", MeshKind.Box, Light, new(0.5f, 0.1f, 0), new(0.2f, 0.12f, 0.2f));
                     if (level >= 2) Sub(variant, w, "Elbow", MeshKind.Cylinder, mat, new(0, 0.45f, 0.45f), new(0.9f, 0.35f, 0.9f), new(90, 0, 0));
                     break;
-                case "tyre":
+                case ScrapShape.tyre:
                     variant = Templates.Part(w, body.transform, "Tyre" + v, MeshKind.Cylinder, mat, new(0, 0.15f, 0), new(0.9f, 0.3f, 0.9f), shadow: true);
                     Sub(variant, w, "Hub", MeshKind.Cylinder, Light, new(0, 0.05f, 0), new(0.42f, 1.05f, 0.42f));
                     for (int i = 0; i < 3; i++)
@@ -108,7 +108,7 @@ public static class ScrapTemplates
                         Sub(variant, w, "Tread" + i, MeshKind.Box, trim, new(MathF.Cos(a) * 0.47f, 0, MathF.Sin(a) * 0.47f), new(0.12f, 1.02f, 0.2f), new(0, -a * 57.3f, 0));
                     }
                     break;
-                case "barrel":
+                case ScrapShape.barrel:
                     variant = Templates.Part(w, body.transform, "Barrel" + v, MeshKind.Cylinder, mat, new(0, 0.38f, 0), new(0.58f, 0.76f, 0.58f), shadow: true);
                     Sub(variant, w, "RingLow", MeshKind.Cylinder, trim, new(0, -0.28f, 0), new(1.05f, 0.07f, 1.05f));
                     Sub(variant, w, "RingHigh", MeshKind.Cylinder, trim, new(0, 0.28f, 0), new(1.05f, 0.07f, 1.05f));

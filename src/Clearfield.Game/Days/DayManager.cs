@@ -27,7 +27,11 @@ public sealed class DayManager : Component
     public bool buildDay;
     public BuildManager[] Builds = [];
     public TreeController? goldenKey;
-    public int _ScrapCount1, _ScrapCount2, _ScrapCount3;
+    /// <summary>Pieces under each set's groups, added up by the developer key C.</summary>
+    public int[] _ScrapCounts = new int[NamedSets];
+    public int _ScrapCount1 => _ScrapCounts[0];
+    public int _ScrapCount2 => _ScrapCounts[1];
+    public int _ScrapCount3 => _ScrapCounts[2];
     public GameObject? _buildFrame;
     public UpgradeZoneManger[] _upgradeZone = [];
     public Transform? dayRef;
@@ -36,15 +40,28 @@ public sealed class DayManager : Component
     public BridgeManager? _bridge;
     public bool newSecDay;
     public int sectorIndex;
-    public GameObject? _scrapMachine, _scrapMachine2;
+    /// <summary>The day's scrap machines (grinders and money stations) in layout order; the first pad belongs to the first.</summary>
+    public List<GameObject> ScrapMachines = new();
+    public GameObject? _scrapMachine => ScrapMachines.Count > 0 ? ScrapMachines[0] : null;
+    public GameObject? _scrapMachine2 => ScrapMachines.Count > 1 ? ScrapMachines[1] : null;
     public GameObject? border;
     public GameObject? ScrapsParent;
     public GameObject? newDayZone;
     public Transform[] AreaDirty = [];
     public Transform[] AreaClean = [];
     public VirtualCamera? camRef, camRef2;
-    public ScrapGroupManager[] ScrapGroups1 = [], ScrapGroups2 = [], ScrapGroups3 = [];
-    public int[] ScrapCount = new int[3];
+    /// <summary>The game names three scrap sets (ScrapGroups1..3); a layout may use more.</summary>
+    public const int NamedSets = 3;
+
+    /// <summary>The day's scrap sets in set order, each the groups laid out in it; see <see cref="SetScrapSets"/>.</summary>
+    public List<ScrapGroupManager[]> ScrapSets = new();
+    public ScrapGroupManager[] ScrapGroups1 => Set(0);
+    public ScrapGroupManager[] ScrapGroups2 => Set(1);
+    public ScrapGroupManager[] ScrapGroups3 => Set(2);
+    private ScrapGroupManager[] Set(int k) => k < ScrapSets.Count ? ScrapSets[k] : [];
+
+    /// <summary>The saved remaining count of each set, added up from its groups.</summary>
+    public int[] ScrapCount = new int[NamedSets];
     public int totalScrapCount;
     public int totalScrapCountFirst;
     public float callFuncTime;
@@ -63,7 +80,16 @@ public sealed class DayManager : Component
     /// <summary>Extra land objects the template made (the land itself is child 0).</summary>
     public GameObject? land;
 
-    private IEnumerable<ScrapGroupManager> AllGroups => ScrapGroups1.Concat(ScrapGroups2).Concat(ScrapGroups3);
+    /// <summary>Every group of the day, set after set.</summary>
+    public IEnumerable<ScrapGroupManager> AllGroups => ScrapSets.SelectMany(set => set);
+
+    /// <summary>Gives the day its scrap sets, with a count for each (and at least the three the game names).</summary>
+    public void SetScrapSets(IEnumerable<ScrapGroupManager[]> sets)
+    {
+        ScrapSets = sets.ToList();
+        ScrapCount = new int[Math.Max(NamedSets, ScrapSets.Count)];
+        _ScrapCounts = new int[ScrapCount.Length];
+    }
 
     private bool IsCurrent => GameManager.instance?.currentDay == this;
 
@@ -111,12 +137,11 @@ public sealed class DayManager : Component
 
     private void ShowStations()
     {
-        if (_scrapMachine != null)
+        for (int i = 0; i < ScrapMachines.Count; i++)
         {
-            _scrapMachine.SetActive(true);
-            if (_upgradeZone.Length > 0) _upgradeZone[0].gameObject.SetActive(true);
+            ScrapMachines[i].SetActive(true);
+            if (i == 0 && _upgradeZone.Length > 0) _upgradeZone[0].gameObject.SetActive(true);
         }
-        _scrapMachine2?.SetActive(true);
     }
 
     private void ReadFlags()
@@ -228,18 +253,16 @@ public sealed class DayManager : Component
     public void ResetDay()
     {
         if (empty) return;
-        if (ScrapGroups1.Length > 0) ScrapCount[0] = 0;
-        if (ScrapGroups2.Length > 0) ScrapCount[1] = 0;
-        if (ScrapGroups3.Length > 0) ScrapCount[2] = 0;
+        for (int k = 0; k < ScrapSets.Count; k++)
+            if (ScrapSets[k].Length > 0) ScrapCount[k] = 0;
         totalScrapCount = 0;
     }
 
     public void SetCounts()
     {
         if (!opened) return;
-        var sets = new[] { ScrapGroups1, ScrapGroups2, ScrapGroups3 };
-        for (int k = 0; k < 3; k++)
-            foreach (var g in sets[k])
+        for (int k = 0; k < ScrapSets.Count; k++)
+            foreach (var g in ScrapSets[k])
             {
                 ScrapCount[k] += g.scrapCount;
                 totalScrapCount += g.ScrapsParent?.childCount ?? 0;
@@ -270,9 +293,8 @@ public sealed class DayManager : Component
 
     public void GetCount()
     {
-        foreach (var g in ScrapGroups1) _ScrapCount1 += g.ScrapsParent?.childCount ?? 0;
-        foreach (var g in ScrapGroups2) _ScrapCount2 += g.ScrapsParent?.childCount ?? 0;
-        foreach (var g in ScrapGroups3) _ScrapCount3 += g.ScrapsParent?.childCount ?? 0;
+        for (int k = 0; k < ScrapSets.Count; k++)
+            foreach (var g in ScrapSets[k]) _ScrapCounts[k] += g.ScrapsParent?.childCount ?? 0;
     }
 
     /// <summary>The share of the day's scrap that is gone, 0 when nothing was laid out.</summary>
@@ -287,19 +309,11 @@ public sealed class DayManager : Component
         {
             int d = gm.dayIndex, n = totalScrapCount, f = totalScrapCountFirst;
             float r = (float)(f - n) / f;
-            if (Cleaned(d, n, f)) ClearingStart();
-            else if (r > 0.8f && !_tabOpened && d >= 1 && !focusClean && IsCurrent) OpenTab(gm);
+            if (gm.economy.Cleaned(d, n, f)) ClearingStart();
+            else if (r > gm.economy.dayPanelThreshold && !_tabOpened && d >= 1 && !focusClean && IsCurrent) OpenTab(gm);
             callFuncTime = (float)World.Clock.time + 1f;
         }
     }
-
-    /// <summary>
-    /// Whether a day with <paramref name="left"/> of <paramref name="first"/> pieces counts as cleaned
-    /// while day <paramref name="dayIndex"/> is played: the first three days need every piece, later
-    /// ones more than 98 %.
-    /// </summary>
-    public static bool Cleaned(int dayIndex, int left, int first) =>
-        dayIndex < 3 ? left <= 0 : (float)(first - left) / first > 0.98f;
 
     private void OpenTab(GameManager gm)
     {
@@ -317,8 +331,8 @@ public sealed class DayManager : Component
 
     public void OpenPay()
     {
-        foreach (var m in new[] { _scrapMachine, _scrapMachine2 })
-            m?.GetComponentInChildren<ScrapMachineManager>(includeInactive: true)?._recycleZone?.OpenPay();
+        foreach (var m in ScrapMachines)
+            m.GetComponentInChildren<ScrapMachineManager>(includeInactive: true)?._recycleZone?.OpenPay();
     }
 
     /// <summary>The full clearing show: the clean ground grows over the day, then its cover and grass.</summary>
@@ -421,16 +435,12 @@ public sealed class DayManager : Component
 
     public void CloseStation()
     {
-        if (_scrapMachine != null)
+        for (int i = 0; i < ScrapMachines.Count; i++)
         {
-            _scrapMachine.GetComponentInChildren<ScrapMachineManager>(includeInactive: true)?._recycleZone?.ClearItems();
-            _scrapMachine.SetActive(false);
-            if (_upgradeZone.Length > 0) _upgradeZone[0].gameObject.SetActive(false);
-        }
-        if (_scrapMachine2 != null)
-        {
-            _scrapMachine2.GetComponentInChildren<ScrapMachineManager>(includeInactive: true)?._recycleZone?.ClearItems();
-            _scrapMachine2.SetActive(false);
+            var m = ScrapMachines[i];
+            m.GetComponentInChildren<ScrapMachineManager>(includeInactive: true)?._recycleZone?.ClearItems();
+            m.SetActive(false);
+            if (i == 0 && _upgradeZone.Length > 0) _upgradeZone[0].gameObject.SetActive(false);
         }
     }
 
@@ -455,9 +465,9 @@ public sealed class DayManager : Component
         int done = Builds.Count(b => b.buildComplete);
         if (done < Builds.Length) return;
         buildsComplete = true;
-        foreach (var m in new[] { _scrapMachine, _scrapMachine2 })
+        foreach (var m in ScrapMachines)
         {
-            var sm = m?.GetComponentInChildren<ScrapMachineManager>(includeInactive: true);
+            var sm = m.GetComponentInChildren<ScrapMachineManager>(includeInactive: true);
             if (sm == null) continue;
             sm.scrapBuild = false;
             sm._recycleZone?.ClearBricks();

@@ -17,8 +17,6 @@ namespace Clearfield.Game.Days;
 /// </summary>
 public sealed class ScrapController : Component
 {
-    /// <summary>Credit of a piece by its level 0..7.</summary>
-    public static readonly int[] ScrapValues = [1, 1, 2, 4, 6, 9, 12, 15];
 
     public const float PhysicsRadius = 5f;
 
@@ -54,7 +52,8 @@ public sealed class ScrapController : Component
         transform.SetPositionAndRotation(_ref.position, _ref.rotation);
         if (group.ScrapsParent != null) transform.SetParent(group.ScrapsParent, keepWorld: true);
         Bind();
-        if (index >= 0 && index <= 7) scrapValue = ScrapValues[index];
+        var economy = GameManager.instance?.economy;
+        if (economy != null) scrapValue = economy.ScrapValue(index, scrapValue);
         if (_collider != null) _colliderScale = _collider.size;
         if (formIndex == 2 && index == 0)
         {
@@ -63,7 +62,7 @@ public sealed class ScrapController : Component
         }
         if (pooled) blockValue = 1;
         if (!pooled || !day.opened) RecordMaterials();
-        var radii = GameManager.instance?.economy.PainterRadii;
+        var radii = economy?.PainterRadii;
         if (radii != null && index >= 0 && index < radii.Length) _radius = radii[index];
     }
 

@@ -16,9 +16,6 @@ public sealed class RecycleZoneController : Component
 {
     public const float ProductionPeriod = 2f;
 
-    /// <summary>Credit thresholds of the product tiers, largest first.</summary>
-    public static readonly (int min, int tier)[] Tiers = [(113, 5), (73, 4), (41, 3), (23, 2), (13, 1), (3, 0)];
-
     public bool mix;
     public List<BrickPrefabController> Bricks = new();
     public List<ItemController> Items = new();
@@ -31,24 +28,6 @@ public sealed class RecycleZoneController : Component
 
     /// <summary>Value of the items a money zone has swallowed.</summary>
     public int _moneyCount;
-
-    /// <summary>The tier and cost a credit buys, or (−1, 0) below the cheapest.</summary>
-    public static (int index, int value) TierFor(int credit)
-    {
-        foreach (var (min, tier) in Tiers)
-            if (credit >= min) return (tier, min);
-        return (-1, 0);
-    }
-
-    /// <summary>Brick material one scrap adds in brick mode, by day index.</summary>
-    public static int BrickAmount(int dayIndex) => dayIndex switch
-    {
-        1 or 12 => 2,
-        3 or 9 => 1,
-        6 => 4,
-        11 => 3,
-        _ => 0,
-    };
 
     private bool BrickMode => _scrapMachine != null && _scrapMachine.scrapBuild;
 
@@ -69,7 +48,7 @@ public sealed class RecycleZoneController : Component
         var scrap = go.GetComponent<ScrapController>();
         if (scrap == null || !go.activeInHierarchy) return;
         if (!BrickMode) ItemCounts[0] += scrap.scrapValue;
-        else ItemCounts[1] += BrickAmount(GameManager.instance?.dayIndex ?? 0);
+        else if (GameManager.instance is { } gm) ItemCounts[1] += gm.economy.BrickAmount(gm.dayIndex);
         ItemPool.instance?.SpawnDust(go);
         scrap.BacktoPool();
     }
@@ -89,7 +68,9 @@ public sealed class RecycleZoneController : Component
     {
         if (moneyZone || World.Clock.time < callFuncTime) return;
         int credit = BrickMode ? ItemCounts[1] : ItemCounts[0];
-        var (index, value) = TierFor(credit);
+        var economy = GameManager.instance?.economy;
+        if (economy == null) return;
+        var (index, value) = economy.TierFor(credit);
         if (index >= 0) SpawnItem(index, value);
         callFuncTime = (float)World.Clock.time + ProductionPeriod;
     }

@@ -10,6 +10,7 @@ using Clearfield.Platform.Routines;
 using Clearfield.Platform.Scene;
 using Clearfield.Platform.Timing;
 using Clearfield.Platform.Ui;
+using UpType = Clearfield.Game.Core.UpgradeZoneManger.UpType;
 
 namespace Clearfield.Game.Vehicle;
 
@@ -36,18 +37,32 @@ public sealed class PlayerController : Component
     public float _blendValue;
 
     public GameObject? _spadeBody;
-    public Vector3[] SpadeWidths = new Vector3[7];
-    public Vector3[] SpadeHeights = new Vector3[7];
-    public float[] SpadeSpeeds = new float[7];
-    public int[] ItemCapacities = new int[7];
-    public int widthsIndex, heightsIndex, speedIndex, capacityIndex;
+    public Vector3[] SpadeWidths = [];
+    public Vector3[] SpadeHeights = [];
+    public float[] SpadeSpeeds = [];
+    public int[] ItemCapacities = [];
+
+    // The step reached in each upgrade kind, and the level bar that shows it, indexed by kind.
+    private readonly int[] _steps = new int[Upgrades.All.Count];
+    private readonly UiImage?[] _bars = new UiImage?[Upgrades.All.Count];
+
+    public ref int StepIndex(UpType kind) => ref _steps[(int)kind];
+    public int widthsIndex { get => _steps[(int)UpType.width]; set => _steps[(int)UpType.width] = value; }
+    public int heightsIndex { get => _steps[(int)UpType.height]; set => _steps[(int)UpType.height] = value; }
+    public int speedIndex { get => _steps[(int)UpType.speed]; set => _steps[(int)UpType.speed] = value; }
+    public int capacityIndex { get => _steps[(int)UpType.capacity]; set => _steps[(int)UpType.capacity] = value; }
+
+    /// <summary>The panel bar that shows the step of <paramref name="kind"/>, if it has one.</summary>
+    public ref UiImage? LevelBar(UpType kind) => ref _bars[(int)kind];
+    public UiImage? wFill { get => _bars[(int)UpType.width]; set => _bars[(int)UpType.width] = value; }
+    public UiImage? hFill { get => _bars[(int)UpType.height]; set => _bars[(int)UpType.height] = value; }
+    public UiImage? sFill { get => _bars[(int)UpType.speed]; set => _bars[(int)UpType.speed] = value; }
     public int itemCapacity = 4;
     public int currentItemCapacity;
     public int lv;
     public PaintSphere? paintSphere;
     public HitCollisions? hitCollisions;
     public bool pDelay;
-    public UiImage? sFill, wFill, hFill;
 
     public float rangeLimit = 22f;
     public bool rangerAlert;
@@ -76,28 +91,20 @@ public sealed class PlayerController : Component
     public void SetPlayer(Economy economy)
     {
         _starParticle?.transform.SetParent(null, keepWorld: true);
-        for (int i = 0; i < ItemCapacities.Length; i++)
-        {
-            ItemCapacities[i] = economy.ItemCapacities[i];
-            SpadeWidths[i] = economy.SpadeWidths[i];
-            SpadeHeights[i] = economy.SpadeHeights[i];
-            SpadeSpeeds[i] = economy.SpadeSpeeds[i];
-        }
+        ItemCapacities = (int[])economy.ItemCapacities.Clone();
+        SpadeWidths = (Vector3[])economy.SpadeWidths.Clone();
+        SpadeHeights = (Vector3[])economy.SpadeHeights.Clone();
+        SpadeSpeeds = (float[])economy.SpadeSpeeds.Clone();
         _foodDust?.transform.SetParent(null, keepWorld: true);
         foreach (var d in SpadeDust) d.transform.SetParent(null, keepWorld: true);
         var store = World.Store;
         lv = store.GetInt("Level");
         var gm = GameManager.instance;
-        if (gm != null)
+        foreach (var row in Upgrades.All)
         {
-            capacityIndex = gm.indexCapacity;
-            heightsIndex = gm.indexHeight;
-            widthsIndex = gm.indexWidth;
-            speedIndex = gm.indexSpeed;
+            if (gm != null) StepIndex(row.kind) = gm.UpgradeCount(row.kind);
+            SetFill(LevelBar(row.kind), StepIndex(row.kind));
         }
-        SetFill(sFill, speedIndex);
-        SetFill(hFill, heightsIndex);
-        SetFill(wFill, widthsIndex);
         if (store.HasKey("ScaleX")) LoadScale();
         if (paintSphere != null) paintSphere.radius = BladeScale.X;
         currentItemCapacity = itemCapacity;
@@ -206,9 +213,9 @@ public sealed class PlayerController : Component
 
     // ---- upgrades ------------------------------------------------------------------------------
 
-    public void UpgradeHeight() => BladeStep(SpadeHeights, ref heightsIndex, hFill);
+    public void UpgradeHeight() => BladeStep(SpadeHeights, ref StepIndex(UpType.height), hFill);
 
-    public void UpgradeWidth() => BladeStep(SpadeWidths, ref widthsIndex, wFill);
+    public void UpgradeWidth() => BladeStep(SpadeWidths, ref StepIndex(UpType.width), wFill);
 
     /// <summary>One width or height step: the blade grows, the level may rise, the tutorial group is freed.</summary>
     private void BladeStep(Vector3[] table, ref int index, UiImage? fill)
@@ -236,30 +243,56 @@ public sealed class PlayerController : Component
         if (capacityIndex < ItemCapacities.Length - 1) capacityIndex += 1;
     }
 
-    public void Upgrade(int type, int index)
+    /// <summary>One step of <paramref name="kind"/> bought on a purchase panel, at the kind's own step counter.</summary>
+    public void UpgradeStep(UpType kind)
     {
-        switch (type)
+        Action step = kind switch
         {
-            case 2:
-                currentSpeed += SpadeSpeeds[index];
-                if (speedIndex < SpadeSpeeds.Length) speedIndex += 1;
-                break;
-            case 1:
-                BladeScale += SpadeHeights[index];
-                if (paintSphere != null) paintSphere.radius = BladeScale.X;
-                if (heightsIndex < SpadeHeights.Length) heightsIndex += 1;
-                LevelUp();
-                break;
-            case 0:
-                BladeScale += SpadeWidths[index];
-                if (paintSphere != null) paintSphere.radius = BladeScale.X;
-                if (widthsIndex < SpadeWidths.Length) widthsIndex += 1;
-                LevelUp();
-                break;
-            default:
-                return;
-        }
+            UpType.width => UpgradeWidth,
+            UpType.height => UpgradeHeight,
+            UpType.speed => UpgradeSpeed,
+            UpType.capacity => UpgradeCapacity,
+        };
+        step();
+    }
+
+    /// <summary>
+    /// A pad's fixed level: applies entry <paramref name="index"/> of the kind's table (a pad sells
+    /// one level, whatever step the vehicle is at); a kind that does not exist does nothing.
+    /// </summary>
+    public void Upgrade(UpType type, int index)
+    {
+        if (!Enum.IsDefined(type)) return;
+        int length = type switch
+        {
+            UpType.width => GrowBlade(SpadeWidths, index),
+            UpType.height => GrowBlade(SpadeHeights, index),
+            UpType.speed => AddSpeed(index),
+            UpType.capacity => AddCapacity(index),
+        };
+        ref int step = ref StepIndex(type);
+        if (step < length) step += 1;
+        if (type is UpType.width or UpType.height) LevelUp();
         if (_spadeBody != null) GameManager.instance?.InflateCompleks(_spadeBody, BladeScale);
+    }
+
+    private int GrowBlade(Vector3[] table, int index)
+    {
+        BladeScale += table[index];
+        if (paintSphere != null) paintSphere.radius = BladeScale.X;
+        return table.Length;
+    }
+
+    private int AddSpeed(int index)
+    {
+        currentSpeed += SpadeSpeeds[index];
+        return SpadeSpeeds.Length;
+    }
+
+    private int AddCapacity(int index)
+    {
+        currentItemCapacity += ItemCapacities[index];
+        return ItemCapacities.Length;
     }
 
     public void LevelUp()

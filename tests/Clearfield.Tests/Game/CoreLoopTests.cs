@@ -35,7 +35,7 @@ public class CoreLoopTests
     [InlineData(113, 5, 113)]
     [InlineData(1000, 5, 113)]
     public void The_credit_buys_the_largest_tier_it_affords(int credit, int tier, int cost) =>
-        Assert.Equal((tier, cost), RecycleZoneController.TierFor(credit));
+        Assert.Equal((tier, cost), Economy.Load().TierFor(credit));
 
     [Fact]
     public void A_credit_of_200_makes_tier_5_then_4_then_1_two_seconds_apart()
@@ -65,7 +65,7 @@ public class CoreLoopTests
     [InlineData(2, 0)]
     [InlineData(0, 0)]
     public void Brick_material_per_scrap_depends_on_the_day(int day, int amount) =>
-        Assert.Equal(amount, RecycleZoneController.BrickAmount(day));
+        Assert.Equal(amount, Economy.Load().BrickAmount(day));
 
     [Fact]
     public void ClearBricks_pays_every_brick_at_its_value_and_returns_it()

@@ -94,17 +94,17 @@ public class VehicleTests
         using var _ = g;
         pc.widthsIndex = pc.SpadeWidths.Length - 1;
         var scale = pc._spadeBody!.transform.localScale;
-        pc.Upgrade(0, 2);
+        pc.Upgrade(UpgradeZoneManger.UpType.width, 2);
         Assert.Equal(pc.SpadeWidths.Length, pc.widthsIndex);
         Assert.Equal(scale + pc.SpadeWidths[2], pc._spadeBody.transform.localScale);
         Assert.Equal(pc._spadeBody.transform.localScale.X, pc.paintSphere!.radius);
 
         int lv = pc.lv;
         float speed = pc.currentSpeed;
-        pc.Upgrade(2, 0);
+        pc.Upgrade(UpgradeZoneManger.UpType.speed, 0);
         Assert.Equal(lv, pc.lv);
         Assert.Equal(speed + pc.SpadeSpeeds[0], pc.currentSpeed);
-        pc.Upgrade(7, 0);
+        pc.Upgrade((UpgradeZoneManger.UpType)7, 0);
         Assert.Equal(speed + pc.SpadeSpeeds[0], pc.currentSpeed);
     }
 
