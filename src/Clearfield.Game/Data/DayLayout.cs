@@ -62,6 +62,13 @@ public sealed class DayLayout
     public static DayLayout[] LoadAll(Economy economy)
     {
         var days = Enumerable.Range(0, economy.dayCount).Select(i => Load(i, economy)).ToArray();
+        CheckPadKeys(days);
+        return days;
+    }
+
+    /// <summary>Fails when two pads of <paramref name="days"/> would store their purchase under one key.</summary>
+    public static void CheckPadKeys(IEnumerable<DayLayout> days)
+    {
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var d in days)
             foreach (var pd in d.pads)
@@ -71,7 +78,6 @@ public sealed class DayLayout
                     throw new GameDataException($"{d.File}: field 'pads' has a pad whose saved key '{key}' is also a pad's in {other}; move one.");
                 seen[key] = d.File;
             }
-        return days;
     }
 
     // The second panel a pad opens is named by its short name in the files: land, spane or player.

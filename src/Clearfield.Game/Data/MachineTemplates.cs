@@ -15,13 +15,13 @@ namespace Clearfield.Game.Data;
 /// </summary>
 public static class MachineTemplates
 {
-    private static readonly Material Body = new("machine body", Color.FromRgb(242, 170, 46));
-    private static readonly Material Steel = new("machine steel", Color.FromRgb(110, 116, 126));
-    private static readonly Material DarkSteel = new("machine dark", Color.FromRgb(58, 60, 68));
-    private static readonly Material Intake = new("machine intake", Color.FromRgb(70, 72, 80));
-    private static readonly Material Band = new("machine band", Color.White) { texture = "band", mainTextureScale = new Vector2(1, 3) };
-    private static readonly Material Booth = new("money booth", Color.FromRgb(70, 170, 96));
-    private static readonly Material Pad = new("buy pad", Color.FromRgb(240, 240, 235));
+    private static readonly Material Body = new Material("machine body", Color.FromRgb(242, 170, 46)).Frozen();
+    private static readonly Material Steel = new Material("machine steel", Color.FromRgb(110, 116, 126)).Frozen();
+    private static readonly Material DarkSteel = new Material("machine dark", Color.FromRgb(58, 60, 68)).Frozen();
+    private static readonly Material Intake = new Material("machine intake", Color.FromRgb(70, 72, 80)).Frozen();
+    private static readonly Material Band = new Material("machine band", Color.White) { texture = "band", mainTextureScale = new Vector2(1, 3) }.Frozen();
+    private static readonly Material Booth = new Material("money booth", Color.FromRgb(70, 170, 96)).Frozen();
+    private static readonly Material Pad = new Material("buy pad", Color.FromRgb(240, 240, 235)).Frozen();
 
     public static GameObject Grinder(World w, Transform parent, Vector3 position, float yaw, bool opened, int index)
     {

@@ -25,7 +25,7 @@ public static class ScrapTemplates
     private static readonly Material Light = M("scrap light", 200, 196, 186);
     private static readonly Material Rust = M("scrap rust", 150, 80, 48);
 
-    private static Material M(string name, int r, int g, int b) => new(name, Color.FromRgb(r, g, b));
+    private static Material M(string name, int r, int g, int b) => new Material(name, Color.FromRgb(r, g, b)).Frozen();
 
     /// <summary>Size factor of a piece by level: level 7 is about twice a level-0 piece.</summary>
     public static float LevelScale(int level) => 1f + 0.14f * level;

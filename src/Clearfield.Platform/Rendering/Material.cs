@@ -24,25 +24,46 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
 /// </summary>
 public sealed class Material
 {
+    private string _name;
+    private Color _color;
+    private bool _transparent;
+    private string? _texture;
+    private Vector2 _offset = Vector2.Zero;
+    private Vector2 _scale = Vector2.One;
+
     public Material(string name, Color color, bool transparent = false)
     {
-        this.name = name;
-        this.color = color;
-        this.transparent = transparent;
+        _name = name;
+        _color = color;
+        _transparent = transparent;
     }
 
-    public string name { get; set; }
-    public Color color { get; set; }
-    public bool transparent { get; set; }
+    public string name { get => _name; set => Set(ref _name, value); }
+    public Color color { get => _color; set => Set(ref _color, value); }
+    public bool transparent { get => _transparent; set => Set(ref _transparent, value); }
 
     /// <summary>Name of a texture the renderer knows (a generated pattern or an asset); null draws the plain colour.</summary>
-    public string? texture { get; set; }
+    public string? texture { get => _texture; set => Set(ref _texture, value); }
 
-    public Vector2 mainTextureOffset { get; set; } = Vector2.Zero;
-    public Vector2 mainTextureScale { get; set; } = Vector2.One;
+    public Vector2 mainTextureOffset { get => _offset; set => Set(ref _offset, value); }
+    public Vector2 mainTextureScale { get => _scale; set => Set(ref _scale, value); }
 
     /// <summary>Whether it was made by <see cref="Instance"/> rather than shared.</summary>
     public bool isInstance { get; private init; }
+
+    /// <summary>Whether it can no longer change (see <see cref="Frozen"/>).</summary>
+    public bool IsFrozen { get; private set; }
+
+    /// <summary>
+    /// Makes this material unchangeable and returns it. Materials kept in statics and shared by every
+    /// world are frozen, so that one game or test changing a look can never leak into another: a
+    /// change goes through a renderer's own <c>material</c> instead.
+    /// </summary>
+    public Material Frozen()
+    {
+        IsFrozen = true;
+        return this;
+    }
 
     /// <summary>A copy of this material for one renderer, so that changing it leaves the others alone.</summary>
     public Material Instance() => new(name + " (Instance)", color, transparent)
@@ -52,4 +73,10 @@ public sealed class Material
         mainTextureScale = mainTextureScale,
         isInstance = true,
     };
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (IsFrozen) throw new InvalidOperationException($"The shared material '{_name}' is frozen; change a renderer's own material instead.");
+        field = value;
+    }
 }

@@ -38,7 +38,7 @@ public sealed class MeshRenderer : Component
     private Material _shared = DefaultMaterial;
     private Material? _instance;
 
-    public static readonly Material DefaultMaterial = new("default", Color.FromRgb(200, 200, 200));
+    public static readonly Material DefaultMaterial = new Material("default", Color.FromRgb(200, 200, 200)).Frozen();
 
     public MeshKind mesh { get; set; } = MeshKind.Box;
     public MeshData? customMesh { get; set; }

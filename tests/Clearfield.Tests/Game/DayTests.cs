@@ -111,6 +111,12 @@ public class DayTests
         d.SaveDay();
         Assert.Equal(1, g.Store.GetInt("openedDay01"));
         Assert.False(g.Store.HasKey("clearedDay01"));
+        Assert.False(g.Store.HasKey("focusCleanDay01"));
+        d.focusClean = true;
+        d.cleared = true;
+        d.SaveDay();
+        Assert.Equal(1, g.Store.GetInt("focusCleanDay01"));
+        Assert.Equal(1, g.Store.GetInt("clearedDay01"));
         foreach (var gr in d.ScrapGroups1.Concat(d.ScrapGroups2).Concat(d.ScrapGroups3))
             Assert.Equal(gr.scrapCount, g.Store.GetInt(gr._saveTag, -1));
     }

@@ -197,6 +197,34 @@ public class ProgressionTests
         Assert.Equal(CameraManager.FocusPriority, d.camRef!.priority);
     }
 
+    [Theory]
+    [InlineData(20, false)]
+    [InlineData(19, true)]
+    public void The_day_panel_opens_only_past_80_percent_gone(int left, bool opens)
+    {
+        using var g = Start(1);
+        var d = g.Gm.currentDay!;
+        d.totalScrapCountFirst = 100;
+        d.totalScrapCount = left;
+        g.Seconds(1.1);
+        Assert.Equal(opens, d._tabOpened);
+        Assert.Equal(opens, g.Gm.DayTab!.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(1, true)]
+    public void A_later_day_starts_its_clearing_only_past_98_percent_gone(int left, bool clears)
+    {
+        using var g = Start(3);
+        var d = g.Gm.currentDay!;
+        d.totalScrapCountFirst = 100;
+        d.totalScrapCount = left;
+        g.Seconds(1.1);
+        Assert.Equal(clears, d.focusClean);
+        Assert.Equal(clears ? "FocusingClear" : "", CameraManager.instance!.Sequence);
+    }
+
     [Fact]
     public void Day_0_never_opens_the_day_panel()
     {

@@ -138,6 +138,22 @@ public class GameLoopTests
         Assert.Equal(["d"], log.Recent(1));
     }
 
+    [Theory]
+    [InlineData(2.0, 0.05, 5)] // exactly the cap
+    [InlineData(3.0, 0.1, 5)]  // 15 steps asked for, 5 run, the rest dropped
+    [InlineData(1.5, 0.02, 1)] // 0.03 s a frame: one step, the half left for the next
+    public void A_time_scale_above_1_asks_for_more_steps_but_never_more_than_the_cap(double scale, double frame, int steps)
+    {
+        using var t = new TestWorld(frameTime: frame);
+        t.World.Clock.timeScale = (float)scale;
+        t.Step();
+        Assert.Equal(steps, t.Loop.LastFixedSteps);
+        // What the cap dropped is not owed later: a frame worth one step then runs one step.
+        t.World.Clock.timeScale = (float)(0.02 / frame);
+        t.Step();
+        Assert.Equal(1, t.Loop.LastFixedSteps);
+    }
+
     [Fact]
     public void Tweens_and_clock_use_game_time_under_a_time_scale()
     {
