@@ -33,6 +33,9 @@ public sealed partial class GameManager : Component
     public int dayIndex;
     public int secIndex;
     public Template[] DayPrefabs = [];
+
+    /// <summary>The fixed levels the chain's paid pads sell, so that a loaded vehicle is checked against all it can have bought.</summary>
+    public (UpType kind, int index)[] PadLevels = [];
     public List<DayManager> Days = new();
     public List<DayManager> DaysSec1 = new();
     public List<DayManager> DaysSec2 = new();
@@ -80,6 +83,9 @@ public sealed partial class GameManager : Component
         LoadGame();
         World.Clock.targetFrameRate = 60;
         StartRoutine(GameStarted());
+        // Last of every frame, after the cameras settle: the store commits what this wrote with the frame.
+        World.AddAfterLateUpdate(SaveProgress);
+        ResumeClearing();
     }
 
     private IEnumerator GameStarted()
@@ -110,7 +116,12 @@ public sealed partial class GameManager : Component
         StoreMoney();
     }
 
-    private void StoreMoney() => World.Store.SetFloat("Money", currentMoney);
+    private void StoreMoney()
+    {
+        // A balance that is not a number would poison every later purchase test; keep the last good one.
+        if (float.IsFinite(currentMoney)) World.Store.SetFloat("Money", currentMoney);
+        else World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Money became {currentMoney}; the stored balance is kept"));
+    }
 
     /// <summary>The displayed balance eases toward the true one and lands on it once within 1.</summary>
     internal void EaseMoney(float dt)
@@ -129,7 +140,7 @@ public sealed partial class GameManager : Component
         dayIndex = ReadDayIndex();
         secIndex = store.GetInt("secIndex");
         foreach (var row in Upgrades.All)
-            if (row.counterKey != null) UpgradeCount(row.kind) = store.GetInt(row.counterKey);
+            if (row.counterKey != null) UpgradeCount(row.kind) = ReadCounter(row.counterKey);
         currentMoney = money;
         CameraManager.instance?.LoadCamera();
         CapacityCosts = (float[])economy.CapacityCosts.Clone();
@@ -152,6 +163,18 @@ public sealed partial class GameManager : Component
         if (float.IsFinite(m) && m >= 0f) return m;
         float fixedValue = float.IsPositiveInfinity(m) ? float.MaxValue : 0f;
         World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Stored Money {m} is not a valid balance; using {fixedValue}"));
+        World.Store.SetFloat("Money", fixedValue);
+        return fixedValue;
+    }
+
+    /// <summary>An upgrade counter as stored, kept to 0 … the number of steps (written back when put right).</summary>
+    private int ReadCounter(string key)
+    {
+        int n = World.Store.GetInt(key);
+        int fixedValue = Math.Clamp(n, 0, economy.upgradeSteps);
+        if (fixedValue == n) return n;
+        World.Log.Info($"Stored {key} {n} is outside 0..{economy.upgradeSteps}; using {fixedValue}");
+        World.Store.SetInt(key, fixedValue);
         return fixedValue;
     }
 
@@ -163,6 +186,7 @@ public sealed partial class GameManager : Component
         if (d >= 0 && d <= last) return d;
         int fixedValue = Math.Clamp(d, 0, Math.Max(0, last));
         World.Log.Info($"Stored dayIndex {d} is outside 0..{last}; using {fixedValue}");
+        World.Store.SetInt("dayIndex", fixedValue);
         return fixedValue;
     }
 
@@ -180,12 +204,65 @@ public sealed partial class GameManager : Component
         var player = PlayerController.instance;
         if (player != null && currentDay.dayRef != null) player.transform.position = currentDay.dayRef.position;
         QuestTabOpen();
+        ShowEarnedStars();
+    }
+
+    /// <summary>
+    /// The stars the loaded day had already earned show without paying again: their money went into
+    /// the balance, which was stored in the same frame as the progress that earned them.
+    /// </summary>
+    private void ShowEarnedStars()
+    {
+        var day = currentDay;
+        if (day == null || day.totalScrapCountFirst <= 0 && !day.cleared) return;
+        float a = day.Progress;
+        int earned = day.cleared || economy.Cleaned(dayIndex, day.totalScrapCount, day.totalScrapCountFirst) ? 2
+            : a > economy.StarThresholds[1] ? 1 : a > economy.StarThresholds[0] ? 0 : -1;
+        for (int i = 0; i <= earned && i < Stars.Length; i++) Stars[i].SetActive(true);
+    }
+
+    /// <summary>
+    /// A game stopped inside a clearing show (a crash, a kill, a quit) comes back on the day it was
+    /// leaving, with that day already stored as cleaned: move on to the next day as the show would
+    /// have. A day whose show had begun but not yet cleared its ground runs the show again.
+    /// </summary>
+    private void ResumeClearing()
+    {
+        var day = currentDay;
+        if (day == null || dayIndex >= LastDayIndex) return;
+        if (day.cleared)
+        {
+            World.Log.Info($"{day.name} was cleaned before the game stopped; moving on");
+            if (CameraManager.instance is { } cm) cm.FocusLand1();
+            else NewDay();
+        }
+        else if (day.focusClean) day.focusClean = false;
     }
 
     private DayManager InstantiateDay(int i)
     {
         var go = World.Instantiate(DayPrefabs[i], Vector3.Zero, Quaternion.Identity);
         return go.GetComponent<DayManager>()!;
+    }
+
+    /// <summary>
+    /// Writes everything the saved game keeps that a frame can change: the day and sector, every
+    /// day's flags and group counts, the zoom, the vehicle and the upgrade counters. Called at the end
+    /// of every frame, so that whatever changed is stored with the frame it changed in (the store
+    /// keeps only what differs, and commits the frame's writes together).
+    /// </summary>
+    public void SaveProgress()
+    {
+        // A scene load is on its way (a restart, a wiped game): this world's state is not the game's any more.
+        if (instance != this || currentDay == null || World.Scenes?.HasPendingLoad == true) return;
+        var store = World.Store;
+        store.SetInt("secIndex", currentDay.sectorIndex);
+        store.SetInt("dayIndex", Math.Min(dayIndex, LastDayIndex));
+        foreach (var d in Days) d.SaveDay();
+        CameraManager.instance?.SaveCamera();
+        PlayerController.instance?.SavePlayer();
+        foreach (var row in Upgrades.All)
+            if (row.counterKey != null) store.SetInt(row.counterKey, UpgradeCount(row.kind));
     }
 
     public void SaveGame()
@@ -219,14 +296,15 @@ public sealed partial class GameManager : Component
     {
         if (dayIndex == 3 && TargetRefController.instance is { } tr && tr.Refs2.Length > 0) tr.SetTarget(tr.Refs2[0]);
         currentDay?.border?.SetActive(false);
-        CloseStars();
         if (NewDayTab != null) CloseObj(NewDayTab);
         dayIndex += 1;
         if (dayIndex > LastDayIndex)
         {
+            // The last day stays the current one with its stars earned; closed, they would open and pay again.
             if (PlayerController.instance != null) PlayerController.instance.lockMoving = false;
             return;
         }
+        CloseStars();
         var day = InstantiateDay(dayIndex);
         Days.Add(day);
         var preDay = currentDay;

@@ -11,10 +11,6 @@ namespace Clearfield.Game.Core;
 public static class Motions
 {
     /// <summary>
-    /// The hop of an object's visible form as it lands on a stack: wait 0.1 s, up to local y 1 in
-    /// 0.2 s, back to 0 in 0.2 s, then a 0.4 s rest.
-    /// </summary>
-    /// <summary>
     /// The glide of a taken object onto a stack: straighten in 0.1 s, move to the stacking point in
     /// 0.4 s, then take its collider back and hang under the stack's parent.
     /// </summary>
@@ -28,6 +24,10 @@ public static class Motions
         t.SetParent(parent, keepWorld: true);
     }
 
+    /// <summary>
+    /// The hop of an object's visible form as it lands on a stack: wait 0.1 s, up to local y 1 in
+    /// 0.2 s, back to 0 in 0.2 s, then a 0.4 s rest.
+    /// </summary>
     public static IEnumerator TransferJump(World world, GameObject? form)
     {
         yield return Wait.Seconds(0.1f);

@@ -84,7 +84,12 @@ public sealed class UpgradeZoneManger : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (other.CompareTag("Player")) Leave();
+    }
+
+    /// <summary>The vehicle is off the pad: the ring empties and every panel the pad opened closes.</summary>
+    private void Leave()
+    {
         contact = false;
         var gm = GameManager.instance;
         if (gm == null) return;
@@ -168,6 +173,8 @@ public sealed class UpgradeZoneManger : Component
     {
         PlayerController.instance?.Upgrade(typeIndex, _upgradeIndex);
         World.Store.SetInt(savekey, 1);
+        // The pad goes with the vehicle still on it, so no exit will come to close its panels.
+        if (contact) Leave();
         gameObject.SetActive(false);
     }
 }

@@ -46,7 +46,7 @@ public static class PoolTemplates
         ic.index = tier;
         ic.value = (int)economy.ItemTiers[tier].value;
         ic.moneyCount = economy.ItemTiers[tier].moneyCount;
-        ic._currentForm = root.transform.GetChild(0).gameObject;
+        ic._currentForm = form;
         return root;
     });
 

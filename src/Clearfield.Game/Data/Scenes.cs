@@ -102,7 +102,9 @@ public static class Scenes
         gm.economy = economy;
         gm.debugKeys = options.DebugKeys;
         if (options.ScreenshotDir != null) UtilScript.ssFolder = options.ScreenshotDir;
-        gm.DayPrefabs = DayLayout.LoadAll(economy).Select(DayTemplates.Day).ToArray();
+        var layouts = DayLayout.LoadAll(economy);
+        gm.DayPrefabs = layouts.Select(DayTemplates.Day).ToArray();
+        gm.PadLevels = layouts.SelectMany(l => l.pads).Where(p => p.paid).Select(p => (p.upgrade, p.index)).ToArray();
         Hud(w, gm, player, anchor.transform);
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Clearfield.Game.Cameras;
 using Clearfield.Game.Core;
@@ -82,10 +83,18 @@ public sealed class PlayerController : Component
         if (instance == this) instance = null;
     }
 
+    // The blade's size as the upgrades made it. Its transform also carries the pop of an upgrade
+    // (1.4 times for a moment), which must never be what is saved.
+    private Vector3? _bladeScale;
+
     private Vector3 BladeScale
     {
-        get => _spadeBody?.transform.localScale ?? Vector3.One;
-        set { if (_spadeBody != null) _spadeBody.transform.localScale = value; }
+        get => _bladeScale ?? _spadeBody?.transform.localScale ?? Vector3.One;
+        set
+        {
+            _bladeScale = value;
+            if (_spadeBody != null) _spadeBody.transform.localScale = value;
+        }
     }
 
     public void SetPlayer(Economy economy)
@@ -105,7 +114,10 @@ public sealed class PlayerController : Component
             if (gm != null) StepIndex(row.kind) = gm.UpgradeCount(row.kind);
             SetFill(LevelBar(row.kind), StepIndex(row.kind));
         }
+        _baseScale = BladeScale;
+        _baseSpeed = speed;
         if (store.HasKey("ScaleX")) LoadScale();
+        ClampLoaded(economy, gm?.PadLevels ?? []);
         if (paintSphere != null) paintSphere.radius = BladeScale.X;
         currentItemCapacity = itemCapacity;
     }
@@ -113,6 +125,41 @@ public sealed class PlayerController : Component
     private static void SetFill(UiImage? fill, int index)
     {
         if (fill != null) fill.fillAmount = (index + 1) * FillStep;
+    }
+
+    private Vector3 _baseScale = Vector3.One;
+    private float _baseSpeed;
+
+    /// <summary>
+    /// Keeps what a save restored inside what the upgrade tables can produce (every step of each
+    /// kind, plus every pad level of the chain), so that a damaged or hand-edited save can neither
+    /// shrink the blade to nothing nor send the vehicle off at 1e38 units a second. A value put right
+    /// is logged with its key and stored as fixed.
+    /// </summary>
+    private void ClampLoaded(Economy economy, IReadOnlyList<(UpType kind, int index)> pads)
+    {
+        Vector3 Sum(Vector3[] table, UpType kind) =>
+            table.Aggregate(Vector3.Zero, (a, b) => a + b) + pads.Where(p => p.kind == kind && p.index >= 0 && p.index < table.Length).Aggregate(Vector3.Zero, (a, p) => a + table[p.index]);
+        var most = _baseScale + Sum(SpadeWidths, UpType.width) + Sum(SpadeHeights, UpType.height);
+        float fastest = _baseSpeed + SpadeSpeeds.Sum() + pads.Where(p => p.kind == UpType.speed && p.index >= 0 && p.index < SpadeSpeeds.Length).Sum(p => SpadeSpeeds[p.index]);
+        int topLevel = 2 * economy.upgradeSteps + pads.Count(p => p.kind is UpType.width or UpType.height);
+        var s = BladeScale;
+        var fixedScale = new Vector3(Fit("ScaleX", s.X, _baseScale.X, most.X), Fit("ScaleY", s.Y, _baseScale.Y, most.Y), Fit("ScaleZ", s.Z, _baseScale.Z, most.Z));
+        float fixedSpeed = Fit("Speed", currentSpeed, _baseSpeed, fastest);
+        int fixedLevel = Math.Clamp(lv, 0, topLevel);
+        if (fixedLevel != lv) World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Stored Level {lv} is outside 0..{topLevel}; using {fixedLevel}"));
+        bool changed = fixedScale != s || fixedSpeed != currentSpeed || fixedLevel != lv;
+        BladeScale = fixedScale;
+        currentSpeed = fixedSpeed;
+        lv = fixedLevel;
+        if (changed) SavePlayer();
+    }
+
+    private float Fit(string key, float value, float min, float max)
+    {
+        float v = float.IsNaN(value) ? min : Math.Clamp(value, min, max);
+        if (v != value) World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Stored {key} {value} is outside what the upgrades reach ({min}..{max}); using {v}"));
+        return v;
     }
 
     public void LoadScale()

@@ -41,14 +41,18 @@ public class GameStateTests
     }
 
     [Fact]
-    public void SaveGame_does_nothing_on_day_0_and_writes_its_keys_on_a_later_day()
+    public void Progress_is_stored_with_the_frame_it_changes_in_on_day_0_too_and_SaveGame_writes_its_keys_on_a_later_day()
     {
         using (var g = new GameHarness())
         {
             g.Step();
-            g.Gm.SaveGame();
-            Assert.False(g.Store.HasKey("dayIndex"));
-            Assert.False(g.Store.HasKey("Level"));
+            Assert.Equal(0, g.Store.GetInt("dayIndex", -1));
+            Assert.True(g.Store.HasKey("Level"));
+            g.Gm.indexWidth = 2;
+            PlayerController.instance!.lv = 1;
+            g.Step();
+            Assert.Equal(2, g.Store.GetInt("indexWidth"));
+            Assert.Equal(1, g.Store.GetInt("Level"));
         }
         using (var g = new GameHarness(s => s.SetInt("dayIndex", 2)))
         {
@@ -125,11 +129,12 @@ public class GameStateTests
         Assert.Equal("Day02", g.Gm.currentDay!.name);
         Assert.False(g.Gm.Days[1].border!.activeSelf);
         Assert.True(PlayerController.instance!.lockMoving);
-        g.Seconds(4.9);
-        Assert.Equal(1, g.Store.GetInt("dayIndex")); // the opening sequence saves as it ends, after 5 s
-        g.Seconds(0.2);
-        Assert.Equal(2, g.Store.GetInt("dayIndex"));
-        Assert.False(PlayerController.instance!.lockMoving);
+        g.Step();
+        Assert.Equal(2, g.Store.GetInt("dayIndex")); // stored with the frame the day opens in
+        g.Seconds(4.8);
+        Assert.True(PlayerController.instance!.lockMoving);
+        g.Seconds(0.3);
+        Assert.False(PlayerController.instance!.lockMoving); // the opening sequence ends after 5 s
     }
 
     [Theory]
@@ -150,12 +155,14 @@ public class GameStateTests
     {
         using var g = new GameHarness(s => s.SetInt("dayIndex", 3));
         g.Step();
+        // A change made after the frame's save: only the quit's own save can store it.
+        g.Gm.indexSpeed = 2;
         g.Gm.currentDay!.buildDay = true;
         g.World.Quit();
-        Assert.False(g.Store.HasKey("indexSpeed"));
+        Assert.Equal(0, g.Store.GetInt("indexSpeed"));
         g.Gm.currentDay.buildDay = false;
         g.World.Quit();
-        Assert.True(g.Store.HasKey("indexSpeed"));
+        Assert.Equal(2, g.Store.GetInt("indexSpeed"));
     }
 
     [Fact]
@@ -165,7 +172,10 @@ public class GameStateTests
         g.Step();
         g.Gm.RestartNextMapGame();
         g.Step(2);
-        Assert.Empty(g.Store.Snapshot());
+        // Only the new game's own state is stored: the old game's frame save never writes it back.
+        Assert.False(g.Store.HasKey("Money"));
+        Assert.False(g.Store.HasKey("openedDay03"));
+        Assert.Equal(0, g.Store.GetInt("dayIndex", -1));
         Assert.Equal(0, g.Gm.dayIndex);
         Assert.Single(g.Gm.Days);
     }

@@ -405,6 +405,8 @@ public class AutopilotEndToEndTests
         g.Loop.InputSource = new Autopilot(() => g.Scenes.Current);
         bool reached = g.Host.RunUntil(() => GameManager.instance is { dayIndex: 3 } gm && g.Store.GetInt("dayIndex") == 3, 1500 * 60);
         Assert.True(reached, $"still on day {GameManager.instance?.dayIndex} after 1500 s");
+        // The day is stored as soon as it opens; day 2's clearing show ends a few seconds later.
+        g.Seconds(10);
         var gm = GameManager.instance!;
         Assert.All(gm.Days.Take(3), d => Assert.True(d.cleared, d.name + " is not cleared"));
         Assert.True(PlayerController.instance!.lv > 0);
