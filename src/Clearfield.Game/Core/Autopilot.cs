@@ -13,7 +13,7 @@ namespace Clearfield.Game.Core;
 /// drives round behind it on the line from the intake and pushes it in. It never moves an object
 /// itself. Used by <c>--autoplay</c> and by the end-to-end tests.
 /// </summary>
-public sealed class Autopilot : IInputSource
+public sealed partial class Autopilot : IInputSource
 {
     /// <summary>Distance from the vehicle's centre to a piece it pushes: blade offset, blade depth, half a piece.</summary>
     private const float Standoff = 1.85f;

@@ -6,7 +6,7 @@ using Clearfield.Platform.Scene;
 namespace Clearfield.Game.Core;
 
 /// <summary>Writes the game's part of the state dump.</summary>
-public static class StateReport
+public static partial class StateReport
 {
     public static void Write(World world, Utf8JsonWriter w)
     {

@@ -8,7 +8,7 @@ namespace Clearfield.Game.Data;
 /// A day's layout as read from <c>Days/dayNN.json</c>: where its land lies, its reference point,
 /// border and overview cameras. The day's template builds one hierarchy at the world origin from it.
 /// </summary>
-public sealed class DayLayout
+public sealed partial class DayLayout
 {
     public required string File { get; init; }
     public required string name { get; init; }

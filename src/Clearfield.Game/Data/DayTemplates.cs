@@ -16,7 +16,7 @@ using static Clearfield.Game.Data.Templates;
 namespace Clearfield.Game.Data;
 
 /// <summary>A day's hierarchy from its layout: land, fence, catch areas, cameras, scrap groups, machines, pads and ground.</summary>
-public static class DayTemplates
+public static partial class DayTemplates
 {
     /// <summary>
     /// A day from its layout, as one hierarchy at the world origin: child 0 the land (props go under

@@ -11,7 +11,7 @@ using Clearfield.Platform.Ui;
 namespace Clearfield.Game.Data;
 
 /// <summary>The set-up of the two scenes: what stands in them and how it is wired.</summary>
-public static class Scenes
+public static partial class Scenes
 {
     private static readonly Color PanelColor = new(0.08f, 0.1f, 0.16f, 0.72f);
     private static readonly Color Gold = Color.FromRgb(255, 200, 50);

@@ -17,7 +17,7 @@ namespace Clearfield.Game.Days;
 /// reference point and overview cameras. Sets itself up when loaded, opened or switched on with a
 /// sector, counts its scrap and saves its flags. Its object name (Day00 … Day12) is part of the keys.
 /// </summary>
-public sealed class DayManager : Component
+public sealed partial class DayManager : Component
 {
     public OpenArea? _openArea;
     public ScrapGroupManager? tutGroup;
