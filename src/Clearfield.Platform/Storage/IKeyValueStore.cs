@@ -12,7 +12,10 @@ public readonly record struct StoreValue(StoreKind Kind, long Int = 0, double Fl
     public static StoreValue OfBlob(byte[] v) => new(StoreKind.Blob, Blob: v);
 }
 
-/// <summary>How the saved game is doing: the first write error seen, the changed keys not yet on disk, and whether writes fail now.</summary>
+/// <summary>
+/// How the saved game is doing: the first error a frame commit met (kept after saving works again, so
+/// the end of a run can still tell), the changed keys not yet on disk, and whether commits fail now.
+/// </summary>
 public readonly record struct StoreHealth(string? FirstError, int UnsavedWrites, bool Failing);
 
 /// <summary>
