@@ -122,8 +122,10 @@ public static class Program
         }
         try
         {
-            using var store = new SqliteKeyValueStore(path);
-            Console.WriteLine(SaveJson.Export(store));
+            // What the store or the export has to leave out goes to stderr; the JSON on stdout stays clean.
+            Action<string> toStderr = line => Console.Error.WriteLine("clearfield: " + line);
+            using var store = new SqliteKeyValueStore(path, toStderr);
+            Console.WriteLine(SaveJson.Export(store, toStderr));
             return ExitOk;
         }
         catch (StoreException ex)
@@ -152,7 +154,8 @@ public static class Program
         }
         try
         {
-            using var store = new SqliteKeyValueStore(path);
+            // Outside a game loop: the replacement is one durable transaction, and a disk that refuses it throws.
+            using var store = new SqliteKeyValueStore(path, line => Console.Error.WriteLine("clearfield: " + line));
             store.ReplaceAll(entries);
             Console.WriteLine($"Imported {entries.Count} keys into '{path}'.");
             return ExitOk;
@@ -195,14 +198,24 @@ public static class Program
 
     /// <summary>
     /// Opens the save. A damaged one is moved aside (with its -wal and -shm) and a fresh one started,
-    /// with one sentence saying so; a save held by another running game stops the run untouched.
+    /// with one sentence saying so; a save held by another running game, or one that cannot be written
+    /// (read-only file or folder, a folder path through a file, a full disk), stops the run untouched.
     /// </summary>
     internal static IKeyValueStore? OpenStore(string path, out int failure)
     {
+        // The game drives this store with its loop from here on, so even the start's writes (a
+        // --new-game wipe) go in frame commits, which a failing disk cannot turn into a crash.
+        static IKeyValueStore Started(SqliteKeyValueStore store)
+        {
+            store.EnterFrameMode();
+            return store;
+        }
+        static void ToStderr(string line) => Console.Error.WriteLine("clearfield: " + line);
+
         failure = ExitOk;
         try
         {
-            return new SqliteKeyValueStore(path);
+            return Started(new SqliteKeyValueStore(path, ToStderr));
         }
         catch (StoreCorruptException ex)
         {
@@ -220,7 +233,7 @@ public static class Program
             Console.Error.WriteLine($"clearfield: {ex.Message} It was kept as '{moved}' and a new game starts.");
             try
             {
-                return new SqliteKeyValueStore(path);
+                return Started(new SqliteKeyValueStore(path, ToStderr));
             }
             catch (StoreException again)
             {

@@ -7,7 +7,12 @@ namespace Clearfield.Desktop;
 /// <summary>The saved game as JSON: <c>{"KEY": {"int": 4}, "Money": {"float": 12.5}, "KEY2": {"string": "x"}}</c>.</summary>
 internal static class SaveJson
 {
-    public static string Export(IKeyValueStore store)
+    /// <summary>
+    /// Every entry JSON can carry and <see cref="Parse"/> reads back; one that cannot be (a non-finite
+    /// float, text with a broken surrogate pair, an int outside the int range) is left out and named
+    /// through <paramref name="leftOut"/>, so an export never fails on what a save holds.
+    /// </summary>
+    public static string Export(IKeyValueStore store, Action<string>? leftOut = null)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
@@ -15,6 +20,11 @@ internal static class SaveJson
             w.WriteStartObject();
             foreach (var (key, v) in store.Snapshot())
             {
+                if (Unexportable(key, v) is string why)
+                {
+                    leftOut?.Invoke($"'{Printable(key)}' is left out of the export: {why}.");
+                    continue;
+                }
                 w.WriteStartObject(key);
                 switch (v.Kind)
                 {
@@ -29,6 +39,35 @@ internal static class SaveJson
         }
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
     }
+
+    private static string? Unexportable(string key, in StoreValue v)
+    {
+        if (!WellFormed(key)) return "its key is not valid text";
+        return v.Kind switch
+        {
+            StoreKind.Int when v.Int is < int.MinValue or > int.MaxValue => "its int is out of range",
+            StoreKind.Float when !float.IsFinite((float)v.Float) => "its float is not a finite number",
+            StoreKind.String when v.String == null || !WellFormed(v.String) => "its string is not valid text",
+            StoreKind.Blob when v.Blob == null => "its blob is empty",
+            StoreKind.Int or StoreKind.Float or StoreKind.String or StoreKind.Blob => null,
+            _ => "its kind is unknown",
+        };
+    }
+
+    // UTF-16 with a lone surrogate cannot be written as JSON text.
+    private static bool WellFormed(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (!char.IsSurrogate(s[i])) continue;
+            if (!char.IsHighSurrogate(s[i]) || i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1])) return false;
+            i++;
+        }
+        return true;
+    }
+
+    private static string Printable(string key) =>
+        string.Concat(key.Select(c => char.IsSurrogate(c) || char.IsControl(c) ? '?' : c));
 
     /// <summary>Reads and checks every entry; throws <see cref="FormatException"/> naming the first bad one.</summary>
     public static List<KeyValuePair<string, StoreValue>> Parse(string json, string sourceName)

@@ -16,8 +16,9 @@ namespace Clearfield.Platform.Hosting;
 /// <item>Tweens advance.</item>
 /// <item>LateUpdate, then the after-late-update systems (the camera brain).</item>
 /// <item>A scene load asked for during the frame takes place.</item>
+/// <item>The store commits the frame's writes in one transaction.</item>
 /// </list>
-/// The host draws after <see cref="Frame"/> returns.
+/// Making a loop puts its store into frame mode. The host draws after <see cref="Frame"/> returns.
 /// </summary>
 public sealed class GameLoop
 {
@@ -27,10 +28,18 @@ public sealed class GameLoop
     private readonly World? _single;
     private double _accumulator;
 
-    public GameLoop(SceneLoader scenes) => Scenes = scenes;
+    public GameLoop(SceneLoader scenes)
+    {
+        Scenes = scenes;
+        scenes.Store.EnterFrameMode();
+    }
 
     /// <summary>A loop over one world without scene loading (platform tests, benchmarks).</summary>
-    public GameLoop(World world) => _single = world;
+    public GameLoop(World world)
+    {
+        _single = world;
+        world.Store.EnterFrameMode();
+    }
 
     public SceneLoader? Scenes { get; }
     public World World => Scenes?.Current ?? _single ?? throw new InvalidOperationException("No scene is loaded.");
@@ -80,5 +89,8 @@ public sealed class GameLoop
             Scenes.ApplyPending();
             _accumulator = 0;
         }
+
+        // Last, so that everything the frame changed, a scene load's set-up included, lands together.
+        (Scenes?.Store ?? world.Store).EndFrame();
     }
 }

@@ -1,32 +1,113 @@
+using System.Data.Common;
+using System.Globalization;
+
 namespace Clearfield.Platform.Storage;
 
 /// <summary>
-/// Reads from an in-memory copy; writes update the copy and are handed to <see cref="Persist"/> hooks.
-/// Keeps the batch bookkeeping (nesting, rollback of the copy) in one place for every store.
+/// Reads from an in-memory copy; writes update the copy and are handed to the Persist hooks, one by
+/// one or (in frame mode) gathered and committed once a frame. Keeps the batch bookkeeping, the frame
+/// commit, its retries and the player notices in one place for every store.
 /// </summary>
 public abstract class CachedKeyValueStore : IKeyValueStore
 {
+    /// <summary>While commits fail, one in this many <see cref="EndFrame"/> calls tries again: about a second of play.</summary>
+    public const int RetryEveryFrames = 60;
+
+    // Lines found while opening wait for the host's sink; a bound keeps a badly damaged file from filling memory.
+    private const int MaxUnsentLogLines = 100;
+
     protected readonly Dictionary<string, StoreValue> Cache = new(StringComparer.Ordinal);
+
+    // Frame mode: what the file still lacks. A null value is a deleted key; _pendingClear is a
+    // DeleteAll that runs before the rest.
+    private Dictionary<string, StoreValue?> _pending = new(StringComparer.Ordinal);
+    private bool _pendingClear;
+    private bool _frameMode;
+    private long _framesEnded;
+    private long _failedAtFrame;
+    private bool _failing;
+    private string? _firstError;
+
     private Dictionary<string, StoreValue?>? _undo;
+    private Dictionary<string, StoreValue?>? _pendingAtBatch;
+    private bool _pendingClearAtBatch;
     private int _batchDepth;
     private bool _batchFailed;
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        Cache.TryGetValue(key, out var v) && v.Kind == StoreKind.Int ? (int)v.Int : defaultValue;
+    private Action<string>? _log;
+    private List<string>? _unsentLog;
+    private HashSet<string>? _wrongKindLogged;
+    private HashSet<string>? _refusedLogged;
+    private bool _disposed;
 
-    public float GetFloat(string key, float defaultValue = 0f) =>
-        Cache.TryGetValue(key, out var v) && v.Kind == StoreKind.Float ? (float)v.Float : defaultValue;
+    public event Action<string>? Notice;
 
-    public string GetString(string key, string defaultValue = "") =>
-        Cache.TryGetValue(key, out var v) && v.Kind == StoreKind.String ? v.String ?? "" : defaultValue;
+    public StoreHealth Health => new(_firstError, _pending.Count + (_pendingClear ? 1 : 0), _failing);
 
-    public byte[]? GetBlob(string key) =>
-        Cache.TryGetValue(key, out var v) && v.Kind == StoreKind.Blob ? v.Blob : null;
+    public bool FrameMode => _frameMode;
+
+    public Action<string>? Log
+    {
+        get => _log;
+        set
+        {
+            _log = value;
+            if (value == null || _unsentLog == null) return;
+            var lines = _unsentLog;
+            _unsentLog = null;
+            foreach (var line in lines) value(line);
+        }
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (!Cache.TryGetValue(key, out var v)) return defaultValue;
+        if (v.Kind == StoreKind.Int) return (int)v.Int;
+        WrongKind(key, v.Kind, StoreKind.Int);
+        return defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        if (!Cache.TryGetValue(key, out var v)) return defaultValue;
+        if (v.Kind == StoreKind.Float) return (float)v.Float;
+        WrongKind(key, v.Kind, StoreKind.Float);
+        return defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (!Cache.TryGetValue(key, out var v)) return defaultValue;
+        if (v.Kind == StoreKind.String) return v.String ?? "";
+        WrongKind(key, v.Kind, StoreKind.String);
+        return defaultValue;
+    }
+
+    public byte[]? GetBlob(string key)
+    {
+        if (!Cache.TryGetValue(key, out var v)) return null;
+        if (v.Kind == StoreKind.Blob) return v.Blob;
+        WrongKind(key, v.Kind, StoreKind.Blob);
+        return null;
+    }
 
     public bool HasKey(string key) => Cache.ContainsKey(key);
 
     public void SetInt(string key, int value) => Write(key, StoreValue.OfInt(value));
-    public void SetFloat(string key, float value) => Write(key, StoreValue.OfFloat(value));
+
+    public void SetFloat(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (float.IsFinite(value))
+        {
+            Write(key, StoreValue.OfFloat(value));
+            return;
+        }
+        // SQLite cannot hold NaN, and an infinite balance would break every price test the game makes.
+        if ((_refusedLogged ??= new(StringComparer.Ordinal)).Add(key))
+            WriteLog(string.Create(CultureInfo.InvariantCulture, $"Refused to save {value} under '{key}' (not a finite number); it keeps its old value."));
+    }
+
     public void SetString(string key, string value) => Write(key, StoreValue.OfString(value ?? ""));
     public void SetBlob(string key, ReadOnlySpan<byte> value) => Write(key, StoreValue.OfBlob(value.ToArray()));
 
@@ -36,13 +117,26 @@ public abstract class CachedKeyValueStore : IKeyValueStore
         if (!Cache.TryGetValue(key, out var old)) return;
         Remember(key, old);
         Cache.Remove(key);
+        if (_frameMode)
+        {
+            _pending[key] = null;
+            return;
+        }
         Guard(() => PersistDelete(key), () => Cache[key] = old);
     }
 
     public void DeleteAll()
     {
+        foreach (var (k, v) in Cache) Remember(k, v);
+        if (_frameMode)
+        {
+            Cache.Clear();
+            _pending.Clear();
+            // Set even when the copy is empty: rows that were read as absent go too.
+            _pendingClear = true;
+            return;
+        }
         var before = new Dictionary<string, StoreValue>(Cache, StringComparer.Ordinal);
-        foreach (var (k, v) in before) Remember(k, v);
         Cache.Clear();
         Guard(PersistDeleteAll, () => { foreach (var (k, v) in before) Cache[k] = v; });
     }
@@ -56,7 +150,16 @@ public abstract class CachedKeyValueStore : IKeyValueStore
         {
             _undo = new Dictionary<string, StoreValue?>(StringComparer.Ordinal);
             _batchFailed = false;
-            PersistBegin();
+            if (_frameMode)
+            {
+                // A frame holds a handful of keys; copying them is cheaper than undo records per write.
+                _pendingAtBatch = new Dictionary<string, StoreValue?>(_pending, StringComparer.Ordinal);
+                _pendingClearAtBatch = _pendingClear;
+            }
+            else
+            {
+                PersistBegin(durable: true);
+            }
         }
         _batchDepth++;
         return new Batch(this);
@@ -64,26 +167,112 @@ public abstract class CachedKeyValueStore : IKeyValueStore
 
     public virtual void Flush() { }
 
-    public abstract void Dispose();
+    public void EnterFrameMode()
+    {
+        if (_batchDepth > 0) throw new InvalidOperationException("A store cannot switch to frame commits inside a batch.");
+        _frameMode = true;
+    }
 
+    public void EndFrame()
+    {
+        _framesEnded++;
+        if (_pending.Count == 0 && !_pendingClear) return;
+        // Half a batch must not reach the file; it goes with the first frame after the batch ends.
+        if (_batchDepth > 0 || _disposed) return;
+        if (_failing && (_framesEnded - _failedAtFrame) % RetryEveryFrames != 0) return;
+        CommitPending();
+    }
+
+    /// <summary>Commits what is pending and closes the file; a failure is kept in <see cref="Health"/>, not thrown.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        // A batch left open has not been committed: it does not reach the file.
+        while (_batchDepth > 0)
+        {
+            try { End(commit: false); }
+            catch (Exception ex) when (IsWriteFault(ex)) { /* closing the file rolls it back anyway */ }
+        }
+        if (_pending.Count > 0 || _pendingClear) CommitPending();
+        _disposed = true;
+        Close();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Releases the file (after the last commit).</summary>
+    protected abstract void Close();
+
+    /// <param name="durable">True for an explicit batch outside frame mode: its commit waits for the disk.</param>
+    protected abstract void PersistBegin(bool durable);
     protected abstract void PersistSet(string key, in StoreValue value);
     protected abstract void PersistDelete(string key);
     protected abstract void PersistDeleteAll();
-    protected abstract void PersistBegin();
-    protected abstract void PersistCommit();
-    protected abstract void PersistRollback();
+    protected abstract void PersistCommit(bool durable);
+    protected abstract void PersistRollback(bool durable);
+
+    /// <summary>One sentence naming the file and what went wrong, and the reason alone for the player's notice.</summary>
+    protected virtual (string Sentence, string Reason) DescribeFault(Exception ex)
+    {
+        if (ex is StoreUnwritableException u) return (u.Message, u.Reason);
+        string reason = ex.Message.Trim().TrimEnd('.');
+        return ($"The saved game cannot be written: {reason}.", reason);
+    }
 
     /// <summary>Loads a value into the copy without writing it back (used while opening).</summary>
     protected void Load(string key, StoreValue value) => Cache[key] = value;
 
+    /// <summary>Hands a line to the host's sink, or keeps it until one is set.</summary>
+    protected void WriteLog(string line)
+    {
+        if (_log != null)
+        {
+            _log(line);
+            return;
+        }
+        _unsentLog ??= new List<string>();
+        if (_unsentLog.Count < MaxUnsentLogLines) _unsentLog.Add(line);
+    }
+
+    private static bool IsWriteFault(Exception ex) =>
+        ex is IOException or UnauthorizedAccessException or StoreException or DbException;
+
+    private void WrongKind(string key, StoreKind stored, StoreKind asked)
+    {
+        if ((_wrongKindLogged ??= new(StringComparer.Ordinal)).Add(key))
+            WriteLog($"'{key}' is stored as {Name(stored)} but was read as {Name(asked)}; it reads as the default.");
+    }
+
+    internal static string Name(StoreKind kind) => kind switch
+    {
+        StoreKind.Int => "an int",
+        StoreKind.Float => "a float",
+        StoreKind.String => "a string",
+        StoreKind.Blob => "a blob",
+        _ => "kind " + ((int)kind).ToString(CultureInfo.InvariantCulture),
+    };
+
     private void Write(string key, StoreValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        StoreValue? old = Cache.TryGetValue(key, out var prev) ? prev : null;
+        bool had = Cache.TryGetValue(key, out var prev);
+        // The game writes some keys every frame with the value they already hold; those cost nothing.
+        // Blobs are always written: a caller may have changed the array GetBlob handed out.
+        if (had && value.Kind != StoreKind.Blob && Same(prev, value)) return;
+        StoreValue? old = had ? prev : null;
         Remember(key, old);
         Cache[key] = value;
+        if (_frameMode)
+        {
+            _pending[key] = value;
+            return;
+        }
         Guard(() => PersistSet(key, value), () => Restore(key, old));
     }
+
+    private static bool Same(in StoreValue a, in StoreValue b) =>
+        a.Kind == b.Kind && a.Int == b.Int
+        && BitConverter.DoubleToInt64Bits(a.Float) == BitConverter.DoubleToInt64Bits(b.Float)
+        && string.Equals(a.String, b.String, StringComparison.Ordinal);
 
     /// <summary>Runs a write to the file; if it fails, the copy must not claim it happened.</summary>
     private void Guard(Action persist, Action undoCopy)
@@ -99,6 +288,52 @@ public abstract class CachedKeyValueStore : IKeyValueStore
             else undoCopy();
             throw;
         }
+    }
+
+    private void CommitPending()
+    {
+        try
+        {
+            PersistBegin(durable: false);
+            try
+            {
+                if (_pendingClear) PersistDeleteAll();
+                foreach (var (key, v) in _pending)
+                {
+                    if (v is { } value) PersistSet(key, value);
+                    else PersistDelete(key);
+                }
+                PersistCommit(durable: false);
+            }
+            catch
+            {
+                try { PersistRollback(durable: false); } catch { /* the first failure is the one worth reporting */ }
+                throw;
+            }
+        }
+        catch (Exception ex) when (IsWriteFault(ex))
+        {
+            Failed(ex);
+            return;
+        }
+        int saved = _pending.Count + (_pendingClear ? 1 : 0);
+        _pending.Clear();
+        _pendingClear = false;
+        if (!_failing) return;
+        _failing = false;
+        WriteLog(string.Create(CultureInfo.InvariantCulture, $"The saved game is written again; {saved} waiting changes were saved."));
+        Notice?.Invoke("Your progress is being saved again; nothing was lost.");
+    }
+
+    private void Failed(Exception ex)
+    {
+        var (sentence, reason) = DescribeFault(ex);
+        _firstError ??= sentence;
+        if (_failing) return;
+        _failing = true;
+        _failedAtFrame = _framesEnded;
+        WriteLog(string.Create(CultureInfo.InvariantCulture, $"{sentence.TrimEnd('.')}; the changes wait in memory and are retried every {RetryEveryFrames} frames."));
+        Notice?.Invoke($"Your progress cannot be saved right now ({reason}); the game plays on and keeps trying.");
     }
 
     private void Remember(string key, StoreValue? old)
@@ -118,22 +353,32 @@ public abstract class CachedKeyValueStore : IKeyValueStore
         if (--_batchDepth > 0) return;
         var undo = _undo!;
         _undo = null;
+        if (_frameMode)
+        {
+            var before = _pendingAtBatch!;
+            _pendingAtBatch = null;
+            if (!_batchFailed) return;
+            RollbackCopy(undo);
+            _pending = before;
+            _pendingClear = _pendingClearAtBatch;
+            return;
+        }
         if (!_batchFailed)
         {
             try
             {
-                PersistCommit();
+                PersistCommit(durable: true);
                 return;
             }
             catch
             {
                 RollbackCopy(undo);
-                try { PersistRollback(); } catch { /* the commit error is the one worth reporting */ }
+                try { PersistRollback(durable: true); } catch { /* the commit error is the one worth reporting */ }
                 throw;
             }
         }
         RollbackCopy(undo);
-        PersistRollback();
+        PersistRollback(durable: true);
     }
 
     private void RollbackCopy(Dictionary<string, StoreValue?> undo)
@@ -161,20 +406,88 @@ public abstract class CachedKeyValueStore : IKeyValueStore
     }
 }
 
-/// <summary>A store that lives only as long as the process: for tests and for runs that must not touch the disk.</summary>
+/// <summary>
+/// A store that lives only as long as the process: for tests and for runs that must not touch the disk.
+/// <see cref="Disk"/> is what a file would hold, so tests can see what a commit did; the Fail switches
+/// make it fail as a broken disk would.
+/// </summary>
 public sealed class MemoryKeyValueStore : CachedKeyValueStore
 {
+    private readonly Dictionary<string, StoreValue> _disk = new(StringComparer.Ordinal);
+    private Dictionary<string, StoreValue?>? _tx;
+    private bool _txClear;
+
     /// <summary>When set, a write to this key throws, as a failing disk would (for rollback tests).</summary>
     public string? FailOnKey { get; set; }
 
-    public override void Dispose() { }
+    /// <summary>When set, every write and commit throws, as a full disk would.</summary>
+    public bool FailAllWrites { get; set; }
+
+    /// <summary>What has been committed, as a file would hold it.</summary>
+    public IReadOnlyDictionary<string, StoreValue> Disk => _disk;
+
+    /// <summary>Transactions committed so far (explicit batches and frames).</summary>
+    public int Commits { get; private set; }
+
+    /// <summary>Transactions begun so far, failed ones included.</summary>
+    public int Attempts { get; private set; }
+
+    protected override void Close() { }
+
+    protected override void PersistBegin(bool durable)
+    {
+        Attempts++;
+        Fail();
+        _tx = new Dictionary<string, StoreValue?>(StringComparer.Ordinal);
+        _txClear = false;
+    }
+
     protected override void PersistSet(string key, in StoreValue value)
     {
+        Fail();
         if (key == FailOnKey) throw new IOException($"simulated write failure for '{key}'");
+        if (_tx != null) _tx[key] = value;
+        else _disk[key] = value;
     }
-    protected override void PersistDelete(string key) { }
-    protected override void PersistDeleteAll() { }
-    protected override void PersistBegin() { }
-    protected override void PersistCommit() { }
-    protected override void PersistRollback() { }
+
+    protected override void PersistDelete(string key)
+    {
+        Fail();
+        if (_tx != null) _tx[key] = null;
+        else _disk.Remove(key);
+    }
+
+    protected override void PersistDeleteAll()
+    {
+        Fail();
+        if (_tx != null)
+        {
+            _tx.Clear();
+            _txClear = true;
+        }
+        else
+        {
+            _disk.Clear();
+        }
+    }
+
+    protected override void PersistCommit(bool durable)
+    {
+        Fail();
+        if (_txClear) _disk.Clear();
+        foreach (var (k, v) in _tx!)
+        {
+            if (v is { } value) _disk[k] = value;
+            else _disk.Remove(k);
+        }
+        _tx = null;
+        Commits++;
+    }
+
+    protected override void PersistRollback(bool durable) => _tx = null;
+
+    private void Fail()
+    {
+        if (FailAllWrites) throw new IOException("simulated full disk");
+    }
 }

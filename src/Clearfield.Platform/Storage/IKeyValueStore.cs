@@ -13,9 +13,27 @@ public readonly record struct StoreValue(StoreKind Kind, long Int = 0, double Fl
 }
 
 /// <summary>
-/// The saved game: typed values under string keys. An absent key, or a key read as another kind
-/// than it was written, reads as 0, 0.0 or "". Every write is stored when the call returns; a batch
-/// makes several writes all-or-nothing and durable together.
+/// How the saved game is doing: the first error a frame commit met (kept after saving works again, so
+/// the end of a run can still tell), the changed keys not yet on disk, and whether commits fail now.
+/// </summary>
+public readonly record struct StoreHealth(string? FirstError, int UnsavedWrites, bool Failing);
+
+/// <summary>
+/// The saved game: typed values under string keys. Reads always come from the in-memory copy, so they
+/// see every write at once. An absent key reads as 0, 0.0, "" or null; so does a key read as another
+/// kind than it was written (logged once per key). A non-finite float is never stored: the write is
+/// refused, logged, and the old value kept.
+/// <para>
+/// Two ways of writing. Outside a game loop (tools, tests, <c>save import</c>) every write is on disk
+/// when the call returns and a failure throws; a batch makes several writes all-or-nothing. Once
+/// <see cref="EnterFrameMode"/> has been called (a game loop does it when it is made) writes wait in
+/// memory and <see cref="EndFrame"/>, the last step of every frame, commits all of them as one
+/// transaction: a killed process loses at most the frame in progress, and money lands together with
+/// what it bought. A batch inside a frame still rolls back as a whole. A failing commit never throws:
+/// the game plays on from memory, the writes stay pending, <see cref="Notice"/> tells the player once,
+/// and the commit is retried every <see cref="CachedKeyValueStore.RetryEveryFrames"/> frames.
+/// Disposing commits whatever is pending.
+/// </para>
 /// </summary>
 public interface IKeyValueStore : IDisposable
 {
@@ -47,6 +65,30 @@ public interface IKeyValueStore : IDisposable
 
     /// <summary>A quiet moment (a save point): the store may tidy its files.</summary>
     void Flush();
+
+    /// <summary>From now on writes wait for <see cref="EndFrame"/> instead of going to disk one by one. Cannot be undone.</summary>
+    void EnterFrameMode();
+
+    /// <summary>True once <see cref="EnterFrameMode"/> has been called.</summary>
+    bool FrameMode { get; }
+
+    /// <summary>
+    /// Commits the writes of the frame that ends as one transaction (nothing to do costs nothing). A batch
+    /// still open keeps them back until a later frame. While writes fail, only every
+    /// <see cref="CachedKeyValueStore.RetryEveryFrames"/>th call tries again. Never throws for a failing disk.
+    /// </summary>
+    void EndFrame();
+
+    StoreHealth Health { get; }
+
+    /// <summary>Raised (on the calling thread, from EndFrame or a write) once when writes start failing, with one sentence for the player, and once when they succeed again.</summary>
+    event Action<string>? Notice;
+
+    /// <summary>
+    /// Where the store writes what it found wrong (a damaged value, a read of the wrong kind, a refused
+    /// write). Lines from before a sink is set (the open itself) are kept and handed to the first one.
+    /// </summary>
+    Action<string>? Log { get; set; }
 }
 
 public interface IStoreBatch : IDisposable
@@ -54,7 +96,7 @@ public interface IStoreBatch : IDisposable
     void Commit();
 }
 
-/// <summary>The saved game could not be opened. The message is one sentence for the player.</summary>
+/// <summary>The saved game could not be opened or written. The message is one sentence for the player.</summary>
 public class StoreException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>The file is damaged, truncated or not a saved game; the caller moves it aside.</summary>
@@ -62,6 +104,19 @@ public sealed class StoreCorruptException(string message, Exception? inner = nul
 
 /// <summary>Another running game holds the file; it must be left as it is.</summary>
 public sealed class StoreLockedException(string message, Exception? inner = null) : StoreException(message, inner);
+
+/// <summary>
+/// The saved game cannot be written (a read-only file or folder, a full disk, a folder path through a
+/// file). Thrown by the constructor before anything was created or moved, and by writes outside a frame.
+/// </summary>
+public sealed class StoreUnwritableException(string path, string reason, Exception? inner = null)
+    : StoreException($"The saved game '{path}' cannot be written: {reason}.", inner)
+{
+    public string Path { get; } = path;
+
+    /// <summary>Why, as a clause that fits "cannot be written: …" ("the disk is full").</summary>
+    public string Reason { get; } = reason;
+}
 
 public static class KeyValueStoreExtensions
 {

@@ -60,7 +60,7 @@ public class CommandLineTests
         using (var store = new Clearfield.Platform.Storage.SqliteKeyValueStore(dir.File("save.db")))
         {
             store.SetInt("dayIndex", 99);
-            store.SetFloat("Money", float.NaN);
+            store.SetFloat("Money", -5f);
         }
         var s = Dump(dir, "--frames", "10", "--skip-intro");
         Assert.Equal(12, s.GetProperty("dayIndex").GetInt32());
