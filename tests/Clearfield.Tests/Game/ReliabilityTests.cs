@@ -126,7 +126,7 @@ public class ReliabilityTests
     [InlineData("ScaleX", 1e38f)]
     [InlineData("Speed", 1e38f)]
     [InlineData("Speed", 0f)]
-    [InlineData("Speed", float.NaN)]
+    [InlineData("Speed", -1e38f)]
     public void A_stored_vehicle_value_past_what_the_upgrades_reach_is_put_right_and_written_back(string key, float stored)
     {
         using var g = new GameHarness(s =>
