@@ -354,6 +354,7 @@ public sealed partial class DayManager : Component
         }
         _bridge?.OpenBridgeCollider();
         World.Store.SetInt("cleared" + name, 1);
+        World.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{name} cleaned at {World.Clock.time:0.0} s"));
         CloseStation();
     }
 
