@@ -17,6 +17,8 @@ namespace Clearfield.Bench;
 /// A field of 2,000 lying pieces, a 1.5-wide kinematic pusher driven through it at 6 units/s, pieces
 /// within 5 units dynamic (re-checked every 0.5 s as the game's groups do), 50 trigger volumes.
 /// Runs the same scene through our layer and through plain Jitter2 and prints both step times.
+/// A second scene weighs the event dispatch: 1,000 parked pieces in 50 trigger zones (2,000 stay
+/// deliveries a step) and a car driven through the zones.
 /// </summary>
 internal static class PhysicsBench
 {
@@ -39,11 +41,74 @@ internal static class PhysicsBench
         Stats.Header();
         var plain = RunPlain(layout, passes);
         var layer = RunLayer(layout, passes, out var report);
+        var events = RunEvents(passes, out var eventReport);
         plain.Print();
         layer.Print();
+        events.Print();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"layer / plain: median {layer.Percentile(50) / plain.Percentile(50):F2}x, p99 {layer.Percentile(99) / plain.Percentile(99):F2}x"));
         Console.WriteLine(report);
+        Console.WriteLine(eventReport);
+    }
+
+    /// <summary>Listens as game components do: one counts stays, the other only hears enters and exits.</summary>
+    private sealed class StayCounter : Component
+    {
+        public static long Heard;
+        protected override void OnTriggerStay(Collider other) => Heard++;
+    }
+
+    private sealed class EnterCounter : Component
+    {
+        public static long Heard;
+        protected override void OnTriggerEnter(Collider other) => Heard++;
+        protected override void OnTriggerExit(Collider other) => Heard++;
+    }
+
+    private static Stats RunEvents(int passes, out string report)
+    {
+        var world = new World(new MemoryKeyValueStore(), new GameServices(1), "bench");
+        var physics = PhysicsWorld.Of(world);
+        for (int i = 0; i < 50; i++)
+        {
+            var centre = new Vector3(-20 + (i % 10) * 4.4f, 0.5f, -18 + (i / 10) * 8f);
+            var z = world.CreateObject("zone" + i);
+            z.transform.position = centre;
+            var c = z.AddComponent<BoxCollider>();
+            c.size = new Vector3(3, 1, 3);
+            c.isTrigger = true;
+            z.AddComponent<EnterCounter>();
+            for (int k = 0; k < 20; k++)
+            {
+                var piece = world.CreateObject("parked");
+                piece.transform.position = centre + new Vector3((k % 5) * 0.6f - 1.2f, 0, (k / 5) * 0.6f - 0.9f);
+                piece.AddComponent<RigidBody>().isKinematic = true;
+                piece.AddComponent<BoxCollider>().size = new Vector3(0.3f);
+                piece.AddComponent<StayCounter>();
+                piece.AddComponent<EnterCounter>();
+            }
+        }
+        var car = world.CreateObject("car");
+        car.AddComponent<RigidBody>().isKinematic = true;
+        car.AddComponent<BoxCollider>().size = new Vector3(1.5f, 0.8f, 0.4f);
+        car.AddComponent<EnterCounter>();
+        car.transform.position = PusherAt(0, StepsPerPass);
+
+        var stats = new Stats("our layer: step (1,000 parked in 50 triggers)");
+        int total = passes * StepsPerPass, warm = 50;
+        StayCounter.Heard = 0;
+        for (int step = 0; step < total + warm; step++)
+        {
+            car.transform.position = PusherAt(Math.Max(0, step - warm), StepsPerPass);
+            long t0 = Stopwatch.GetTimestamp();
+            physics.Step(Dt);
+            long t1 = Stopwatch.GetTimestamp();
+            if (step >= warm) stats.Add(Stats.Ms(t1 - t0));
+        }
+        report = string.Create(CultureInfo.InvariantCulture,
+            $"events: trigger pairs {physics.TriggerPairCount}, stays heard {StayCounter.Heard} ({StayCounter.Heard / (double)(total + warm):F0} a step), enters and exits heard {EnterCounter.Heard}");
+        world.Dispose();
+        return stats;
     }
 
     private static List<Piece> Layout()

@@ -15,7 +15,9 @@ namespace Clearfield.Platform.Physics;
 /// brought to their transforms, Jitter steps, dynamic bodies write their pose back, and then the step's
 /// events are dispatched: trigger exits, enters and stays (our own overlap query against the engine's
 /// tree, diffed against the last step) and contact begins between solid colliders.
-/// Runs single-threaded, so the same world and input give the same positions bit for bit.
+/// Runs single-threaded, so the same world and input give the same positions bit for bit. Events and
+/// query hits go out in the order of the colliders' ids, never in the engine's: its pair set is
+/// hashed with a per-process seed, so its order differs from one run of the game to the next.
 /// </summary>
 public sealed class PhysicsWorld : IPhysicsSimulation
 {
@@ -29,14 +31,19 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private readonly Dictionary<ulong, Collider> _byShapeId = new();
     private Dictionary<long, Pair> _pairs = new();
     private Dictionary<long, Pair> _next = new();
+    // The pairs of _pairs (and of the step being built) in key order, which is collider-id order.
+    private List<Pair> _order = new();
+    private List<Pair> _orderNext = new();
+    private readonly List<Pair> _enters = new();
     private readonly List<Pair> _exits = new();
     private readonly List<Collider> _moved = new();
     private readonly List<Collider> _rescale = new();
     private readonly HashSet<Collider> _movedSet = new(ReferenceEqualityComparer.Instance);
     private readonly List<IDynamicTreeProxy> _query = new();
-    private readonly List<NewContact> _newContacts = new();
+    private List<NewContact> _newContacts = new();
+    private List<NewContact>? _spareContacts = new();
     private readonly HashSet<Arbiter> _arbiterSeen = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Component> _dispatch = new();
+    private readonly PhysicsEventDispatcher _events = new();
     private readonly Action<Arbiter> _onBegin;
     private int _nextColliderId = 1;
 
@@ -59,7 +66,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         {
             if (!_arbiterSeen.Add(a)) return;
             var key = a.Handle.Data.Key;
-            _newContacts.Add(new NewContact(key.Key1, key.Key2, a.Body1, a.Body2));
+            _newContacts.Add(new NewContact(0, key.Key1, key.Key2, a.Body1, a.Body2));
         };
     }
 
@@ -447,6 +454,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private void DispatchTriggers()
     {
         _next.Clear();
+        _enters.Clear();
         // Pairs whose colliders both stayed put keep their state without a new test.
         foreach (var (key, p) in _pairs)
         {
@@ -469,23 +477,35 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 if (_next.ContainsKey(key)) continue;
                 if (!Qualifies(a, b)) continue;
                 if (!Overlap(a, b)) continue;
-                _next[key] = a.ColliderId < b.ColliderId ? new Pair(a, b) : new Pair(b, a);
+                var pair = a.ColliderId < b.ColliderId ? new Pair(key, a, b) : new Pair(key, b, a);
+                _next[key] = pair;
+                if (!_pairs.ContainsKey(key)) _enters.Add(pair);
             }
         }
         _moved.Clear();
         _movedSet.Clear();
 
+        // The tree answers in an order of its own: merge the new pairs into the ordered old ones.
+        _enters.Sort(PairOrder);
         _exits.Clear();
-        foreach (var (key, p) in _pairs)
-            if (!_next.ContainsKey(key)) _exits.Add(p);
-        var previous = _pairs;
-        _pairs = _next;
-        _next = previous;
+        _orderNext.Clear();
+        int e = 0;
+        foreach (var p in _order)
+        {
+            if (!_next.ContainsKey(p.Key)) { _exits.Add(p); continue; }
+            while (e < _enters.Count && _enters[e].Key < p.Key) _orderNext.Add(_enters[e++]);
+            _orderNext.Add(p);
+        }
+        while (e < _enters.Count) _orderNext.Add(_enters[e++]);
+        (_order, _orderNext) = (_orderNext, _order);
+        (_pairs, _next) = (_next, _pairs);
 
         foreach (var p in _exits) Send(p, TriggerEvent.Exit);
-        foreach (var (key, p) in _pairs)
-            Send(p, _next.ContainsKey(key) ? TriggerEvent.Stay : TriggerEvent.Enter);
+        foreach (var p in _order)
+            Send(p, _next.ContainsKey(p.Key) ? TriggerEvent.Stay : TriggerEvent.Enter);
     }
+
+    private static readonly Comparison<Pair> PairOrder = (x, y) => x.Key.CompareTo(y.Key);
 
     private static bool Qualifies(Collider a, Collider b)
     {
@@ -510,49 +530,41 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         return NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb);
     }
 
-    private enum TriggerEvent { Enter, Stay, Exit }
-
     private void Send(Pair p, TriggerEvent e)
     {
         // An earlier handler of this dispatch may have switched one side off (a piece taken back to
         // its pool): it no longer enters or stays anywhere, and its exit follows at the next step.
         if (e != TriggerEvent.Exit && !(Live(p.A) && Live(p.B))) return;
-        Deliver(p.A, p.B, e);
+        _events.Trigger(p.A, p.B, e);
         if (e != TriggerEvent.Exit && !(Live(p.A) && Live(p.B))) return;
-        Deliver(p.B, p.A, e);
+        _events.Trigger(p.B, p.A, e);
     }
 
     private static bool Live(Collider c) => !c.gameObject.IsDestroyed && c.isActiveAndEnabled;
 
-    private void Deliver(Collider self, Collider other, TriggerEvent e)
-    {
-        var go = self.gameObject;
-        if (go.IsDestroyed || !go.activeInHierarchy) return;
-        _dispatch.Clear();
-        foreach (var comp in go.Components) _dispatch.Add(comp);
-        var rbObject = self.attachedRigidbody?.gameObject;
-        if (rbObject != null && rbObject != go && rbObject.activeInHierarchy)
-            foreach (var comp in rbObject.Components) _dispatch.Add(comp);
-        foreach (var comp in _dispatch.ToArray())
-        {
-            if (comp.Destroyed || comp is Collider) continue;
-            switch (e)
-            {
-                case TriggerEvent.Enter: comp.InvokeTriggerEnter(other); break;
-                case TriggerEvent.Stay: comp.InvokeTriggerStay(other); break;
-                default: comp.InvokeTriggerExit(other); break;
-            }
-        }
-    }
-
-    private readonly record struct NewContact(ulong Shape1, ulong Shape2, JBody Body1, JBody Body2);
+    private readonly record struct NewContact(long Key, ulong Shape1, ulong Shape2, JBody Body1, JBody Body2);
 
     private void DispatchContacts()
     {
         _arbiterSeen.Clear();
         if (_newContacts.Count == 0) return;
-        var contacts = _newContacts.ToArray();
-        _newContacts.Clear();
+        // Swapped out, not copied: a contact begun while these are handed out waits for the next dispatch.
+        var contacts = _newContacts;
+        _newContacts = _spareContacts ?? new();
+        _spareContacts = null;
+        // The engine reports contacts in the order of its hashed pair set: put them in collider-id
+        // order, each with its lower-id side first.
+        int kept = 0;
+        for (int i = 0; i < contacts.Count; i++)
+        {
+            var c = contacts[i];
+            if (!_byShapeId.TryGetValue(c.Shape1, out var ca) || !_byShapeId.TryGetValue(c.Shape2, out var cb)) continue;
+            contacts[kept++] = ca.ColliderId < cb.ColliderId
+                ? c with { Key = Key(ca, cb) }
+                : new NewContact(Key(ca, cb), c.Shape2, c.Shape1, c.Body2, c.Body1);
+        }
+        contacts.RemoveRange(kept, contacts.Count - kept);
+        contacts.Sort(ContactOrder);
         foreach (var c in contacts)
         {
             if (!_byShapeId.TryGetValue(c.Shape1, out var ca) || !_byShapeId.TryGetValue(c.Shape2, out var cb)) continue;
@@ -565,26 +577,17 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             var n = pb - pa;
             n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
             var point = (pa + pb) * 0.5f;
-            DeliverContact(ca, new Collision(cb, ca, rel, point, n));
-            DeliverContact(cb, new Collision(ca, cb, -rel, point, -n));
+            _events.CollisionEnter(ca, new Collision(cb, ca, rel, point, n));
+            _events.CollisionEnter(cb, new Collision(ca, cb, -rel, point, -n));
         }
+        contacts.Clear();
+        _spareContacts = contacts;
     }
+
+    private static readonly Comparison<NewContact> ContactOrder = (x, y) => x.Key.CompareTo(y.Key);
 
     private static Vector3 VelocityBefore(JBody body) =>
         body.Tag is RigidBody { isKinematic: false } rb ? rb.VelocityBeforeStep : ToV(body.Velocity);
-
-    private void DeliverContact(Collider self, Collision c)
-    {
-        var go = self.gameObject;
-        if (go.IsDestroyed || !go.activeInHierarchy) return;
-        _dispatch.Clear();
-        foreach (var comp in go.Components) _dispatch.Add(comp);
-        var rbObject = self.attachedRigidbody?.gameObject;
-        if (rbObject != null && rbObject != go && rbObject.activeInHierarchy)
-            foreach (var comp in rbObject.Components) _dispatch.Add(comp);
-        foreach (var comp in _dispatch.ToArray())
-            if (!comp.Destroyed && comp is not Collider) comp.InvokeCollisionEnter(c);
-    }
 
     private static long Key(Collider a, Collider b)
     {
@@ -592,13 +595,15 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         return ((long)lo << 32) | (uint)hi;
     }
 
-    private readonly record struct Pair(Collider A, Collider B);
+    /// <summary>A trigger overlap, <see cref="A"/> the lower collider id; <see cref="Key"/> as it was when the pair began.</summary>
+    private readonly record struct Pair(long Key, Collider A, Collider B);
 
     // ---- queries ------------------------------------------------------------------------------
 
-    /// <summary>Colliders whose volume overlaps a sphere (solid and trigger alike).</summary>
+    /// <summary>Adds the colliders whose volume overlaps a sphere (solid and trigger alike) to <paramref name="into"/>, in collider-id order.</summary>
     public void OverlapSphere(Vector3 center, float radius, List<Collider> into)
     {
+        int first = into.Count;
         var sphere = new SphereShape(radius);
         var box = new JBoundingBox(ToJ(center - new Vector3(radius)), ToJ(center + new Vector3(radius)));
         _query.Clear();
@@ -614,6 +619,14 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             var pb = b.Position;
             if (NarrowPhase.Overlap(in sphere, in s, in ori, in ob, in pos, in pb)) into.Add(os.Owner);
         }
+        // The tree's walk order depends on how it has been rebuilt, not on the colliders.
+        into.Sort(first, into.Count - first, ColliderOrder.Instance);
+    }
+
+    private sealed class ColliderOrder : IComparer<Collider>
+    {
+        public static readonly ColliderOrder Instance = new();
+        public int Compare(Collider? x, Collider? y) => x!.ColliderId.CompareTo(y!.ColliderId);
     }
 
     // ---- conversions --------------------------------------------------------------------------
