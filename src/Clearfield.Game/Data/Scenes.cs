@@ -99,7 +99,7 @@ public static class Scenes
         var gm = w.CreateObject("GameManager").AddComponent<GameManager>();
         gm.economy = economy;
         gm.debugKeys = options.DebugKeys;
-        if (options.ScreenshotDir != null) UtilScript.ssFolder = options.ScreenshotDir;
+        if (options.ScreenshotDir != null) w.Services.ScreenshotFolder = options.ScreenshotDir;
         gm.DayPrefabs = Enumerable.Range(0, 13).Select(i => Templates.Day(DayLayout.Load(i))).ToArray();
         Hud(w, gm, player, anchor.transform);
     }
