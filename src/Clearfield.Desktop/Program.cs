@@ -45,20 +45,20 @@ public static class Program
     {
         var store = new Option<string>("--store") { Description = "The saved-game file (default: " + Options.DefaultStorePath() + ").", HelpName = "PATH" };
         var newGame = new Option<bool>("--new-game") { Description = "Wipe the saved game first and start at day 0." };
-        var width = OptionRules.Int(OptionRules.Width, "Window width in pixels, 320 to 8192 (default 1280); headless, the screen size the game is told.", 1280);
-        var height = OptionRules.Int(OptionRules.Height, "Window height in pixels, 240 to 8192 (default 720).", 720);
+        var width = OptionRules.Int(OptionRules.Width, "Window width in pixels, 320 to 8192; headless, the screen width the game is told.", 1280);
+        var height = OptionRules.Int(OptionRules.Height, "Window height in pixels, 240 to 8192; headless, the screen height the game is told.", 720);
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen." };
-        var seed = OptionRules.Int(OptionRules.Seed, "Seed of the game's random numbers (default 1).", 1);
+        var seed = OptionRules.Int(OptionRules.Seed, "Seed of the game's random numbers (a whole number).", 1);
         var skipIntro = new Option<bool>("--skip-intro") { Description = "Go straight to the game, without the loading screen's wait." };
         var debugKeys = new Option<bool>("--debug-keys") { Description = "Enable the developer keys (Space, F, C, money)." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in autopilot play." };
         var headless = new Option<bool>("--headless") { Description = "Run without a window on fixed 1/60 s frames, as fast as possible; needs --seconds or --frames." };
         var seconds = OptionRules.OptionalDouble(OptionRules.Seconds, "Game seconds to run (0 to 1000000), then stop.");
         var frames = OptionRules.OptionalInt(OptionRules.Frames, "Frames to run (0 to 60000000), then stop.");
-        var input = new Option<string>("--input") { Description = "Scripted input: one '<game seconds> <command> [args]' a line (stick X Y, release, key NAME, click OBJECTNAME).", HelpName = "FILE" };
+        var input = new Option<string>("--input") { Description = "Scripted input: one '<game seconds> <command> [args]' a line (stick X Y, release, key NAME, click OBJECTNAME); # comments.", HelpName = "FILE" };
         var record = new Option<string>("--record") { Description = "Write what the player does into FILE in the --input format, as it happens. The window then runs fixed 1/60 s game frames (and keeps its size), so that --input FILE with the same save, seed and size replays it exactly, headless or windowed.", HelpName = "FILE" };
-        var dump = new Option<string>("--dump-state") { Description = "Write the game state as JSON when the run ends.", HelpName = "FILE" };
-        var screenshot = new Option<string>("--screenshot") { Description = "Windowed: save a PNG of the last frame and exit after --frames/--seconds (default 60 frames).", HelpName = "FILE" };
+        var dump = new Option<string>("--dump-state") { Description = "Write the game state as JSON when the run ends (a value that is not a number as null).", HelpName = "FILE" };
+        var screenshot = new Option<string>("--screenshot") { Description = "Windowed: save a PNG (FILE ends in .png) of the last frame and exit after --frames/--seconds (default 60 frames).", HelpName = "FILE" };
         var screenshotDir = new Option<string>("--screenshot-dir") { Description = "Folder for F12 screenshots (default: " + Options.DefaultScreenshotDir() + ").", HelpName = "DIR" };
         var verbose = new Option<bool>("--verbose") { Description = "Print the game's log lines as they happen." };
 

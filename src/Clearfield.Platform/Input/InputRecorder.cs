@@ -40,7 +40,7 @@ public sealed class InputRecorder(IInputSource? source, TextWriter output) : IIn
         foreach (var name in state.ClickedButtons)
         {
             if (Nameable(name)) Write($"{t} click {name}");
-            // The format splits on blanks and cuts at '#': such a name cannot be written as a command.
+            // A name is the rest of its line and '#' starts a comment: such a name cannot be written as a command.
             else Comment($"{t} a click on '{name}' is left out: the input format cannot name that object");
         }
     }
@@ -61,5 +61,6 @@ public sealed class InputRecorder(IInputSource? source, TextWriter output) : IIn
 
     private static string Axis(float v) => v.ToString("R", CultureInfo.InvariantCulture);
 
-    private static bool Nameable(string name) => name.Length > 0 && !name.Contains('#') && !name.Any(char.IsWhiteSpace);
+    private static bool Nameable(string name) =>
+        name.Length > 0 && name.Trim() == name && !name.Contains('#') && !name.Contains('\n') && !name.Contains('\r');
 }

@@ -77,7 +77,7 @@ public class CommandLineTests
         var r = ProcessRunner.Clearfield("--help");
         Assert.Equal(0, r.ExitCode);
         foreach (var o in new[] { "--store", "--new-game", "--width", "--height", "--fullscreen", "--seed", "--skip-intro", "--debug-keys",
-                     "--headless", "--seconds", "--frames", "--input", "--dump-state", "--screenshot", "--autoplay", "save" })
+                     "--headless", "--seconds", "--frames", "--input", "--record", "--dump-state", "--screenshot", "--screenshot-dir", "--verbose", "--autoplay", "save" })
             Assert.Contains(o, r.Stdout);
     }
 

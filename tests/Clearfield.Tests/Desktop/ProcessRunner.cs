@@ -11,10 +11,17 @@ internal static class ProcessRunner
 
     public static Result Clearfield(params string[] args) => Run("dotnet", [Dll, .. args]);
 
-    public static Result Run(string file, IEnumerable<string> args, int timeoutMs = 240_000)
+    /// <summary>Runs <paramref name="file"/>; <paramref name="env"/> sets variables, a null value removes one.</summary>
+    public static Result Run(string file, IEnumerable<string> args, int timeoutMs = 240_000, IReadOnlyDictionary<string, string?>? env = null, string? workingDirectory = null)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
+        foreach (var (k, v) in env ?? new Dictionary<string, string?>())
+        {
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -131,6 +131,46 @@ public class WindowGameTests(WindowFixture window)
     }
 
     [SkippableFact]
+    public void A_last_frame_screenshot_that_cannot_be_written_is_a_sentence_for_the_exit()
+    {
+        Skip.If(window.SkipReason != null, window.SkipReason);
+        using var dir = new TempDir();
+        var problem = window.Run(() =>
+        {
+            var session = GameSession.Start(new RunSetup(Opts(dir), new MemoryKeyValueStore()), null, () => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            using var _ = session;
+            var capture = new WindowCapture(session.Services);
+            var loop = new WindowLoop(session, window.Renderer!, capture, null, 3, fixedFrames: true, screenshot: "/proc/clearfield-test/last.png");
+            while (!loop.Done) loop.Step();
+            return loop.ScreenshotProblem;
+        });
+        Assert.NotNull(problem);
+        Assert.StartsWith("--screenshot: ", problem);
+        Assert.Contains("/proc/clearfield-test/last.png", problem);
+        Assert.EndsWith(".", problem);
+    }
+
+    [SkippableFact]
+    public void Drawing_leaves_the_screen_size_the_host_set()
+    {
+        Skip.If(window.SkipReason != null, window.SkipReason);
+        using var dir = new TempDir();
+        var size = window.Run(() =>
+        {
+            var session = GameSession.Start(new RunSetup(Opts(dir), new MemoryKeyValueStore()), null, () => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            using var _ = session;
+            var screen = session.World.Feature<Clearfield.Platform.Cameras.ScreenInfo>();
+            screen.Width = 1234;
+            screen.Height = 567;
+            Raylib.BeginDrawing();
+            window.Renderer!.Draw(session.World, session.World.Input);
+            Raylib.EndDrawing();
+            return (screen.Width, screen.Height);
+        });
+        Assert.Equal((1234, 567), size);
+    }
+
+    [SkippableFact]
     public void A_real_F12_press_reaches_the_game_but_raylib_writes_no_screenshot_of_its_own()
     {
         Skip.If(window.SkipReason != null, window.SkipReason);
