@@ -33,10 +33,10 @@ internal sealed record Options
 
     /// <summary>
     /// Whether the window runs fixed 1/60 s game frames instead of real frame times: a run with an end is
-    /// repeatable, and a recording must be, since its script has only game seconds to say on which frame
-    /// each command fell.
+    /// repeatable, and a recording and a script must be, since a script has only game seconds to say on
+    /// which frame each command falls.
     /// </summary>
-    public bool FixedFrames => FrameLimit != null || RecordFile != null;
+    public bool FixedFrames => FrameLimit != null || RecordFile != null || InputFile != null;
 
     public static string DataFolder()
     {

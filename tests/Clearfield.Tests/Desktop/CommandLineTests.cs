@@ -170,4 +170,29 @@ public class CommandLineTests
         int height = (bytes[20] << 24) | (bytes[21] << 16) | (bytes[22] << 8) | bytes[23];
         Assert.Equal((1280, 720), (width, height));
     }
+
+    [SkippableFact]
+    public void A_window_run_recorded_from_a_script_replays_headless_to_the_same_state()
+    {
+        var xvfb = ProcessRunner.Which("xvfb-run");
+        Skip.If(xvfb == null, "xvfb-run is not installed, so no X server can be started for the window");
+        using var dir = new TempDir();
+        var script = dir.File("in.txt");
+        File.WriteAllText(script, "0.5 stick 1 0\n3 stick 0 1\n6 release\n7 stick -1 0.3\n12 release\n");
+        var rec = dir.File("rec.txt");
+        var r1 = dir.File("r1.json");
+        var w = ProcessRunner.Run(xvfb!, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", ProcessRunner.Dll, "--new-game", "--skip-intro", "--seed", "5",
+            "--store", dir.File("A.db"), "--input", script, "--record", rec, "--frames", "900", "--dump-state", r1, "--screenshot", dir.File("r1.png")]);
+        Assert.True(w.ExitCode == 0, w.Stderr + w.Stdout);
+        Assert.Contains("--seed 5 --width 1280 --height 720 --new-game --skip-intro", File.ReadAllText(rec));
+        var r2 = dir.File("r2.json");
+        var h = ProcessRunner.Clearfield("--headless", "--new-game", "--skip-intro", "--seed", "5", "--store", dir.File("B.db"), "--input", rec, "--frames", "900", "--dump-state", r2);
+        Assert.True(h.ExitCode == 0, h.Stderr);
+        var a = JsonDocument.Parse(File.ReadAllText(r1)).RootElement;
+        var b = JsonDocument.Parse(File.ReadAllText(r2)).RootElement;
+        foreach (var key in new[] { "frame", "time", "currentMoney", "money", "vehicle", "days", "stars", "panels", "cameraSequence" })
+            Assert.Equal(a.GetProperty(key).GetRawText(), b.GetProperty(key).GetRawText());
+        // The script moved the vehicle: equal states are not two vehicles left standing.
+        Assert.NotEqual("[0,0,0]", a.GetProperty("vehicle").GetProperty("position").GetRawText().Replace(" ", "").Replace("\n", ""));
+    }
 }

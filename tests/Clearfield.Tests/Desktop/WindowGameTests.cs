@@ -204,4 +204,44 @@ public class WindowGameTests(WindowFixture window)
         Assert.Equal(before, Directory.GetFiles(cwd, "screenshot*.png"));
         Assert.Empty(Directory.GetFiles(window.Window!.RaylibScreenshotFolder!));
     }
+
+    [SkippableFact]
+    public void A_real_F12_press_in_the_game_writes_one_screenshot_into_its_folder_and_nothing_else()
+    {
+        Skip.If(window.SkipReason != null, window.SkipReason);
+        Skip.IfNot(XTest.Available, "libXtst is not installed, so no key press can be sent to the X server");
+        using var dir = new TempDir();
+        var shots = dir.File("shots");
+        var cwd = Directory.GetCurrentDirectory();
+        var before = Directory.GetFiles(cwd, "*.png");
+        int frames = window.Run(() =>
+        {
+            GameSession? session = null;
+            var input = new DesktopInput(() => session!.World);
+            session = GameSession.Start(new RunSetup(Opts(dir, shots), new MemoryKeyValueStore()), input, () => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            using var _ = session;
+            var capture = new WindowCapture(session.Services);
+            session.Services.ScreenCapture = capture;
+            var loop = new WindowLoop(session, window.Renderer!, capture, window.Window, 2000, fixedFrames: true, screenshot: null);
+            while (!loop.Done && session.World.SceneName != GameInfo.MainScene) loop.Step();
+            XTest.Key(window.Display!, XTest.F12, down: true);
+            try
+            {
+                // Held until the game has its picture (a few frames), then ten more frames with the key still down.
+                while (!loop.Done && (!Directory.Exists(shots) || Directory.GetFiles(shots).Length == 0)) loop.Step();
+                for (int i = 0; i < 10 && !loop.Done; i++) loop.Step();
+            }
+            finally
+            {
+                XTest.Key(window.Display!, XTest.F12, down: false);
+            }
+            loop.Step();
+            return loop.Frames;
+        });
+        Assert.True(frames < 2000, "the game never wrote its screenshot");
+        var png = Assert.Single(Directory.GetFiles(shots));
+        Assert.EndsWith(".png", png);
+        Assert.Equal(before, Directory.GetFiles(cwd, "*.png"));
+        Assert.Empty(Directory.GetFiles(window.Window!.RaylibScreenshotFolder!));
+    }
 }
