@@ -42,6 +42,8 @@ public sealed class NoticeBoard(Func<double>? clock = null) : INotices
 
     public IReadOnlyList<Notice> Showing(double now)
     {
+        // Asked every drawn frame, and nearly always with nothing up: that costs no allocation.
+        if (_all.Count == 0 || now - _all[^1].PostedAt >= ShowSeconds) return [];
         var up = new List<Notice>(MaxShown);
         for (int i = _all.Count - 1; i >= 0 && up.Count < MaxShown; i--)
         {
