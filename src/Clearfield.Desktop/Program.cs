@@ -262,6 +262,8 @@ public static class Program
             {
                 try
                 {
+                    var dir = Path.GetDirectoryName(Path.GetFullPath(o.RecordFile));
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                     record = new StreamWriter(o.RecordFile, append: false) { AutoFlush = true };
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

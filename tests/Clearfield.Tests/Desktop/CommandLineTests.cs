@@ -195,4 +195,18 @@ public class CommandLineTests
         // The script moved the vehicle: equal states are not two vehicles left standing.
         Assert.NotEqual("[0,0,0]", a.GetProperty("vehicle").GetProperty("position").GetRawText().Replace(" ", "").Replace("\n", ""));
     }
+
+    [Fact]
+    public void A_headless_recording_goes_into_a_new_folder_and_says_how_to_replay_it()
+    {
+        using var dir = new TempDir();
+        var script = dir.File("in.txt");
+        File.WriteAllText(script, "0.5 stick 1 0\n1 key F12\n1.5 release\n");
+        var rec = dir.File("new/deeper/rec.txt");
+        var r = ProcessRunner.Clearfield("--headless", "--frames", "120", "--seed", "9", "--store", dir.File("save.db"), "--input", script, "--record", rec);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var lines = File.ReadAllLines(rec);
+        Assert.Contains(lines, l => l.StartsWith('#') && l.Contains("--input FILE --seed 9 --width 1280 --height 720"));
+        Assert.Equal(["stick 1 0", "key F12", "release"], lines.Where(l => !l.StartsWith('#')).Select(l => l[(l.IndexOf(' ') + 1)..]));
+    }
 }
