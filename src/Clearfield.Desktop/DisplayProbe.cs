@@ -11,9 +11,15 @@ internal static unsafe class DisplayProbe
 {
     public const string Advice = "run it from a desktop session or under xvfb-run, or use --headless";
 
-    /// <summary>Why no window can open here, as one sentence, or null when one can (or the system is not one we probe).</summary>
-    public static string? Problem()
+    /// <summary>
+    /// Why no window can open here, as one sentence, or null when one can (or the system is not one we
+    /// probe). On success <paramref name="hold"/> keeps the probe's connection open: dispose it once the
+    /// window is open. An X server with no other client (Xvfb under xvfb-run) resets itself when its last
+    /// client leaves, and a connection attempted during that reset fails inside InitWindow, crashing it.
+    /// </summary>
+    public static string? Problem(out IDisposable? hold)
     {
+        hold = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -31,18 +37,30 @@ internal static unsafe class DisplayProbe
         // A null name makes Xlib read DISPLAY from the C environment, exactly as GLFW will.
         nint dpy = open(null);
         if (dpy == 0) return $"The X display '{display}' cannot be reached: {Advice}.";
-        try
+        var connection = new Connection(dpy, close);
+        string? problem = null;
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var queryPtr))
+            problem = $"There is no OpenGL library (libGL) for the window on display '{display}': {Advice}.";
+        else
         {
-            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var queryPtr))
-                return $"There is no OpenGL library (libGL) for the window on display '{display}': {Advice}.";
             int error, ev;
             if (((delegate* unmanaged<nint, int*, int*, int>)queryPtr)(dpy, &error, &ev) == 0)
-                return $"The X display '{display}' has no OpenGL (no GLX), so the window cannot open: {Advice}.";
-            return null;
+                problem = $"The X display '{display}' has no OpenGL (no GLX), so the window cannot open: {Advice}.";
         }
-        finally
+        if (problem != null) connection.Dispose();
+        else hold = connection;
+        return problem;
+    }
+
+    private sealed class Connection(nint display, delegate* unmanaged<nint, int> close) : IDisposable
+    {
+        private nint _display = display;
+
+        public void Dispose()
         {
-            close(dpy);
+            if (_display == 0) return;
+            close(_display);
+            _display = 0;
         }
     }
 }

@@ -24,8 +24,9 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Opens the window, or says in one sentence why it cannot (no display, no OpenGL).</summary>
     public static GameWindow? Open(int width, int height, string title, ConfigFlags flags, bool verbose, out string? problem)
     {
-        problem = DisplayProbe.Problem();
+        problem = DisplayProbe.Problem(out var hold);
         if (problem != null) return null;
+        using var _ = hold;
         string? scratch = null;
         try
         {

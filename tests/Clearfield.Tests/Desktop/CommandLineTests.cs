@@ -3,6 +3,8 @@ using Clearfield.Tests.Platform;
 
 namespace Clearfield.Tests.Desktop;
 
+// Its window tests start servers with 'xvfb-run -a', which races another one started at the same moment
+// for the same display number: they are all in this class, and so run one after another.
 public class CommandLineTests
 {
     private static JsonElement Dump(TempDir dir, params string[] extra)
@@ -158,11 +160,10 @@ public class CommandLineTests
     [SkippableFact]
     public void The_window_writes_a_screenshot_of_the_last_frame()
     {
-        var xvfb = ProcessRunner.Which("xvfb-run");
-        Skip.If(xvfb == null, "xvfb-run is not installed, so no X server can be started for the window");
+        Skip.If(ProcessRunner.Which("xvfb-run") == null, "xvfb-run is not installed, so no X server can be started for the window");
         using var dir = new TempDir();
         var png = dir.File("shots/out.png");
-        var r = ProcessRunner.Run(xvfb!, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", ProcessRunner.Dll, "--screenshot", png, "--frames", "20", "--store", dir.File("save.db")]);
+        var r = ProcessRunner.UnderXvfb("-screen 0 1280x720x24", "--screenshot", png, "--frames", "20", "--store", dir.File("save.db"))!;
         Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
         var bytes = File.ReadAllBytes(png);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
@@ -174,15 +175,14 @@ public class CommandLineTests
     [SkippableFact]
     public void A_window_run_recorded_from_a_script_replays_headless_to_the_same_state()
     {
-        var xvfb = ProcessRunner.Which("xvfb-run");
-        Skip.If(xvfb == null, "xvfb-run is not installed, so no X server can be started for the window");
+        Skip.If(ProcessRunner.Which("xvfb-run") == null, "xvfb-run is not installed, so no X server can be started for the window");
         using var dir = new TempDir();
         var script = dir.File("in.txt");
         File.WriteAllText(script, "0.5 stick 1 0\n3 stick 0 1\n6 release\n7 stick -1 0.3\n12 release\n");
         var rec = dir.File("rec.txt");
         var r1 = dir.File("r1.json");
-        var w = ProcessRunner.Run(xvfb!, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", ProcessRunner.Dll, "--new-game", "--skip-intro", "--seed", "5",
-            "--store", dir.File("A.db"), "--input", script, "--record", rec, "--frames", "900", "--dump-state", r1, "--screenshot", dir.File("r1.png")]);
+        var w = ProcessRunner.UnderXvfb("-screen 0 1280x720x24", "--new-game", "--skip-intro", "--seed", "5",
+            "--store", dir.File("A.db"), "--input", script, "--record", rec, "--frames", "900", "--dump-state", r1, "--screenshot", dir.File("r1.png"))!;
         Assert.True(w.ExitCode == 0, w.Stderr + w.Stdout);
         Assert.Contains("--seed 5 --width 1280 --height 720 --new-game --skip-intro", File.ReadAllText(rec));
         var r2 = dir.File("r2.json");
@@ -208,5 +208,18 @@ public class CommandLineTests
         var lines = File.ReadAllLines(rec);
         Assert.Contains(lines, l => l.StartsWith('#') && l.Contains("--input FILE --seed 9 --width 1280 --height 720"));
         Assert.Equal(["stick 1 0", "key F12", "release"], lines.Where(l => !l.StartsWith('#')).Select(l => l[(l.IndexOf(' ') + 1)..]));
+    }
+
+    [SkippableFact]
+    public void A_display_without_OpenGL_is_refused_the_same_way()
+    {
+        Skip.If(ProcessRunner.Which("xvfb-run") == null, "xvfb-run is not installed, so no X server without GLX can be started");
+        using var dir = new TempDir();
+        var save = dir.File("gl.db");
+        var r = ProcessRunner.UnderXvfb("-screen 0 640x480x24 -extension GLX", "--frames", "5", "--store", save)!;
+        Assert.True(r.ExitCode == 2, r.Stderr + r.Stdout);
+        Assert.Contains("OpenGL", r.Stderr);
+        Assert.Contains("--headless", r.Stderr);
+        Assert.False(File.Exists(save));
     }
 }

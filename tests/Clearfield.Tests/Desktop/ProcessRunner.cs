@@ -33,6 +33,24 @@ internal static class ProcessRunner
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    private const string ExitMarker = "clearfield-exit-code=";
+
+    /// <summary>
+    /// Runs the program on a display of its own from <c>xvfb-run -a</c>, or gives null when there is no
+    /// xvfb-run. The exit code is the program's own: xvfb-run's can be its own failure to tidy up its
+    /// temporary folder (exit 5, seen on a busy machine) after the program ended fine.
+    /// </summary>
+    public static Result? UnderXvfb(string serverArgs, params string[] args)
+    {
+        var xvfb = Which("xvfb-run");
+        if (xvfb == null) return null;
+        var r = Run(xvfb, ["-a", "-s", serverArgs, "sh", "-c", "\"$0\" \"$@\"; echo " + ExitMarker + "$?", "dotnet", Dll, .. args]);
+        int at = r.Stdout.LastIndexOf(ExitMarker, StringComparison.Ordinal);
+        if (at < 0) return r with { ExitCode = -1, Stderr = $"xvfb-run exited {r.ExitCode} without running the program to its end: " + r.Stderr };
+        int code = int.Parse(r.Stdout[(at + ExitMarker.Length)..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        return new Result(code, r.Stdout[..at], r.Stderr);
+    }
+
     public static string? Which(string tool)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))

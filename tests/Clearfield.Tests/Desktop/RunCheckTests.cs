@@ -159,20 +159,6 @@ public class RunCheckTests
         Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
     }
 
-    [SkippableFact]
-    public void A_display_without_OpenGL_is_refused_the_same_way()
-    {
-        var xvfb = ProcessRunner.Which("xvfb-run");
-        Skip.If(xvfb == null, "xvfb-run is not installed, so no X server without GLX can be started");
-        using var dir = new TempDir();
-        var save = dir.File("gl.db");
-        var r = ProcessRunner.Run(xvfb!, ["-a", "-s", "-screen 0 640x480x24 -extension GLX", "dotnet", ProcessRunner.Dll, "--frames", "5", "--store", save]);
-        Assert.True(r.ExitCode == 2, r.Stderr + r.Stdout);
-        Assert.Contains("OpenGL", r.Stderr);
-        Assert.Contains("--headless", r.Stderr);
-        Assert.False(File.Exists(save));
-    }
-
     [Fact]
     public void The_notice_of_a_damaged_save_reaches_the_notice_board()
     {

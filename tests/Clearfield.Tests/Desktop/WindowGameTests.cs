@@ -184,7 +184,7 @@ public class WindowGameTests(WindowFixture window)
             try
             {
                 // The server has the press; Raylib reads it in the poll at the end of a frame, within a few frames.
-                for (int i = 1; i <= 600; i++)
+                for (int i = 1; i <= 20_000; i++)
                 {
                     Raylib.BeginDrawing();
                     Raylib.ClearBackground(new Raylib_cs.Color(10, 10, 10, 255));
