@@ -16,13 +16,27 @@ internal sealed record Options
     public double? Seconds { get; init; }
     public int? Frames { get; init; }
     public string? InputFile { get; init; }
+    public string? RecordFile { get; init; }
     public string? DumpState { get; init; }
     public string? Screenshot { get; init; }
+
+    /// <summary>The screenshot folder the command line gave; null for the default.</summary>
     public string? ScreenshotDir { get; init; }
+
     public bool Verbose { get; init; }
 
+    /// <summary>Where F12 screenshots go: the folder given, else the default.</summary>
+    public string ScreenshotFolder => ScreenshotDir ?? DefaultScreenshotDir();
+
     /// <summary>Frames to run when a run has an end (headless, screenshot); null runs until the window closes.</summary>
-    public int? FrameLimit => Frames ?? (Seconds is double s ? (int)Math.Ceiling(s * 60 - 1e-9) : null);
+    public int? FrameLimit => Frames ?? (Seconds is double s ? (int)Math.Ceiling(s * 60 - 1e-9) : Screenshot != null ? 60 : null);
+
+    /// <summary>
+    /// Whether the window runs fixed 1/60 s game frames instead of real frame times: a run with an end is
+    /// repeatable, and a recording and a script must be, since a script has only game seconds to say on
+    /// which frame each command falls.
+    /// </summary>
+    public bool FixedFrames => FrameLimit != null || RecordFile != null || InputFile != null;
 
     public static string DataFolder()
     {

@@ -2,6 +2,8 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using Clearfield.Platform.Input;
 using Clearfield.Platform.Storage;
+using Microsoft.Data.Sqlite;
+using Raylib_cs;
 
 namespace Clearfield.Desktop;
 
@@ -9,49 +11,60 @@ namespace Clearfield.Desktop;
 public static class Program
 {
     public const int ExitOk = 0;
+
+    /// <summary>The run could not write one of its outputs (a screenshot, the state dump) after it ran.</summary>
+    public const int ExitOutputFailed = 1;
+
+    /// <summary>Nothing ran: a bad value or path on the command line, no display, a save that cannot be used.</summary>
     public const int ExitBadInput = 2;
 
     public static int Main(string[] args)
     {
-        var root = BuildCommand(out var play);
+        var root = BuildCommand(out _);
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {
-            Console.Error.WriteLine("clearfield: " + Sentence(parse.Errors[0].Message));
+            Console.Error.WriteLine("clearfield: " + OptionRules.Describe(parse.Errors));
             return ExitBadInput;
         }
         return parse.Invoke();
     }
 
-    private static string Sentence(string s)
+    /// <summary>The sentence a command line gets for its first problem found before anything runs (parse, values, paths), or null.</summary>
+    internal static string? Problem(params string[] args)
     {
-        s = s.Trim();
-        return s.EndsWith('.') ? s : s + ".";
+        var root = BuildCommand(out var read);
+        var parse = root.Parse(args);
+        if (parse.Errors.Count > 0) return OptionRules.Describe(parse.Errors);
+        if (parse.CommandResult.Command != root) return null;
+        var o = read(parse);
+        return Check(o) ?? CheckPaths(o);
     }
 
     internal static RootCommand BuildCommand(out Func<ParseResult, Options> readOptions)
     {
         var store = new Option<string>("--store") { Description = "The saved-game file (default: " + Options.DefaultStorePath() + ").", HelpName = "PATH" };
         var newGame = new Option<bool>("--new-game") { Description = "Wipe the saved game first and start at day 0." };
-        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
-        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
+        var width = OptionRules.Int(OptionRules.Width, "Window width in pixels, 320 to 8192; headless, the screen width the game is told.", 1280);
+        var height = OptionRules.Int(OptionRules.Height, "Window height in pixels, 240 to 8192; headless, the screen height the game is told.", 720);
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen." };
-        var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers.", DefaultValueFactory = _ => 1, HelpName = "N" };
+        var seed = OptionRules.Int(OptionRules.Seed, "Seed of the game's random numbers (a whole number).", 1);
         var skipIntro = new Option<bool>("--skip-intro") { Description = "Go straight to the game, without the loading screen's wait." };
         var debugKeys = new Option<bool>("--debug-keys") { Description = "Enable the developer keys (Space, F, C, money)." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in autopilot play." };
         var headless = new Option<bool>("--headless") { Description = "Run without a window on fixed 1/60 s frames, as fast as possible; needs --seconds or --frames." };
-        var seconds = new Option<double?>("--seconds") { Description = "Game seconds to run, then stop.", HelpName = "S" };
-        var frames = new Option<int?>("--frames") { Description = "Frames to run, then stop.", HelpName = "N" };
-        var input = new Option<string>("--input") { Description = "Scripted input: one '<game seconds> <command> [args]' a line (stick X Y, release, key NAME, click OBJECTNAME).", HelpName = "FILE" };
-        var dump = new Option<string>("--dump-state") { Description = "Write the game state as JSON when the run ends.", HelpName = "FILE" };
-        var screenshot = new Option<string>("--screenshot") { Description = "Windowed: save a PNG of the last frame and exit after --frames/--seconds (default 60 frames).", HelpName = "FILE" };
-        var screenshotDir = new Option<string>("--screenshot-dir") { Description = "Folder for F12 screenshots (default: the user's pictures folder).", HelpName = "DIR" };
+        var seconds = OptionRules.OptionalDouble(OptionRules.Seconds, "Game seconds to run (0 to 1000000), then stop.");
+        var frames = OptionRules.OptionalInt(OptionRules.Frames, "Frames to run (0 to 60000000), then stop.");
+        var input = new Option<string>("--input") { Description = "Scripted input: one '<game seconds> <command> [args]' a line (stick X Y, release, key NAME, click OBJECTNAME); # comments. The window then runs fixed 1/60 s game frames, as headless.", HelpName = "FILE" };
+        var record = new Option<string>("--record") { Description = "Write what the player does into FILE in the --input format, as it happens. The window then runs fixed 1/60 s game frames (and keeps its size), so that --input FILE with the same save, seed and size replays it exactly, headless or windowed.", HelpName = "FILE" };
+        var dump = new Option<string>("--dump-state") { Description = "Write the game state as JSON when the run ends (a value that is not a number as null).", HelpName = "FILE" };
+        var screenshot = new Option<string>("--screenshot") { Description = "Windowed: save a PNG (FILE ends in .png) of the last frame and exit after --frames/--seconds (default 60 frames).", HelpName = "FILE" };
+        var screenshotDir = new Option<string>("--screenshot-dir") { Description = "Folder for F12 screenshots (default: " + Options.DefaultScreenshotDir() + ").", HelpName = "DIR" };
         var verbose = new Option<bool>("--verbose") { Description = "Print the game's log lines as they happen." };
 
-        var root = new RootCommand("Clearfield: push scrap, grow money, turn dirty land green.")
+        var root = new RootCommand("Clearfield: push scrap, grow money, turn dirty land green. Exit codes: 0 done, 1 an output (screenshot, state dump) could not be written, 2 nothing ran (a bad option or path, no display, a save that cannot be used).")
         {
-            store, newGame, width, height, fullscreen, seed, skipIntro, debugKeys, autoplay, headless, seconds, frames, input, dump, screenshot, screenshotDir, verbose,
+            store, newGame, width, height, fullscreen, seed, skipIntro, debugKeys, autoplay, headless, seconds, frames, input, record, dump, screenshot, screenshotDir, verbose,
         };
         Options Read(ParseResult p) => new()
         {
@@ -68,16 +81,17 @@ public static class Program
             Seconds = p.GetValue(seconds),
             Frames = p.GetValue(frames),
             InputFile = p.GetValue(input),
+            RecordFile = p.GetValue(record),
             DumpState = p.GetValue(dump),
             Screenshot = p.GetValue(screenshot),
-            ScreenshotDir = p.GetValue(screenshotDir) ?? Options.DefaultScreenshotDir(),
+            ScreenshotDir = p.GetValue(screenshotDir),
             Verbose = p.GetValue(verbose),
         };
         readOptions = Read;
         root.SetAction(p =>
         {
             var o = Read(p);
-            if (Check(o) is string problem)
+            if ((Check(o) ?? CheckPaths(o)) is string problem)
             {
                 Console.Error.WriteLine("clearfield: " + problem);
                 return ExitBadInput;
@@ -91,7 +105,7 @@ public static class Program
         export.SetAction(p => Export(p.GetValue(exportStore) ?? Options.DefaultStorePath()));
         var importStore = new Option<string>("--store") { Description = "The saved-game file.", HelpName = "PATH" };
         var importFile = new Argument<string>("FILE") { Description = "JSON as printed by 'save export'." };
-        var import = new Command("import", "Replace the saved game with the contents of a JSON file, after checking all of it.") { importFile, importStore };
+        var import = new Command("import", "Replace the saved game with the contents of a JSON file, after checking all of it; the replaced save is kept beside it as NAME.before-import-<UTC time>.") { importFile, importStore };
         import.SetAction(p => Import(p.GetValue(importFile)!, p.GetValue(importStore) ?? Options.DefaultStorePath()));
         save.Add(export);
         save.Add(import);
@@ -102,14 +116,36 @@ public static class Program
     /// <summary>The first thing wrong with a parsed set of options, as one sentence, or null.</summary>
     internal static string? Check(Options o)
     {
-        if (o.Width is < 320 or > 8192) return "--width must be from 320 to 8192 pixels.";
-        if (o.Height is < 240 or > 8192) return "--height must be from 240 to 8192 pixels.";
-        if (o.Seconds is double s && (!double.IsFinite(s) || s <= 0 || s > 1e6)) return "--seconds must be a positive number of seconds.";
-        if (o.Frames is <= 0) return "--frames must be a positive whole number.";
+        // The parser holds these ranges already; options built in code get the same sentences.
+        if (o.Width is < 320 or > 8192) return OptionRules.Sentence(OptionRules.Width, o.Width.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (o.Height is < 240 or > 8192) return OptionRules.Sentence(OptionRules.Height, o.Height.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (o.Seconds is double s && (!double.IsFinite(s) || s < 0 || s > 1e6)) return OptionRules.Sentence(OptionRules.Seconds, s.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (o.Frames is < 0 or > 60_000_000) return OptionRules.Sentence(OptionRules.Frames, o.Frames.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (o.Seconds != null && o.Frames != null) return "Give --seconds or --frames, not both.";
         if (o.Headless && o.Seconds == null && o.Frames == null) return "--headless needs --seconds or --frames to know when to stop.";
         if (o.Headless && o.Screenshot != null) return "--screenshot needs a window; leave out --headless.";
+        if (o.Screenshot != null && o.FrameLimit == 0) return "--screenshot needs at least one frame to draw; give --frames 1 or more.";
         if (string.IsNullOrWhiteSpace(o.StorePath)) return "--store needs a file path.";
+        return null;
+    }
+
+    /// <summary>The first path the run could not use, as one sentence naming the option and the path, or null.</summary>
+    internal static string? CheckPaths(Options o)
+    {
+        if (o.InputFile != null && PathCheck.InputFile("--input", o.InputFile) is string input) return input;
+        if (o.RecordFile != null && PathCheck.OutputFile("--record", o.RecordFile) is string record) return record;
+        if (o.DumpState != null && PathCheck.OutputFile("--dump-state", o.DumpState) is string dump) return dump;
+        if (o.Screenshot != null && PathCheck.OutputFile("--screenshot", o.Screenshot, ".png") is string shot) return shot;
+        if (o.ScreenshotDir != null && PathCheck.OutputFolder("--screenshot-dir", o.ScreenshotDir) is string dir) return dir;
+        // Two outputs in one file would overwrite each other; a recording over its own script would erase it before it is read.
+        var named = new List<(string option, string path)>();
+        foreach (var (option, path) in new[] { ("--input", o.InputFile), ("--record", o.RecordFile), ("--dump-state", o.DumpState), ("--screenshot", o.Screenshot), ("--store", o.StorePath) })
+        {
+            if (path == null) continue;
+            foreach (var (other, otherPath) in named)
+                if (PathCheck.Same(path, otherPath)) return $"{other} and {option} name the same file, '{path}'.";
+            named.Add((option, path));
+        }
         return null;
     }
 
@@ -152,12 +188,29 @@ public static class Program
             Console.Error.WriteLine("clearfield: " + ex.Message);
             return ExitBadInput;
         }
+        bool existed = File.Exists(path);
         try
         {
             // Outside a game loop: the replacement is one durable transaction, and a disk that refuses it throws.
             using var store = new SqliteKeyValueStore(path, line => Console.Error.WriteLine("clearfield: " + line));
+            // The open store holds the save against a running game; the copy is taken under that hold.
+            string? kept = null;
+            if (existed)
+            {
+                try
+                {
+                    kept = SaveBackup.Keep(path, DateTime.UtcNow);
+                }
+                catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"clearfield: the save '{path}' could not be copied aside before the import ({ex.Message.TrimEnd('.')}), so it was left as it is.");
+                    return ExitBadInput;
+                }
+            }
             store.ReplaceAll(entries);
-            Console.WriteLine($"Imported {entries.Count} keys into '{path}'.");
+            Console.WriteLine(kept != null
+                ? $"Imported {entries.Count} keys into '{path}'; the save it replaced is kept as '{kept}'."
+                : $"Imported {entries.Count} keys into '{path}' (there was no save there before).");
             return ExitOk;
         }
         catch (StoreException ex)
@@ -188,20 +241,61 @@ public static class Program
             }
         }
 
-        var store = OpenStore(o.StorePath, out int failure);
-        if (store == null) return failure;
-        if (o.NewGame) store.DeleteAll();
-
-        if (o.Headless) return Headless.Run(o, store, script);
-        return WindowHost.Run(o, store, script);
+        // The window comes before the save: a machine that cannot show it must not be left with a new save.
+        GameWindow? window = null;
+        if (!o.Headless)
+        {
+            var flags = (ConfigFlags)0;
+            // A recording keeps one size: the game places some things by screen position, and the replay gets only that one size.
+            if (o.RecordFile == null) flags |= ConfigFlags.ResizableWindow;
+            if (o.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+            window = GameWindow.Open(o.Width, o.Height, "Clearfield", flags, o.Verbose, out var problem);
+            if (window == null)
+            {
+                Console.Error.WriteLine("clearfield: " + problem);
+                return ExitBadInput;
+            }
+        }
+        try
+        {
+            var store = OpenStore(o.StorePath, out int failure, out string? notice);
+            if (store == null) return failure;
+            StreamWriter? record = null;
+            if (o.RecordFile != null)
+            {
+                try
+                {
+                    var dir = Path.GetDirectoryName(Path.GetFullPath(o.RecordFile));
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                    record = new StreamWriter(o.RecordFile, append: false) { AutoFlush = true };
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    store.Dispose();
+                    Console.Error.WriteLine($"clearfield: --record cannot write '{o.RecordFile}' ({ex.Message.TrimEnd('.')}).");
+                    return ExitBadInput;
+                }
+            }
+            using (record)
+            {
+                if (o.NewGame) store.DeleteAll();
+                var run = new RunSetup(o, store, script, record, notice);
+                return o.Headless ? Headless.Run(run) : WindowHost.Run(run, window!);
+            }
+        }
+        finally
+        {
+            window?.Dispose();
+        }
     }
 
     /// <summary>
     /// Opens the save. A damaged one is moved aside (with its -wal and -shm) and a fresh one started,
-    /// with one sentence saying so; a save held by another running game, or one that cannot be written
-    /// (read-only file or folder, a folder path through a file, a full disk), stops the run untouched.
+    /// with one sentence saying so (also handed back in <paramref name="notice"/> for the window); a save
+    /// held by another running game, or one that cannot be written (read-only file or folder, a folder
+    /// path through a file, a full disk), stops the run untouched.
     /// </summary>
-    internal static IKeyValueStore? OpenStore(string path, out int failure)
+    internal static IKeyValueStore? OpenStore(string path, out int failure, out string? notice)
     {
         // The game drives this store with its loop from here on, so even the start's writes (a
         // --new-game wipe) go in frame commits, which a failing disk cannot turn into a crash.
@@ -213,6 +307,7 @@ public static class Program
         static void ToStderr(string line) => Console.Error.WriteLine("clearfield: " + line);
 
         failure = ExitOk;
+        notice = null;
         try
         {
             return Started(new SqliteKeyValueStore(path, ToStderr));
@@ -230,7 +325,8 @@ public static class Program
                 failure = ExitBadInput;
                 return null;
             }
-            Console.Error.WriteLine($"clearfield: {ex.Message} It was kept as '{moved}' and a new game starts.");
+            notice = $"{ex.Message} It was kept as '{moved}' and a new game starts.";
+            Console.Error.WriteLine("clearfield: " + notice);
             try
             {
                 return Started(new SqliteKeyValueStore(path, ToStderr));

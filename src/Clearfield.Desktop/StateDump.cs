@@ -6,7 +6,17 @@ namespace Clearfield.Desktop;
 /// <summary>The end-of-run state as JSON, for scripts and tests.</summary>
 internal static class StateDump
 {
-    public static void Write(string path, GameSession session)
+    /// <summary>Writes the dump when one was asked for; a failure is one sentence and exit code 1, never an exception.</summary>
+    public static int WriteOrSay(string? path, GameSession session)
+    {
+        if (path == null) return Program.ExitOk;
+        if (Write(path, session) is not string problem) return Program.ExitOk;
+        Console.Error.WriteLine("clearfield: " + problem);
+        return Program.ExitOutputFailed;
+    }
+
+    /// <summary>Writes the dump; null, or what went wrong as a sentence.</summary>
+    public static string? Write(string path, GameSession session)
     {
         var world = session.World;
         using var ms = new MemoryStream();
@@ -14,16 +24,34 @@ internal static class StateDump
         {
             w.WriteStartObject();
             w.WriteNumber("frame", world.Clock.frameCount);
-            w.WriteNumber("time", Math.Round(world.Clock.time, 6));
+            Number(w, "time", Math.Round(world.Clock.time, 6));
             w.WriteString("scene", world.SceneName);
             StateReport.Write(world, w);
+            w.WriteStartArray("notices");
+            foreach (var n in session.Services.Notices.All) w.WriteStringValue(n.Text);
+            w.WriteEndArray();
             w.WriteStartArray("log");
             foreach (var line in world.Log.Recent(50)) w.WriteStringValue(line);
             w.WriteEndArray();
             w.WriteEndObject();
         }
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(path, ms.ToArray());
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(path, ms.ToArray());
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"--dump-state could not write '{path}' ({(ex is UnauthorizedAccessException ? "permission denied" : ex.Message.TrimEnd('.'))}).";
+        }
+    }
+
+    // JSON has no NaN or infinity, and the writer throws on them: such a value is written as null.
+    private static void Number(Utf8JsonWriter w, string name, double v)
+    {
+        if (double.IsFinite(v)) w.WriteNumber(name, v);
+        else w.WriteNull(name);
     }
 }

@@ -4,6 +4,7 @@ using Clearfield.Platform.Cameras;
 using Clearfield.Platform.Input;
 using Clearfield.Platform.Rendering;
 using Clearfield.Platform.Scene;
+using Clearfield.Platform.Services;
 using Clearfield.Platform.Ui;
 using Raylib_cs;
 using Camera = Clearfield.Platform.Cameras.Camera;
@@ -101,9 +102,8 @@ internal sealed unsafe class Renderer : IDisposable
     {
         var brain = world.HasFeature<CameraBrain>() ? world.Feature<CameraBrain>() : null;
         var cam = brain?.Main;
+        // The host keeps the screen size in the world; drawing only reads the world.
         var screen = world.Feature<ScreenInfo>();
-        screen.Width = Raylib.GetScreenWidth();
-        screen.Height = Raylib.GetScreenHeight();
         var bg = cam?.backgroundColor ?? PColor.FromRgb(120, 180, 220);
         Raylib.ClearBackground(ToR(bg));
         LastDrawCalls = 0;
@@ -118,6 +118,69 @@ internal sealed unsafe class Renderer : IDisposable
         }
         DrawScreenUi(registry);
         if (input?.JoystickOrigin is { } origin && input.PointerHeld) DrawJoystick(origin, input);
+        DrawNotices(world, screen);
+    }
+
+    public const float NoticeFontSize = 22f;
+
+    /// <summary>
+    /// The notice board as banners under the top panel, newest lowest, each wrapped to the screen and
+    /// fading out in its last half second. Over everything else: a notice is what the player must not miss.
+    /// </summary>
+    private void DrawNotices(World world, ScreenInfo screen)
+    {
+        double now = world.Clock.realtimeSinceStartup;
+        var showing = world.Services.Notices.Showing(now);
+        if (showing.Count == 0) return;
+        const float pad = 12f, gap = 8f;
+        float size = NoticeFontSize;
+        float maxWidth = MathF.Min(screen.Width - 40f, 960f) - 2 * pad;
+        float y = MathF.Min(136f, screen.Height * 0.2f);
+        foreach (var n in showing)
+        {
+            double left = NoticeBoard.ShowSeconds - (now - n.PostedAt);
+            float alpha = (float)Math.Clamp(left / 0.5, 0, 1);
+            var lines = Wrap(n.Text, size, maxWidth);
+            float lineHeight = size * 1.25f;
+            float w = lines.Max(l => MeasureText(l, size).X) + 2 * pad;
+            float h = lines.Count * lineHeight + 2 * pad - (lineHeight - size);
+            var rect = new Rectangle(screen.Width / 2f - w / 2f, y, w, h);
+            Raylib.DrawRectangleRounded(rect, MathF.Min(1f, 16f / h), 8, new RColor(24, 28, 40, (int)(225 * alpha)));
+            Raylib.DrawRectangleRoundedLinesEx(rect, MathF.Min(1f, 16f / h), 8, 2f, new RColor(255, 200, 50, (int)(230 * alpha)));
+            for (int i = 0; i < lines.Count; i++)
+                DrawText(lines[i], new Vector2(screen.Width / 2f, y + pad + i * lineHeight + size / 2f), size, PColor.White.WithAlpha(alpha), TextAlign.Center, false);
+            y += h + gap;
+        }
+    }
+
+    /// <summary>Splits a text into lines no wider than <paramref name="maxWidth"/>, at spaces where it can.</summary>
+    private List<string> Wrap(string text, float size, float maxWidth)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var whole in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var word = whole;
+            // A word wider than a line (a long path) is cut where it fills one.
+            while (MeasureText(word, size).X > maxWidth && word.Length > 1)
+            {
+                int cut = word.Length - 1;
+                while (cut > 1 && MeasureText(word[..cut], size).X > maxWidth) cut--;
+                if (line.Length > 0) lines.Add(line);
+                lines.Add(word[..cut]);
+                line = "";
+                word = word[cut..];
+            }
+            var candidate = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && MeasureText(candidate, size).X > maxWidth)
+            {
+                lines.Add(line);
+                line = word;
+            }
+            else line = candidate;
+        }
+        if (line.Length > 0 || lines.Count == 0) lines.Add(line);
+        return lines;
     }
 
     private static Camera3D ToCamera(Camera cam)

@@ -14,8 +14,8 @@ public static partial class StateReport
         if (gm == null || gm.World != world) return;
         w.WriteNumber("dayIndex", gm.dayIndex);
         w.WriteNumber("secIndex", gm.secIndex);
-        w.WriteNumber("money", Math.Round(gm.money, 3));
-        w.WriteNumber("currentMoney", Math.Round(gm.currentMoney, 3));
+        Number(w, "money", Math.Round(gm.money, 3));
+        Number(w, "currentMoney", Math.Round(gm.currentMoney, 3));
         w.WriteBoolean("gameStarted", gm.gameStarted);
 
         var pc = PlayerController.instance;
@@ -27,7 +27,7 @@ public static partial class StateReport
             w.WriteNumber("widthsIndex", pc.widthsIndex);
             w.WriteNumber("heightsIndex", pc.heightsIndex);
             w.WriteNumber("speedIndex", pc.speedIndex);
-            w.WriteNumber("currentSpeed", Math.Round(pc.currentSpeed, 4));
+            Number(w, "currentSpeed", Math.Round(pc.currentSpeed, 4));
             WriteVector(w, "bladeScale", pc._spadeBody?.transform.localScale ?? Vector3.One);
             w.WriteBoolean("lockMoving", pc.lockMoving);
             w.WriteEndObject();
@@ -65,9 +65,22 @@ public static partial class StateReport
     public static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)
     {
         w.WriteStartArray(name);
-        w.WriteNumberValue(Math.Round(v.X, 4));
-        w.WriteNumberValue(Math.Round(v.Y, 4));
-        w.WriteNumberValue(Math.Round(v.Z, 4));
+        NumberValue(w, Math.Round(v.X, 4));
+        NumberValue(w, Math.Round(v.Y, 4));
+        NumberValue(w, Math.Round(v.Z, 4));
         w.WriteEndArray();
+    }
+
+    // JSON has no NaN or infinity and the writer throws on them; a broken value must not cost the whole dump.
+    private static void Number(Utf8JsonWriter w, string name, double v)
+    {
+        if (double.IsFinite(v)) w.WriteNumber(name, v);
+        else w.WriteNull(name);
+    }
+
+    private static void NumberValue(Utf8JsonWriter w, double v)
+    {
+        if (double.IsFinite(v)) w.WriteNumberValue(v);
+        else w.WriteNullValue();
     }
 }

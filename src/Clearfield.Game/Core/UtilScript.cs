@@ -7,9 +7,10 @@ namespace Clearfield.Game.Core;
 /// <summary>Screenshots under a name made of the screen size and the local time.</summary>
 public static class UtilScript
 {
-    /// <summary>Folder for screenshots; empty means the working folder.</summary>
-    public static string ssFolder = "";
+    /// <summary>Folder for screenshots, kept by the world's services (so two games never share it); empty means the working folder.</summary>
+    public static string ssFolder(World world) => world.Services.ScreenshotFolder;
 
+    /// <summary>Asks the screen capture for the next frame; the capture says in the log and the notices how it went.</summary>
     public static string TakeSS(World world)
     {
         var screen = world.Feature<ScreenInfo>();
@@ -18,8 +19,8 @@ public static class UtilScript
 #pragma warning restore RS0030
         string name = screen.Width.ToString(CultureInfo.InvariantCulture) + "x" + screen.Height.ToString(CultureInfo.InvariantCulture) + "_" +
             now.ToString("yyyy-MM-dd_HH-mm-ss.fff", CultureInfo.InvariantCulture) + ".png";
-        string path = ssFolder.Length == 0 ? name : ssFolder + "/" + name;
-        if (world.Services.ScreenCapture.Capture(path)) world.Log.Info("Screenshot " + path);
+        string folder = ssFolder(world);
+        world.Services.ScreenCapture.Capture(folder.Length == 0 ? name : Path.Combine(folder, name));
         return name;
     }
 }

@@ -101,7 +101,7 @@ public static partial class Scenes
         gmObject.AddComponent<DebugKeys>();
         gm.economy = economy;
         gm.debugKeys = options.DebugKeys;
-        if (options.ScreenshotDir != null) UtilScript.ssFolder = options.ScreenshotDir;
+        if (options.ScreenshotDir != null) w.Services.ScreenshotFolder = options.ScreenshotDir;
         var layouts = DayLayout.LoadAll(economy);
         gm.DayPrefabs = layouts.Select(DayTemplates.Day).ToArray();
         gm.PadLevels = layouts.SelectMany(l => l.pads).Where(p => p.paid).Select(p => (p.upgrade, p.index)).ToArray();

@@ -50,6 +50,9 @@ public sealed class InputState : IInput
     /// <summary>Joystick origin while held, for drawing the floating stick.</summary>
     public Vector2? JoystickOrigin { get; set; }
 
+    /// <summary>Keys that went down this frame, in key order.</summary>
+    public IEnumerable<Key> PressedKeys => _pressed.Order();
+
     public bool KeyPressed(Key key) => _pressed.Contains(key);
     public bool KeyHeld(Key key) => _held.Contains(key) || _pressed.Contains(key);
 

@@ -9,7 +9,7 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// Input from a script, one command a line: <c>&lt;game seconds&gt; &lt;command&gt; [args]</c>, with
 /// <c>#</c> comments. <c>stick X Y</c> holds the pointer with those joystick axes until the next
 /// stick or <c>release</c>; <c>key NAME</c> presses a key in that frame; <c>click OBJECTNAME</c>
-/// clicks the UI button on the object of that name. Each command applies in the first frame whose
+/// clicks the UI button on the object of that name (the rest of the line, spaces and all). Each command applies in the first frame whose
 /// game time has reached its time.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
@@ -56,9 +56,13 @@ public sealed class ScriptedInput : IInputSource
                     list.Add(new Command(t, Kind.Key, 0, 0, null, key));
                     break;
                 case "click":
-                    if (parts.Length != 3) throw new InputScriptException($"{where}: 'click' takes the name of one button object.");
-                    list.Add(new Command(t, Kind.Click, 0, 0, parts[2], default));
+                {
+                    // The name is the rest of the line, so that an object named with spaces can be clicked too.
+                    var name = RestAfter(line, 2);
+                    if (name.Length == 0) throw new InputScriptException($"{where}: 'click' takes the name of one button object.");
+                    list.Add(new Command(t, Kind.Click, 0, 0, name, default));
                     break;
+                }
                 default:
                     throw new InputScriptException($"{where}: unknown command '{parts[1]}' (expected stick, release, key or click).");
             }
@@ -82,6 +86,18 @@ public sealed class ScriptedInput : IInputSource
         }
         state.PointerHeld = _held;
         state.SetAxes(_h, _v);
+    }
+
+    /// <summary>What follows the first <paramref name="words"/> blank-separated words of a line, trimmed.</summary>
+    private static string RestAfter(string line, int words)
+    {
+        int i = 0;
+        for (int w = 0; w < words; w++)
+        {
+            while (i < line.Length && char.IsWhiteSpace(line[i])) i++;
+            while (i < line.Length && !char.IsWhiteSpace(line[i])) i++;
+        }
+        return line[i..].Trim();
     }
 
     private static bool TryAxis(string s, out float v) =>

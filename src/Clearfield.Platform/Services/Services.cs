@@ -98,7 +98,10 @@ public sealed class LocalPublisherSdk : IPublisherSdk
     }
 }
 
-/// <summary>Saves the next drawn frame as a PNG. Headless, there is nothing to capture.</summary>
+/// <summary>
+/// Saves the next drawn frame as a PNG. Headless, there is nothing to capture. The capture itself
+/// happens after the frame is drawn, so the device reports how it went (log and notices), not the caller.
+/// </summary>
 public interface IScreenCapture
 {
     /// <summary>Asks for the next frame to be written to <paramref name="path"/>; false where nothing is drawn.</summary>
@@ -130,4 +133,10 @@ public sealed class GameServices
     public IAnalytics Analytics { get; set; } = new LocalAnalytics();
     public IPublisherSdk Publisher { get; set; } = new LocalPublisherSdk();
     public IScreenCapture ScreenCapture { get; set; } = new NullScreenCapture();
+
+    /// <summary>Messages for the player that the window shows for a few seconds.</summary>
+    public INotices Notices { get; set; } = new NoticeBoard();
+
+    /// <summary>Folder the game's screenshots go into; empty means the working folder.</summary>
+    public string ScreenshotFolder { get; set; } = "";
 }

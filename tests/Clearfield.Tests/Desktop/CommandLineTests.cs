@@ -3,6 +3,8 @@ using Clearfield.Tests.Platform;
 
 namespace Clearfield.Tests.Desktop;
 
+// Its window tests start servers with 'xvfb-run -a', which races another one started at the same moment
+// for the same display number: they are all in this class, and so run one after another.
 public class CommandLineTests
 {
     private static JsonElement Dump(TempDir dir, params string[] extra)
@@ -77,7 +79,7 @@ public class CommandLineTests
         var r = ProcessRunner.Clearfield("--help");
         Assert.Equal(0, r.ExitCode);
         foreach (var o in new[] { "--store", "--new-game", "--width", "--height", "--fullscreen", "--seed", "--skip-intro", "--debug-keys",
-                     "--headless", "--seconds", "--frames", "--input", "--dump-state", "--screenshot", "--autoplay", "save" })
+                     "--headless", "--seconds", "--frames", "--input", "--record", "--dump-state", "--screenshot", "--screenshot-dir", "--verbose", "--autoplay", "save" })
             Assert.Contains(o, r.Stdout);
     }
 
@@ -158,16 +160,66 @@ public class CommandLineTests
     [SkippableFact]
     public void The_window_writes_a_screenshot_of_the_last_frame()
     {
-        var xvfb = ProcessRunner.Which("xvfb-run");
-        Skip.If(xvfb == null, "xvfb-run is not installed, so no X server can be started for the window");
+        Skip.If(ProcessRunner.Which("xvfb-run") == null, "xvfb-run is not installed, so no X server can be started for the window");
         using var dir = new TempDir();
         var png = dir.File("shots/out.png");
-        var r = ProcessRunner.Run(xvfb!, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", ProcessRunner.Dll, "--screenshot", png, "--frames", "20", "--store", dir.File("save.db")]);
+        var r = ProcessRunner.UnderXvfb("-screen 0 1280x720x24", "--screenshot", png, "--frames", "20", "--store", dir.File("save.db"))!;
         Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
         var bytes = File.ReadAllBytes(png);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
         int width = (bytes[16] << 24) | (bytes[17] << 16) | (bytes[18] << 8) | bytes[19];
         int height = (bytes[20] << 24) | (bytes[21] << 16) | (bytes[22] << 8) | bytes[23];
         Assert.Equal((1280, 720), (width, height));
+    }
+
+    [SkippableFact]
+    public void A_window_run_recorded_from_a_script_replays_headless_to_the_same_state()
+    {
+        Skip.If(ProcessRunner.Which("xvfb-run") == null, "xvfb-run is not installed, so no X server can be started for the window");
+        using var dir = new TempDir();
+        var script = dir.File("in.txt");
+        File.WriteAllText(script, "0.5 stick 1 0\n3 stick 0 1\n6 release\n7 stick -1 0.3\n12 release\n");
+        var rec = dir.File("rec.txt");
+        var r1 = dir.File("r1.json");
+        var w = ProcessRunner.UnderXvfb("-screen 0 1280x720x24", "--new-game", "--skip-intro", "--seed", "5",
+            "--store", dir.File("A.db"), "--input", script, "--record", rec, "--frames", "900", "--dump-state", r1, "--screenshot", dir.File("r1.png"))!;
+        Assert.True(w.ExitCode == 0, w.Stderr + w.Stdout);
+        Assert.Contains("--seed 5 --width 1280 --height 720 --new-game --skip-intro", File.ReadAllText(rec));
+        var r2 = dir.File("r2.json");
+        var h = ProcessRunner.Clearfield("--headless", "--new-game", "--skip-intro", "--seed", "5", "--store", dir.File("B.db"), "--input", rec, "--frames", "900", "--dump-state", r2);
+        Assert.True(h.ExitCode == 0, h.Stderr);
+        var a = JsonDocument.Parse(File.ReadAllText(r1)).RootElement;
+        var b = JsonDocument.Parse(File.ReadAllText(r2)).RootElement;
+        foreach (var key in new[] { "frame", "time", "currentMoney", "money", "vehicle", "days", "stars", "panels", "cameraSequence" })
+            Assert.Equal(a.GetProperty(key).GetRawText(), b.GetProperty(key).GetRawText());
+        // The script moved the vehicle: equal states are not two vehicles left standing.
+        Assert.NotEqual("[0,0,0]", a.GetProperty("vehicle").GetProperty("position").GetRawText().Replace(" ", "").Replace("\n", ""));
+    }
+
+    [Fact]
+    public void A_headless_recording_goes_into_a_new_folder_and_says_how_to_replay_it()
+    {
+        using var dir = new TempDir();
+        var script = dir.File("in.txt");
+        File.WriteAllText(script, "0.5 stick 1 0\n1 key F12\n1.5 release\n");
+        var rec = dir.File("new/deeper/rec.txt");
+        var r = ProcessRunner.Clearfield("--headless", "--frames", "120", "--seed", "9", "--store", dir.File("save.db"), "--input", script, "--record", rec);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var lines = File.ReadAllLines(rec);
+        Assert.Contains(lines, l => l.StartsWith('#') && l.Contains("--input FILE --seed 9 --width 1280 --height 720"));
+        Assert.Equal(["stick 1 0", "key F12", "release"], lines.Where(l => !l.StartsWith('#')).Select(l => l[(l.IndexOf(' ') + 1)..]));
+    }
+
+    [SkippableFact]
+    public void A_display_without_OpenGL_is_refused_the_same_way()
+    {
+        Skip.If(ProcessRunner.Which("xvfb-run") == null, "xvfb-run is not installed, so no X server without GLX can be started");
+        using var dir = new TempDir();
+        var save = dir.File("gl.db");
+        var r = ProcessRunner.UnderXvfb("-screen 0 640x480x24 -extension GLX", "--frames", "5", "--store", save)!;
+        Assert.True(r.ExitCode == 2, r.Stderr + r.Stdout);
+        Assert.Contains("OpenGL", r.Stderr);
+        Assert.Contains("--headless", r.Stderr);
+        Assert.False(File.Exists(save));
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Clearfield.Desktop;
 using Clearfield.Desktop.Rendering;
 using Clearfield.Platform.Cameras;
 using Clearfield.Platform.Hosting;
@@ -44,6 +45,7 @@ public sealed class WindowFixture : IDisposable
             return;
         }
         // GLFW reads the C environment, which .NET's own copy does not reach.
+        Display = ":" + display;
         Environment.SetEnvironmentVariable("DISPLAY", ":" + display);
         SetEnv("DISPLAY", ":" + display, 1);
         _thread = new Thread(() =>
@@ -53,9 +55,9 @@ public sealed class WindowFixture : IDisposable
         _thread.Start();
         SkipReason = Run(() =>
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitWindow(640, 480, "Clearfield test");
-            if (!Raylib.IsWindowReady()) return "a window could not be opened on the Xvfb display";
+            // Opened as the game opens its own, so that tests see the same window (Raylib's F12 capture kept out included).
+            Window = GameWindow.Open(640, 480, "Clearfield test", 0, verbose: false, out var problem);
+            if (Window == null) return "a window could not be opened on the Xvfb display: " + problem;
             Renderer = new Renderer();
             // The first frames after the window appears can read back as blank; get them out of the way.
             for (int i = 0; i < 3; i++)
@@ -73,6 +75,10 @@ public sealed class WindowFixture : IDisposable
 
     public string? SkipReason { get; }
     internal Renderer? Renderer { get; private set; }
+    internal GameWindow? Window { get; private set; }
+
+    /// <summary>The Xvfb display the window is on, as in ":93".</summary>
+    public string? Display { get; private set; }
 
     /// <summary>Runs <paramref name="f"/> on the window's thread and hands back its result (or its exception).</summary>
     public T Run<T>(Func<T> f)
@@ -97,11 +103,8 @@ public sealed class WindowFixture : IDisposable
         {
             Run(() =>
             {
-                if (Renderer != null)
-                {
-                    Renderer.Dispose();
-                    Raylib.CloseWindow();
-                }
+                Renderer?.Dispose();
+                Window?.Dispose();
                 return 0;
             });
             _work.CompleteAdding();

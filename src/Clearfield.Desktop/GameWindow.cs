@@ -1,0 +1,87 @@
+using Raylib_cs;
+
+namespace Clearfield.Desktop;
+
+/// <summary>
+/// The process's one Raylib window. Raylib saves a screenshot of its own on every F12 press
+/// (<c>screenshot000.png</c> and on, overwriting, in the folder the process was in when the window
+/// opened) and has no switch to turn that off; the game's own F12 screenshot is the only one we want.
+/// Raylib reads that folder once, in InitWindow, so the window is opened from a private scratch folder
+/// (the working folder is put back at once) and whatever Raylib writes there is removed after each F12
+/// press and on close. Nothing in the program may call Raylib's GetWorkingDirectory: Raylib keeps its
+/// answer in the buffer it took that folder from.
+/// </summary>
+internal sealed class GameWindow : IDisposable
+{
+    private readonly string? _scratch;
+    private bool _closed;
+
+    private GameWindow(string? scratch) => _scratch = scratch;
+
+    /// <summary>The folder Raylib writes its own screenshots into (null when no scratch folder could be made).</summary>
+    public string? RaylibScreenshotFolder => _scratch;
+
+    /// <summary>Opens the window, or says in one sentence why it cannot (no display, no OpenGL).</summary>
+    public static GameWindow? Open(int width, int height, string title, ConfigFlags flags, bool verbose, out string? problem)
+    {
+        problem = DisplayProbe.Problem(out var hold);
+        if (problem != null) return null;
+        using var _ = hold;
+        string? scratch = null;
+        try
+        {
+            scratch = Directory.CreateTempSubdirectory("clearfield-raylib-").FullName;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // No temporary folder: the window still opens, and Raylib's own F12 files land in the working folder.
+        }
+        var cwd = Directory.GetCurrentDirectory();
+        Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        if (scratch != null) Directory.SetCurrentDirectory(scratch);
+        try
+        {
+            Raylib.InitWindow(width, height, title);
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(cwd);
+        }
+        var window = new GameWindow(scratch);
+        if (!Raylib.IsWindowReady())
+        {
+            window.Dispose();
+            problem = $"No window could be opened (the display refused an OpenGL window): {DisplayProbe.Advice}.";
+            return null;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return window;
+    }
+
+    /// <summary>Call after each EndDrawing: removes the file Raylib wrote if F12 went down in that frame.</summary>
+    public void AfterPresent()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) Sweep();
+    }
+
+    private void Sweep()
+    {
+        if (_scratch == null || !Directory.Exists(_scratch)) return;
+        foreach (var f in Directory.EnumerateFiles(_scratch))
+        {
+            try { File.Delete(f); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        if (_scratch == null) return;
+        try { Directory.Delete(_scratch, recursive: true); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+}

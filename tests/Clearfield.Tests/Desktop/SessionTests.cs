@@ -1,0 +1,79 @@
+using System.Numerics;
+using System.Text.Json;
+using Clearfield.Desktop;
+using Clearfield.Game.Core;
+using Clearfield.Game.Vehicle;
+using Clearfield.Platform.Cameras;
+using Clearfield.Platform.Hosting;
+using Clearfield.Platform.Services;
+using Clearfield.Platform.Storage;
+using Clearfield.Tests.Platform;
+
+namespace Clearfield.Tests.Desktop;
+
+/// <summary>The program's session around the real game, headless; the game's singletons make these run one at a time.</summary>
+[Collection("Game")]
+public class SessionTests
+{
+    private static GameSession Start(TempDir dir, (int, int) screen, string? shots = null) =>
+        GameSession.Start(new RunSetup(new Options { StorePath = dir.File("unused.db"), SkipIntro = true, ScreenshotDir = shots ?? dir.File("shots") }, new MemoryKeyValueStore()),
+            null, () => screen);
+
+    private static void ToMainScene(GameSession session)
+    {
+        var host = new HeadlessHost(session.Loop);
+        Assert.True(host.RunUntil(() => session.World.SceneName == GameInfo.MainScene, 600));
+        host.Step(5);
+    }
+
+    [Fact]
+    public void The_state_dump_writes_values_that_are_not_numbers_as_null()
+    {
+        using var dir = new TempDir();
+        using var session = Start(dir, (1280, 720));
+        ToMainScene(session);
+        PlayerController.instance!.transform.position = new Vector3(float.NaN, 1, float.PositiveInfinity);
+        GameManager.instance!.money = float.NaN;
+        GameManager.instance.currentMoney = float.NegativeInfinity;
+        var path = dir.File("s.json");
+        Assert.Null(StateDump.Write(path, session));
+        var s = JsonDocument.Parse(File.ReadAllText(path)).RootElement;
+        var pos = s.GetProperty("vehicle").GetProperty("position");
+        Assert.Equal(JsonValueKind.Null, pos[0].ValueKind);
+        Assert.Equal(1, pos[1].GetDouble());
+        Assert.Equal(JsonValueKind.Null, pos[2].ValueKind);
+        Assert.Equal(JsonValueKind.Null, s.GetProperty("money").ValueKind);
+        Assert.Equal(JsonValueKind.Null, s.GetProperty("currentMoney").ValueKind);
+    }
+
+    [Fact]
+    public void Every_scene_is_told_the_hosts_screen_size_when_it_loads()
+    {
+        using var dir = new TempDir();
+        using var session = Start(dir, (1000, 700));
+        var first = session.World.Feature<ScreenInfo>();
+        Assert.Equal((1000, 700), (first.Width, first.Height));
+        ToMainScene(session);
+        var main = session.World.Feature<ScreenInfo>();
+        Assert.NotSame(first, main);
+        Assert.Equal((1000, 700), (main.Width, main.Height));
+    }
+
+    [Fact]
+    public void F12_asks_for_a_screenshot_in_the_folder_of_its_own_run()
+    {
+        using var dir = new TempDir();
+        var folders = new[] { dir.File("a"), dir.File("b") };
+        foreach (var folder in folders)
+        {
+            using var session = Start(dir, (1280, 720), folder);
+            var capture = new NullScreenCapture();
+            session.Services.ScreenCapture = capture;
+            ToMainScene(session);
+            UtilScript.TakeSS(session.World);
+            var asked = Assert.Single(capture.Requests);
+            Assert.Equal(folder, Path.GetDirectoryName(asked));
+            Assert.StartsWith("1280x720_", Path.GetFileName(asked));
+        }
+    }
+}
