@@ -13,6 +13,16 @@ public abstract class CachedKeyValueStore : IKeyValueStore
     /// <summary>While commits fail, one in this many <see cref="EndFrame"/> calls tries again: about a second of play.</summary>
     public const int RetryEveryFrames = 60;
 
+    /// <summary>
+    /// Frames the save must keep being written before the player is told it is saved again. A full
+    /// disk often takes a few commits into space the log already has and then refuses the next: told
+    /// every turn, the player would see the two notices flicker; told once it holds, they see one pair.
+    /// </summary>
+    public const int RecoveryQuietFrames = 300;
+
+    private bool _recoveryUntold;
+    private long _recoveredAtFrame;
+
     // Lines found while opening wait for the host's sink; a bound keeps a badly damaged file from filling memory.
     private const int MaxUnsentLogLines = 100;
 
@@ -176,6 +186,11 @@ public abstract class CachedKeyValueStore : IKeyValueStore
     public void EndFrame()
     {
         _framesEnded++;
+        if (_recoveryUntold && _framesEnded - _recoveredAtFrame >= RecoveryQuietFrames)
+        {
+            _recoveryUntold = false;
+            Notice?.Invoke("Your progress is being saved again; nothing was lost.");
+        }
         if (_pending.Count == 0 && !_pendingClear) return;
         // Half a batch must not reach the file; it goes with the first frame after the batch ends.
         if (_batchDepth > 0 || _disposed) return;
@@ -322,7 +337,8 @@ public abstract class CachedKeyValueStore : IKeyValueStore
         if (!_failing) return;
         _failing = false;
         WriteLog(string.Create(CultureInfo.InvariantCulture, $"The saved game is written again; {saved} waiting changes were saved."));
-        Notice?.Invoke("Your progress is being saved again; nothing was lost.");
+        _recoveryUntold = true;
+        _recoveredAtFrame = _framesEnded;
     }
 
     private void Failed(Exception ex)
@@ -333,7 +349,9 @@ public abstract class CachedKeyValueStore : IKeyValueStore
         _failing = true;
         _failedAtFrame = _framesEnded;
         WriteLog(string.Create(CultureInfo.InvariantCulture, $"{sentence.TrimEnd('.')}; the changes wait in memory and are retried every {RetryEveryFrames} frames."));
-        Notice?.Invoke($"Your progress cannot be saved right now ({reason}); the game plays on and keeps trying.");
+        // Failing again before the player heard it was saved again: what they were told still holds.
+        if (_recoveryUntold) _recoveryUntold = false;
+        else Notice?.Invoke($"Your progress cannot be saved right now ({reason}); the game plays on and keeps trying.");
     }
 
     private void Remember(string key, StoreValue? old)

@@ -373,10 +373,36 @@ public class StoreFaultTests
         s.FailOnKey = null;
         for (int f = 0; f < CachedKeyValueStore.RetryEveryFrames; f++) s.EndFrame();
         Assert.Equal(new StoreHealth(failing.FirstError, 0, false), s.Health);
+        // The player hears of it once it has held for a while.
+        Assert.Single(notices);
+        for (int f = 0; f < CachedKeyValueStore.RecoveryQuietFrames; f++) s.EndFrame();
         Assert.Equal(2, notices.Count);
         Assert.Contains("saved again", notices[1]);
         Assert.Equal(s.GetFloat("Money"), s.Disk["Money"].Float);
         Assert.Equal(1, s.Disk["bought"].Int);
+    }
+
+    [Fact]
+    public void A_disk_that_takes_a_commit_and_refuses_the_next_gives_one_pair_of_notices()
+    {
+        var s = new MemoryKeyValueStore();
+        s.EnterFrameMode();
+        var notices = new List<string>();
+        s.Notice += notices.Add;
+        for (int turn = 0; turn < 5; turn++)
+        {
+            s.FailAllWrites = true;
+            s.SetInt("n", turn);
+            s.EndFrame();
+            s.FailAllWrites = false;
+            for (int f = 0; f < CachedKeyValueStore.RetryEveryFrames; f++) s.EndFrame();
+            Assert.False(s.Health.Failing);
+        }
+        Assert.Single(notices);
+        for (int f = 0; f < CachedKeyValueStore.RecoveryQuietFrames; f++) s.EndFrame();
+        Assert.Equal(2, notices.Count);
+        Assert.Contains("saved again", notices[1]);
+        Assert.Equal(4, s.Disk["n"].Int);
     }
 
     [SkippableFact]
@@ -405,6 +431,7 @@ public class StoreFaultTests
             }
             for (int f = 0; f < CachedKeyValueStore.RetryEveryFrames; f++) s.EndFrame();
             Assert.False(s.Health.Failing);
+            for (int f = 0; f < CachedKeyValueStore.RecoveryQuietFrames; f++) s.EndFrame();
             Assert.Equal(2, notices.Count);
         }
         using var again = new SqliteKeyValueStore(path);
