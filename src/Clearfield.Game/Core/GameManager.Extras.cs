@@ -1,6 +1,5 @@
 using System.Collections;
 using Clearfield.Game.Vehicle;
-using Clearfield.Platform.Input;
 using Clearfield.Platform.Routines;
 
 namespace Clearfield.Game.Core;

@@ -255,25 +255,25 @@ public sealed partial class GameManager : Component
     {
         // A scene load is on its way (a restart, a wiped game): this world's state is not the game's any more.
         if (instance != this || currentDay == null || World.Scenes?.HasPendingLoad == true) return;
-        var store = World.Store;
-        store.SetInt("secIndex", currentDay.sectorIndex);
-        store.SetInt("dayIndex", Math.Min(dayIndex, LastDayIndex));
-        foreach (var d in Days) d.SaveDay();
-        CameraManager.instance?.SaveCamera();
-        PlayerController.instance?.SavePlayer();
-        foreach (var row in Upgrades.All)
-            if (row.counterKey != null) store.SetInt(row.counterKey, UpgradeCount(row.kind));
+        WriteProgress(currentDay.sectorIndex);
     }
 
     public void SaveGame()
     {
         if (dayIndex <= 0 || currentDay == null) return;
-        var store = World.Store;
         // One batch: a save is all there or not there, never half of it.
-        using var batch = store.BeginBatch();
+        using var batch = World.Store.BeginBatch();
         GrassManager.instance?.SaveGrasses();
         secIndex = currentDay.sectorIndex;
-        store.SetInt("secIndex", secIndex);
+        WriteProgress(secIndex);
+        batch.Commit();
+        World.Store.Flush();
+    }
+
+    private void WriteProgress(int sector)
+    {
+        var store = World.Store;
+        store.SetInt("secIndex", sector);
         // Past the last day the game stays on it: one more would name a day that has no template.
         store.SetInt("dayIndex", Math.Min(dayIndex, LastDayIndex));
         foreach (var d in Days) d.SaveDay();
@@ -281,8 +281,6 @@ public sealed partial class GameManager : Component
         PlayerController.instance?.SavePlayer();
         foreach (var row in Upgrades.All)
             if (row.counterKey != null) store.SetInt(row.counterKey, UpgradeCount(row.kind));
-        batch.Commit();
-        store.Flush();
     }
 
     protected override void OnApplicationQuit()

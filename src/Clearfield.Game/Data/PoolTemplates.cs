@@ -1,15 +1,9 @@
 using System.Numerics;
-using Clearfield.Game.Cameras;
-using Clearfield.Game.Core;
 using Clearfield.Game.Days;
 using Clearfield.Game.Vehicle;
-using Clearfield.Platform.Cameras;
-using Clearfield.Platform.Input;
-using Clearfield.Platform.Painting;
 using Clearfield.Platform.Physics;
 using Clearfield.Platform.Rendering;
 using Clearfield.Platform.Scene;
-using Clearfield.Platform.Ui;
 
 using static Clearfield.Game.Data.Templates;
 
