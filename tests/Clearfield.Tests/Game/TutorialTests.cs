@@ -48,6 +48,8 @@ public class TutorialTests
         g.Step();
         Assert.Same(tr.transform, Arrow.target);
         Assert.True(Arrow.IsShowing);
+        var beacon = tr.GetComponent<TargetBeacon>()!;
+        Assert.True(beacon.look!.activeSelf);
 
         for (int step = 0; step < 3; step++)
         {
@@ -69,6 +71,7 @@ public class TutorialTests
         g.Step();
         Assert.Null(Arrow.target);
         Assert.False(Arrow.IsShowing);
+        Assert.False(beacon.look.activeSelf);
         tr.SetTarget(tr.transform);
         Assert.Equal(1, g.Store.GetInt("tut"));
         Assert.False(tr._tutsParent!.activeSelf);
@@ -251,6 +254,35 @@ public class TutorialTests
         Assert.True(day._nextLevel.activeSelf);
         Assert.Same(day._nextLevel.transform, Arrow.target);
         Assert.True(Arrow.IsShowing);
+    }
+
+    [Fact]
+    public void The_sign_on_the_dirt_keeps_out_of_the_hint_bar_and_the_hint_bar_moves_up_while_a_panel_holds_the_bottom()
+    {
+        using var g = Start();
+        var tr = Marker;
+        tr.tutIndex = 3;
+        tr.SetTarget(tr.Refs[3]);
+        var sign = tr.Tuts[3].GetComponent<WorldHint>()!;
+        var at = tr.Tuts[3].transform.position;
+        // The vehicle well beyond the sign: the camera that follows it would show the sign under the hint bar.
+        PlayerController.instance!.transform.position = new Vector3(at.X, 0, at.Z + 10f);
+        g.Step(3);
+        var cam = Clearfield.Platform.Cameras.CameraBrain.Attach(g.World).Main!;
+        float raw = cam.WorldToScreenPoint(at + new Vector3(0, 0.1f, 0)).Y;
+        float shown = cam.WorldToScreenPoint(at + sign.text!.worldOffset).Y;
+        float limit = cam.Screen.Height - sign.bottomBand;
+        Assert.True(raw > limit, $"the test's place does not reach the band ({raw} px)");
+        Assert.True(shown < limit, $"the sign is drawn at {shown} px, in the band below {limit}");
+
+        var bar = tr.Tuts2[0].GetComponent<Clearfield.Platform.Ui.UiPanel>()!;
+        tr.Tuts2[0].SetActive(true);
+        g.Step();
+        Assert.Equal(1f, bar.anchor.Y);
+        g.Gm.UpgradePlayerTab!.SetActive(true);
+        g.Step();
+        Assert.Equal(0f, bar.anchor.Y);
+        Assert.True(bar.offset.Y > 120f, "the bar must sit below the quest bar");
     }
 
     [Fact]
