@@ -601,6 +601,7 @@ internal sealed unsafe class Renderer : IDisposable
         Raylib.UnloadImage(checker);
         _textures["dirt"] = Noise(128, new RColor(122, 98, 70, 255), new RColor(98, 78, 56, 255), 3);
         _textures["grass"] = Noise(128, new RColor(104, 170, 72, 255), new RColor(84, 148, 58, 255), 5);
+        _textures["water"] = Noise(128, new RColor(235, 246, 255, 255), new RColor(196, 222, 246, 255), 9);
         var band = Raylib.GenImageChecked(16, 64, 16, 8, new RColor(60, 62, 68, 255), new RColor(150, 150, 156, 255));
         _textures["band"] = Raylib.LoadTextureFromImage(band);
         Raylib.UnloadImage(band);

@@ -97,6 +97,7 @@ public sealed class CameraManager : Component
         Lock(false);
         Sequence = "";
         var gm = Gm;
+        if (gm?.dayIndex == 0 && TargetRefController.instance is { tutIndex: > 3 } tr) tr.TreeTut();
         if (gm != null && day == gm.currentDay && gm.dayIndex < gm.Days.Count)
         {
             if (day._checked) gm.QuestTabOpen();

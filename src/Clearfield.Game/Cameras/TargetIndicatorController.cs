@@ -1,30 +1,40 @@
 using System.Numerics;
 using Clearfield.Game.Vehicle;
-using Clearfield.Platform.Mathematics;
 using Clearfield.Platform.Scene;
 
 namespace Clearfield.Game.Cameras;
 
 /// <summary>
-/// An arrow around the vehicle that points at <see cref="target"/>. <c>instance</c> is the guidance
-/// arrow, <c>instanceLand</c> the way-back arrow.
+/// An arrow that circles the vehicle and points at <see cref="target"/>, hidden while there is none.
+/// The scene holds two: the guidance arrow (<c>instance</c>: the tutorial marker, a cleared day's exit)
+/// and the way-back arrow (<c>instanceLand</c>: home to the current day when the vehicle strays).
 /// </summary>
 public sealed class TargetIndicatorController : Component
 {
     public static TargetIndicatorController? instance;
     public static TargetIndicatorController? instanceLand;
 
-    /// <summary>Which of the two arrows this is.</summary>
-    public bool isLand;
+    /// <summary>Scene value: true registers this arrow as <c>instance</c>, false as <c>instanceLand</c>.</summary>
+    public bool _instance;
     public Transform? target;
-    public GameObject? arrow;
-    public float radius = 2.4f;
+
+    /// <summary>The arrow; its parent is the part that turns.</summary>
+    public GameObject? indicator;
+
+    /// <summary>The arrow's visible part, shown only while there is a target.</summary>
+    public GameObject? indicatorSign;
+
+    /// <summary>What the arrow circles; the vehicle when none is set.</summary>
+    public Transform? follow;
+
+    /// <summary>Depth of the arrow's gentle beat, as a share of its size (0 keeps it still).</summary>
+    public float beat;
 
     protected override void Start()
     {
-        if (isLand) instanceLand = this;
-        else instance = this;
-        arrow?.SetActive(false);
+        if (_instance) instance = this;
+        else instanceLand = this;
+        TraceTarget();
     }
 
     protected override void OnDestroy()
@@ -33,43 +43,67 @@ public sealed class TargetIndicatorController : Component
         if (instanceLand == this) instanceLand = null;
     }
 
-    public bool IsShowing => arrow != null && arrow.activeSelf;
+    public bool IsShowing => indicatorSign != null && indicatorSign.activeSelf;
 
-    /// <summary>Points the arrow at a new target and shows it.</summary>
     public void SetTarget(Transform? t)
     {
         target = t;
-        if (t != null) TraceTarget();
-    }
-
-    public void TraceTarget()
-    {
-        if (arrow == null || target == null) return;
-        arrow.SetActive(true);
-        Aim();
+        TraceTarget();
     }
 
     public void CloseTarget()
     {
+        if (target == null) return;
         target = null;
-        arrow?.SetActive(false);
+        TraceTarget();
+    }
+
+    public void TraceTarget()
+    {
+        // A target whose object went away (a day's exit hidden again) is no target.
+        if (target == null || !target.gameObject.activeInHierarchy)
+        {
+            indicatorSign?.SetActive(false);
+            return;
+        }
+        indicatorSign?.SetActive(true);
+        Follow();
+        Aim();
     }
 
     protected override void LateUpdate()
     {
-        if (target != null && IsShowing) Aim();
+        if (target == null) return;
+        if (!target.gameObject.activeInHierarchy)
+        {
+            if (IsShowing) indicatorSign!.SetActive(false);
+            return;
+        }
+        // The vehicle moved in this frame's physics steps after whoever traced the arrow in Update.
+        Follow();
+        Aim();
+        if (beat > 0f && indicatorSign != null)
+        {
+            float s = 1f + beat * MathF.Sin((float)World.Clock.time * MathF.PI * 2f / 0.8f);
+            indicatorSign.transform.localScale = new Vector3(s);
+        }
     }
 
+    private void Follow()
+    {
+        var f = follow ?? PlayerController.instance?.transform;
+        if (f != null) transform.position = f.position;
+    }
+
+    /// <summary>Turns the arrow's parent about the vertical only, toward the target at the arrow's own height.</summary>
     private void Aim()
     {
-        var player = PlayerController.instance;
-        if (player == null || arrow == null || target == null) return;
-        var from = player.transform.position;
-        var d = target.position - from;
-        d.Y = 0;
-        if (d.LengthSquared() < 1e-4f) return;
-        d = Vector3.Normalize(d);
-        arrow.transform.position = from + d * radius + new Vector3(0, 0.3f, 0);
-        arrow.transform.rotation = MathX.LookRotation(d);
+        var pivot = indicator?.transform.parent;
+        if (pivot == null || target == null) return;
+        var p = target.position;
+        var here = pivot.position;
+        var look = new Vector3(p.X, transform.position.Y, p.Z);
+        if (new Vector2(look.X - here.X, look.Z - here.Z).LengthSquared() < 1e-6f) return;
+        pivot.LookAt(new Vector3(look.X, here.Y, look.Z));
     }
 }

@@ -1,17 +1,53 @@
+using System.Collections;
+using System.Numerics;
+using Clearfield.Game.Core;
+using Clearfield.Game.Vehicle;
+using Clearfield.Platform.Physics;
+using Clearfield.Platform.Routines;
 using Clearfield.Platform.Scene;
 
 namespace Clearfield.Game.Cameras;
 
-/// <summary>The tutorial target: a marker placed on a point of the world.</summary>
+/// <summary>
+/// The tutorial target: a marker with a trigger volume that moves from point to point. While it is
+/// armed (its collider enabled) the guidance arrow points at it; when the vehicle drives into it the
+/// current hint closes and the next step begins. It runs the first tutorial on days 0 and 1, the tree
+/// tutorial and the two key tutorials, and the second tutorial from day 3 on; finished tutorials are
+/// stored under "tut", "tut2", "treeTut", "keyTut" and "keyTut2".
+/// </summary>
 public sealed class TargetRefController : Component
 {
+    public const string TutKey = "tut", Tut2Key = "tut2", TreeTutKey = "treeTut", KeyTutKey = "keyTut", KeyTut2Key = "keyTut2";
+
     public static TargetRefController? instance;
 
-    public Transform[] Refs2 = [];
-    public Transform? current;
+    public GameObject? _tutsParent;
+    public GameObject[] Tuts = [];
+    public Transform[] Refs = [];
     public int tutIndex;
+    public GameObject? _tutsParent2;
+    public GameObject[] Tuts2 = [];
+    public Transform[] Refs2 = [];
+    public int tutIndex2;
+    public GameObject? treeTut;
+    public Transform? treeRef;
+    public GameObject? keyTut;
+    public Transform? keyRef;
+    public GameObject? keyTut2;
+    public Transform? keyRef2;
 
-    public void TreeTut() { }
+    /// <summary>
+    /// Holds every hint. The camera's day-3 clearing switches the marker's object off for good; its
+    /// hints go with it rather than stay on screen with no marker left to reach.
+    /// </summary>
+    public GameObject? _canvas;
+
+    private Collider? _collider;
+
+    /// <summary>The marker is armed while its collider is enabled.</summary>
+    public bool Armed => _collider != null && _collider.enabled;
+
+    protected override void Awake() => _collider = GetComponent<Collider>();
 
     protected override void Start() => instance = this;
 
@@ -20,9 +56,239 @@ public sealed class TargetRefController : Component
         if (instance == this) instance = null;
     }
 
-    public void SetTarget(Transform? target)
+    protected override void OnEnable() => _canvas?.SetActive(true);
+
+    protected override void OnDisable()
     {
-        current = target;
-        if (target != null && target != transform) transform.position = target.position;
+        _canvas?.SetActive(false);
+        var arrow = TargetIndicatorController.instance;
+        if (arrow != null && arrow.target == transform) arrow.CloseTarget();
+    }
+
+    protected override void Update()
+    {
+        var arrow = TargetIndicatorController.instance;
+        if (arrow == null) return;
+        if (Armed)
+        {
+            arrow.target = transform;
+            arrow.TraceTarget();
+        }
+        // Only its own pointing is the marker's to withdraw: a cleared day's exit keeps the arrow.
+        else if (arrow.target == transform) arrow.CloseTarget();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.gameObject.GetComponent<PlayerController>() != null) CloseTarget();
+    }
+
+    private static int DayIndex => GameManager.instance?.dayIndex ?? 0;
+    private bool Stored(string key) => World.Store.GetInt(key) == 1;
+    private void Store(string key) => World.Store.SetInt(key, 1);
+    private static bool Shown(GameObject? o) => o != null && o.activeSelf;
+    private static void Hide(GameObject? o) => o?.SetActive(false);
+
+    private void Arm(bool on)
+    {
+        if (_collider != null) _collider.enabled = on;
+    }
+
+    /// <summary>Arms the marker at <paramref name="t"/> and shows the hint of the current step.</summary>
+    public void SetTarget(Transform? t)
+    {
+        if (t == null) return;
+        var p = t.position;
+        transform.position = new Vector3(p.X, 0f, p.Z);
+        Arm(true);
+        int day = DayIndex;
+        if (day >= 3)
+        {
+            Hide(_tutsParent);
+            if (Stored(Tut2Key)) Hide(_tutsParent2);
+            else if (tutIndex2 < Tuts2.Length) Show(Tuts2[tutIndex2]);
+            else
+            {
+                Hide(_tutsParent2);
+                Store(Tut2Key);
+            }
+        }
+        else if (Shown(keyTut))
+        {
+            Hide(_tutsParent);
+            Hide(treeTut);
+        }
+        else if (day == 2)
+        {
+            Hide(treeTut);
+            Hide(_tutsParent);
+        }
+        else if (Stored(TutKey)) Hide(_tutsParent);
+        else if (tutIndex < Tuts.Length)
+        {
+            Show(Tuts[tutIndex]);
+            // The step-3 hint is a sign on the day's dirty ground and goes when the ground is cleaned.
+            if (tutIndex == 3 && GameManager.instance?.currentDay is { AreaDirty.Length: > 0 } current)
+                Tuts[3].transform.SetParent(current.AreaDirty[0], keepWorld: false);
+        }
+        else
+        {
+            Hide(_tutsParent);
+            Store(TutKey);
+        }
+    }
+
+    private void Show(GameObject hint)
+    {
+        hint.SetActive(true);
+        InflateSimple(hint);
+    }
+
+    /// <summary>The vehicle reached the marker: it disarms, the current hint closes and the next step begins.</summary>
+    public void CloseTarget()
+    {
+        Arm(false);
+        int day = DayIndex;
+        if (day >= 3)
+        {
+            if (Stored(Tut2Key)) Hide(_tutsParent2);
+            else if (tutIndex2 < Tuts2.Length)
+            {
+                Hide(Tuts2[tutIndex2]);
+                tutIndex2 += 1;
+                if (tutIndex2 < Refs2.Length) SetTarget(Refs2[tutIndex2]);
+            }
+            else
+            {
+                Hide(_tutsParent2);
+                Store(Tut2Key);
+            }
+        }
+        else if (day == 2)
+        {
+            Hide(treeTut);
+            Hide(_tutsParent);
+        }
+        else if (Shown(keyTut))
+        {
+            Hide(keyTut);
+            Store(KeyTutKey);
+        }
+        else if (Shown(treeTut))
+        {
+            Hide(treeTut);
+            Store(TreeTutKey);
+            KeyTut();
+        }
+        else if (Stored(TutKey)) Hide(_tutsParent);
+        else if (tutIndex < Tuts.Length)
+        {
+            bool firstCleared = FirstDayCleared;
+            if (tutIndex != 3) Hide(Tuts[tutIndex]);
+            if (tutIndex == 2 && day == 1 && firstCleared) TreeTut();
+            tutIndex += 1;
+            if (firstCleared)
+            {
+                Hide(_tutsParent);
+                Store(TutKey);
+            }
+            else if (tutIndex < Refs.Length) SetTarget(Refs[tutIndex]);
+        }
+        else
+        {
+            Hide(_tutsParent);
+            Store(TutKey);
+        }
+        if (Shown(keyTut2))
+        {
+            Hide(keyTut2);
+            Store(KeyTut2Key);
+        }
+    }
+
+    private static bool FirstDayCleared => GameManager.instance is { Days.Count: > 0 } gm && gm.Days[0].cleared;
+
+    public void TreeTut()
+    {
+        if (Stored(TreeTutKey))
+        {
+            Hide(treeTut);
+            return;
+        }
+        treeTut?.SetActive(true);
+        SetTarget(treeRef);
+        InflateSimple(treeTut);
+    }
+
+    public void KeyTut()
+    {
+        if (Stored(KeyTutKey))
+        {
+            Hide(keyTut);
+            Arm(false);
+            return;
+        }
+        SetTarget(keyRef);
+        keyTut?.SetActive(true);
+        InflateSimple(keyTut);
+    }
+
+    public void KeyTut2()
+    {
+        World.Log.Info("keyTut2");
+        if (Stored(KeyTut2Key))
+        {
+            Hide(keyTut2);
+            Arm(false);
+            return;
+        }
+        keyTut2?.SetActive(true);
+        SetTarget(keyRef2);
+        InflateSimple(keyTut2);
+    }
+
+    /// <summary>Pops a shown hint: up to 1.4 times its size and back.</summary>
+    public void InflateSimple(GameObject? obj)
+    {
+        if (obj != null && obj.activeInHierarchy) StartRoutine(InflatingSimple(obj));
+    }
+
+    private IEnumerator InflatingSimple(GameObject obj)
+    {
+        World.Tweens.Scale(obj.transform, Vector3.One * 1.4f, 0.4f);
+        yield return Wait.Seconds(0.4f);
+        World.Tweens.Scale(obj.transform, Vector3.One, 0.2f);
+        yield return Wait.Seconds(0.2f);
+    }
+
+    // ---- what the state dump and the autopilot read ----------------------------------------------
+
+    /// <summary>The hint that asks the player to reach the marker now, if the marker is armed and one is shown.</summary>
+    public GameObject? AskingHint
+    {
+        get
+        {
+            if (!Armed || !isActiveAndEnabled) return null;
+            if (Shown(keyTut2)) return keyTut2;
+            if (DayIndex >= 3) return tutIndex2 < Tuts2.Length && Tuts2[tutIndex2].activeInHierarchy ? Tuts2[tutIndex2] : null;
+            if (Shown(keyTut)) return keyTut;
+            if (Shown(treeTut)) return treeTut;
+            return tutIndex < Tuts.Length && Tuts[tutIndex].activeInHierarchy ? Tuts[tutIndex] : null;
+        }
+    }
+
+    /// <summary>Which tutorial is under way: first, tree, key, second, key2, or none.</summary>
+    public string Running
+    {
+        get
+        {
+            if (Shown(keyTut2) && !Stored(KeyTut2Key)) return "key2";
+            if (Shown(keyTut) && !Stored(KeyTutKey)) return "key";
+            if (Shown(treeTut) && !Stored(TreeTutKey)) return "tree";
+            int day = DayIndex;
+            if (day >= 3) return Stored(Tut2Key) ? "none" : "second";
+            if (day <= 1 && !Stored(TutKey)) return "first";
+            return "none";
+        }
     }
 }

@@ -65,6 +65,7 @@ public sealed partial class Autopilot : IInputSource
         var day = gm.currentDay;
         var v = Flat(player.transform.position);
         var grinder = Grinder(day);
+        if (FollowGuide(gm, v, time) is { } guide) return guide;
 
         var item = NearestItem(day, v, time);
         if (item != null && !(_pushing && _piece != null && Vector3.Distance(v, Flat(_piece.transform.position)) < 2.5f))

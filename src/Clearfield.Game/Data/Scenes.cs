@@ -45,6 +45,7 @@ public static partial class Scenes
     public static void Main(World w, GameOptions options)
     {
         var economy = Economy.Load();
+        var layouts = DayLayout.LoadAll(economy);
         var light = w.CreateObject("Directional Light");
         light.transform.eulerAngles = new Vector3(50, -30, 0);
 
@@ -56,11 +57,7 @@ public static partial class Scenes
         outerRenderer.material.mainTextureScale = new Vector2(60, 100);
 
         // The tutorial target starts first: the game manager points it while it loads.
-        var targetRef = w.CreateObject("TargetRef");
-        targetRef.transform.position = new Vector3(0, 0.02f, -2);
-        var marker = Templates.Part(w, targetRef.transform, "Marker", MeshKind.Cylinder, Palette.Target, Vector3.Zero, new Vector3(2.2f, 0.04f, 2.2f));
-        marker.GetComponent<MeshRenderer>()!.material.color = new Color(1f, 0.35f, 0.35f, 0.45f);
-        targetRef.AddComponent<TargetRefController>();
+        Guidance(w, layouts);
 
         VehicleTemplates.LandArrow(w);
         w.CreateObject("GrassManager").AddComponent<GrassManager>();
@@ -102,7 +99,6 @@ public static partial class Scenes
         gm.economy = economy;
         gm.debugKeys = options.DebugKeys;
         if (options.ScreenshotDir != null) w.Services.ScreenshotFolder = options.ScreenshotDir;
-        var layouts = DayLayout.LoadAll(economy);
         gm.DayPrefabs = layouts.Select(DayTemplates.Day).ToArray();
         gm.PadLevels = layouts.SelectMany(l => l.pads).Where(p => p.paid).Select(p => (p.upgrade, p.index)).ToArray();
         Hud(w, gm, player, anchor.transform);

@@ -107,15 +107,5 @@ public static class VehicleTemplates
     }
 
     /// <summary>The way-back arrow that circles the vehicle and points at the day.</summary>
-    public static TargetIndicatorController LandArrow(World w)
-    {
-        var root = w.CreateObject("LandArrow");
-        var arrow = w.CreateObject("Arrow", root.transform);
-        Part(w, arrow.transform, "Head", MeshKind.Cone, Palette.Arrow, new(0, 0, 0.35f), new(0.6f, 0.7f, 0.6f), new(90, 0, 0));
-        Part(w, arrow.transform, "Shaft", MeshKind.Box, Palette.Arrow, new(0, 0, -0.15f), new(0.22f, 0.12f, 0.6f));
-        var t = root.AddComponent<TargetIndicatorController>();
-        t.isLand = true;
-        t.arrow = arrow;
-        return t;
-    }
+    public static TargetIndicatorController LandArrow(World w) => Scenes.Arrow(w, "LandArrow", guidance: false);
 }

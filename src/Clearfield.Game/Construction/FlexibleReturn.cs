@@ -1,0 +1,56 @@
+using System.Numerics;
+using Clearfield.Platform.Mathematics;
+using Clearfield.Platform.Physics;
+using Clearfield.Platform.Scene;
+
+namespace Clearfield.Game.Construction;
+
+/// <summary>
+/// A plant-like prop on a configurable joint: the blade's touch bends it flat (the joint drives it to
+/// <see cref="flattenAngle"/> degrees about its own x axis) and it swings back upright on its own.
+/// </summary>
+public sealed class FlexibleReturn : Component
+{
+    public Quaternion originalRotation = Quaternion.Identity;
+    public Quaternion flatRotation = Quaternion.Identity;
+    public ConfigurableJoint? joint;
+    public bool isFlattened;
+    public float flattenAngle = 90f;
+    public float returnSpeed = 2f;
+
+    protected override void Start()
+    {
+        joint = GetComponent<ConfigurableJoint>();
+        originalRotation = transform.localRotation;
+        flatRotation = MathX.Euler(flattenAngle, 0f, 0f);
+    }
+
+    // Plants stand in the way of nothing, so their volume is a trigger; a solid one would report contacts.
+    protected override void OnTriggerEnter(Collider other) => Hit(other.gameObject);
+
+    protected override void OnCollisionEnter(Collision collision) => Hit(collision.collider.gameObject);
+
+    private void Hit(GameObject other)
+    {
+        if (isFlattened || !other.CompareTag("Spade")) return;
+        if (joint != null) joint.targetRotation = flatRotation;
+        isFlattened = true;
+    }
+
+    protected override void Update()
+    {
+        // The bend is the joint's to make; the swing back starts once its drive rests. (A hit in a
+        // frame's last physics step would otherwise find the prop still upright and end at once.)
+        if (!isFlattened || joint is { IsDriving: true }) return;
+        float t = Math.Clamp(returnSpeed * World.Clock.deltaTime, 0f, 1f);
+        transform.localRotation = Quaternion.Slerp(transform.localRotation, originalRotation, t);
+        if (AngleToStart() < 0.1f) isFlattened = false;
+    }
+
+    /// <summary>Degrees between the prop's rotation and the one it started with.</summary>
+    public float AngleToStart()
+    {
+        float d = MathF.Min(MathF.Abs(Quaternion.Dot(transform.localRotation, originalRotation)), 1f);
+        return d > 0.999999f ? 0f : 2f * MathF.Acos(d) * MathX.Rad2Deg;
+    }
+}
