@@ -40,7 +40,8 @@ public static class PropPalette
     public static readonly Material Steel = M("padlock steel", 150, 156, 168);
     public static readonly Material Socket = M("lock socket", 70, 74, 84);
     public static readonly Material Hazard = M("hazard", 255, 170, 30);
-    public static readonly Material Water = M("water", 58, 140, 214, 215);
+    public static readonly Material Water = M("water", 46, 118, 196, 225);
+    public static readonly Material Foam = M("foam", 226, 242, 255, 190);
     public static readonly Material RiverBed = M("river bed", 52, 76, 96);
 
     public static readonly Material Bush = M("bush", 60, 132, 60);
@@ -73,40 +74,41 @@ public static class PropTemplates
         // A trigger: pushed scrap goes past a tree rather than sticking on it.
         var c = root.AddComponent<CapsuleCollider>();
         c.isTrigger = true;
-        c.radius = 0.32f;
-        c.height = 2.3f;
-        c.center = new Vector3(0, 1.15f, 0);
+        c.radius = 0.4f;
+        c.height = 2.8f;
+        c.center = new Vector3(0, 1.4f, 0);
 
         var old = w.CreateObject("Old", root.transform);
-        Part(w, old.transform, "Stump", MeshKind.Cylinder, PropPalette.Stump, new(0, 0.06f, 0), new(0.62f, 0.12f, 0.62f), shadow: true);
-        Part(w, old.transform, "Trunk", MeshKind.Cylinder, PropPalette.DeadBark, new(0, 0.95f, 0), new(0.32f, 1.9f, 0.32f));
-        Part(w, old.transform, "BranchA", MeshKind.Box, PropPalette.DeadTwig, new(0.3f, 1.55f, 0), new(0.1f, 0.9f, 0.1f), new(0, 0, -42));
-        Part(w, old.transform, "BranchB", MeshKind.Box, PropPalette.DeadTwig, new(-0.26f, 1.3f, 0.05f), new(0.09f, 0.7f, 0.09f), new(0, 0, 48));
-        Part(w, old.transform, "BranchC", MeshKind.Box, PropPalette.DeadTwig, new(0, 1.85f, 0.2f), new(0.07f, 0.55f, 0.07f), new(36, 0, 0));
-        Part(w, old.transform, "Twig", MeshKind.Box, PropPalette.DeadTwig, new(0.52f, 1.95f, 0), new(0.05f, 0.35f, 0.05f), new(0, 0, 15));
+        Part(w, old.transform, "Stump", MeshKind.Cylinder, PropPalette.Stump, new(0, 0.07f, 0), new(0.8f, 0.14f, 0.8f), shadow: true);
+        Part(w, old.transform, "Trunk", MeshKind.Cylinder, PropPalette.DeadBark, new(0, 1.2f, 0), new(0.42f, 2.4f, 0.42f));
+        Part(w, old.transform, "BranchA", MeshKind.Box, PropPalette.DeadTwig, new(0.38f, 1.9f, 0), new(0.13f, 1.1f, 0.13f), new(0, 0, -42));
+        Part(w, old.transform, "BranchB", MeshKind.Box, PropPalette.DeadTwig, new(-0.34f, 1.55f, 0.05f), new(0.12f, 0.9f, 0.12f), new(0, 0, 48));
+        Part(w, old.transform, "BranchC", MeshKind.Box, PropPalette.DeadTwig, new(0, 2.25f, 0.26f), new(0.1f, 0.75f, 0.1f), new(38, 0, 0));
+        Part(w, old.transform, "BranchD", MeshKind.Box, PropPalette.DeadTwig, new(0.05f, 2.05f, -0.3f), new(0.09f, 0.6f, 0.09f), new(-40, 0, 10));
+        Part(w, old.transform, "Twig", MeshKind.Box, PropPalette.DeadTwig, new(0.68f, 2.4f, 0), new(0.07f, 0.45f, 0.07f), new(0, 0, 15));
 
         var green = w.CreateObject("New", root.transform);
         if (t.kind == DayLayout.TreeKind.pine)
         {
-            Part(w, green.transform, "Trunk", MeshKind.Cylinder, PropPalette.Bark, new(0, 0.4f, 0), new(0.26f, 0.8f, 0.26f), shadow: true);
-            Part(w, green.transform, "ConeLow", MeshKind.Cone, PropPalette.Pine, new(0, 1.2f, 0), new(1.7f, 1.2f, 1.7f));
-            Part(w, green.transform, "ConeMid", MeshKind.Cone, PropPalette.PineLight, new(0, 1.85f, 0), new(1.3f, 1.0f, 1.3f));
-            Part(w, green.transform, "ConeTop", MeshKind.Cone, PropPalette.Pine, new(0, 2.45f, 0), new(0.85f, 0.8f, 0.85f));
+            Part(w, green.transform, "Trunk", MeshKind.Cylinder, PropPalette.Bark, new(0, 0.5f, 0), new(0.34f, 1.0f, 0.34f), shadow: true);
+            Part(w, green.transform, "ConeLow", MeshKind.Cone, PropPalette.Pine, new(0, 1.5f, 0), new(2.2f, 1.5f, 2.2f));
+            Part(w, green.transform, "ConeMid", MeshKind.Cone, PropPalette.PineLight, new(0, 2.3f, 0), new(1.7f, 1.25f, 1.7f));
+            Part(w, green.transform, "ConeTop", MeshKind.Cone, PropPalette.Pine, new(0, 3.05f, 0), new(1.1f, 1.0f, 1.1f));
         }
         else
         {
             var leaves = PropPalette.Leaves;
-            Part(w, green.transform, "Trunk", MeshKind.Cylinder, PropPalette.Bark, new(0, 0.6f, 0), new(0.3f, 1.2f, 0.3f), shadow: true);
-            Part(w, green.transform, "Crown", MeshKind.Sphere, leaves[variant % leaves.Length], new(0, 1.75f, 0), new(1.75f, 1.5f, 1.75f));
-            Part(w, green.transform, "CrownTop", MeshKind.Sphere, leaves[(variant + 1) % leaves.Length], new(0.4f, 2.25f, 0.2f), new(1.1f, 1f, 1.1f));
-            Part(w, green.transform, "CrownSide", MeshKind.Sphere, leaves[(variant + 2) % leaves.Length], new(-0.55f, 1.6f, -0.2f), new(0.9f, 0.8f, 0.9f));
+            Part(w, green.transform, "Trunk", MeshKind.Cylinder, PropPalette.Bark, new(0, 0.75f, 0), new(0.38f, 1.5f, 0.38f), shadow: true);
+            Part(w, green.transform, "Crown", MeshKind.Sphere, leaves[variant % leaves.Length], new(0, 2.2f, 0), new(2.3f, 1.95f, 2.3f));
+            Part(w, green.transform, "CrownTop", MeshKind.Sphere, leaves[(variant + 1) % leaves.Length], new(0.5f, 2.85f, 0.25f), new(1.45f, 1.3f, 1.45f));
+            Part(w, green.transform, "CrownSide", MeshKind.Sphere, leaves[(variant + 2) % leaves.Length], new(-0.7f, 2.0f, -0.25f), new(1.2f, 1.05f, 1.2f));
         }
         green.SetActive(false);
 
         var tree = root.AddComponent<TreeController>();
         tree._oldObj = old;
         tree._newObj = green;
-        tree._confScale = new Vector3(1.6f);
+        tree._confScale = new Vector3(2f);
         return tree;
     }
 
@@ -236,7 +238,7 @@ public static class PropTemplates
     {
         var root = w.CreateObject(name, parent);
         root.transform.localPosition = at;
-        Part(w, root.transform, "Body", MeshKind.Box, PropPalette.Gold, new(0, 0, 0), new(0.66f, 0.54f, 0.24f), shadow: true);
+        Part(w, root.transform, "Body", MeshKind.Box, PropPalette.Gold, new(0, 0, 0), new(0.66f, 0.54f, 0.24f));
         Part(w, root.transform, "Hole", MeshKind.Box, PropPalette.KeyHole, new(0, -0.04f, -0.125f), new(0.1f, 0.2f, 0.02f));
         var shackle = w.CreateObject("Shackle", root.transform);
         // Open, the shackle stands up and swings aside on its left leg.
@@ -254,7 +256,7 @@ public static class PropTemplates
         var go = w.CreateObject("Gate", parent);
         go.transform.position = gate;
         foreach (float x in new[] { -2.1f, 2.1f })
-            Part(w, go.transform, "Post", MeshKind.Box, PropPalette.GateWhite, new(x, 0.7f, 0), new(0.28f, 1.4f, 0.28f), shadow: true);
+            Part(w, go.transform, "Post", MeshKind.Box, PropPalette.GateWhite, new(x, 0.7f, 0), new(0.28f, 1.4f, 0.28f));
         for (int i = 0; i < 5; i++)
             Part(w, go.transform, "Bar" + i, MeshKind.Box, i % 2 == 0 ? PropPalette.GateRed : PropPalette.GateWhite,
                 new(-1.6f + i * 0.8f, 1.0f, 0), new(0.8f, 0.22f, 0.14f));
@@ -276,7 +278,7 @@ public static class PropTemplates
         floor.size = new Vector3(4f, 0.3f, length);
         floor.center = new Vector3(0, -0.15f, 0);
         foreach (float x in new[] { -1.92f, 1.92f })
-            Part(w, deck.transform, "Beam", MeshKind.Box, PropPalette.Beam, new(x, -0.14f, 0), new(0.26f, 0.3f, length), shadow: true);
+            Part(w, deck.transform, "Beam", MeshKind.Box, PropPalette.Beam, new(x, -0.14f, 0), new(0.26f, 0.3f, length));
         foreach (float f in new[] { -0.2f, 0.2f })
             foreach (float x in new[] { -1.5f, 1.5f })
                 Part(w, deck.transform, "Pier", MeshKind.Cylinder, PropPalette.Stone, new(x, -0.75f, f * span), new(0.5f, 1.2f, 0.5f));
@@ -304,6 +306,8 @@ public static class PropTemplates
         var river = w.CreateObject("River", parent);
         river.transform.position = new Vector3(0, 0, gate.Z + span / 2f);
         Part(w, river.transform, "Water", MeshKind.Plane, PropPalette.Water, new(0, -0.28f, 0), new(2 * Reach, 1, span));
+        foreach (float z in new[] { -span / 2f + 0.12f, span / 2f - 0.12f })
+            Part(w, river.transform, "Foam", MeshKind.Box, PropPalette.Foam, new(0, -0.26f, z), new(2 * Reach, 0.02f, 0.24f));
         // Just above the ground outside the lands, so the water reads deep.
         Part(w, river.transform, "Bed", MeshKind.Box, PropPalette.RiverBed, new(0, -0.5f, 0), new(2 * Reach, 0.08f, span));
         // A strip along each bank, just inside the fences, where a pressed piece slips into the water.
