@@ -19,12 +19,18 @@ public sealed partial class Autopilot
     /// <summary>
     /// Bridges come before the day's own work: an empty day's prop pad is parked on until it opens, and
     /// water between the vehicle and the current day is crossed on its bridge, once the bridge is
-    /// opened (the golden key pushed into its lock first). True when this decided the move, which may be
-    /// to stand still.
+    /// opened (the golden key pushed into its lock first). At the end of the map it stands still. True
+    /// when this decided the move, which may be to stand still.
     /// </summary>
     private bool Bridging(GameManager gm, DayManager day, Vector3 v, double time, out Vector3? dir)
     {
         dir = null;
+        // The gate to a new map wipes the game: that is the player's call, never the pilot's.
+        if (day._nextLevel is { activeInHierarchy: true })
+        {
+            Activity = "at the end of the map";
+            return true;
+        }
         if (day.empty && day._buildProp is { opened: false, available: true } pad)
         {
             Activity = "building on a pad";
