@@ -90,7 +90,8 @@ public sealed class BridgeManager : Component
 
     protected override void Update()
     {
-        if (!contact) return;
+        // A key lock keeps its key for good; once open there is nothing left to do.
+        if (!contact || opened) return;
         double now = World.Clock.time;
         if (now + 1e-6 >= callFuncTime)
         {

@@ -60,7 +60,7 @@ public static partial class StateReport
             w.WriteEndObject();
         }
         w.WriteEndArray();
-        WriteProps(gm, w);
+        WriteBridges(gm, w);
     }
 
     public static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)

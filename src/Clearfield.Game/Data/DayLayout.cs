@@ -149,7 +149,7 @@ public sealed partial class DayLayout
             landColor = land.Vector3("color", new Vector3(0.47f, 0.4f, 0.3f)),
             dayRef = r.Vector3("dayRef"),
             cameras = cams,
-            props = ReadProps(r, land.Vector3("origin"), size, groups.Length == 0),
+            landmarks = ReadLandmarks(r, land.Vector3("origin"), size, groups.Length == 0),
         };
     }
 }

@@ -356,13 +356,13 @@ public class BridgeTests
     public void Every_day_has_trees_and_the_chain_has_both_kinds_of_bridge_the_first_key_lock_on_day_0()
     {
         var layouts = DayLayout.LoadAll(Economy.Load());
-        Assert.All(layouts, l => Assert.NotEmpty(l.props.trees));
-        var locks = layouts.Where(l => l.props.bridge is { kind: DayLayout.BridgeKind.keyLock }).ToList();
-        var pads = layouts.Where(l => l.props.buildProp is { kind: DayLayout.BridgeKind.pad }).ToList();
+        Assert.All(layouts, l => Assert.NotEmpty(l.landmarks.trees));
+        var locks = layouts.Where(l => l.landmarks.bridge is { kind: DayLayout.BridgeKind.keyLock }).ToList();
+        var pads = layouts.Where(l => l.landmarks.buildProp is { kind: DayLayout.BridgeKind.pad }).ToList();
         Assert.Equal(0, locks[0].index);
         Assert.NotEmpty(pads);
         Assert.All(pads, l => Assert.True(l.empty));
-        Assert.All(locks, l => Assert.NotNull(l.props.goldenKey));
+        Assert.All(locks, l => Assert.NotNull(l.landmarks.goldenKey));
     }
 
     private static JsonObject DayJson(int index) => JsonNode.Parse(DataReader.Embedded(DayLayout.FileNameFor(index)))!.AsObject();

@@ -11,9 +11,9 @@ public static partial class DayTemplates
     /// (named after the day, since the name is part of their saved keys), the next-level gate and the
     /// resource sources; the clean ground learns to turn the trees it grows over.
     /// </summary>
-    private static void Props(World w, Transform root, DayManager day, DayLayout layout)
+    private static void Landmarks(World w, Transform root, DayManager day, DayLayout layout)
     {
-        var p = layout.props;
+        var p = layout.landmarks;
         var props = w.CreateObject("Props", root);
         for (int i = 0; i < p.trees.Length; i++)
             day.Props.Add(PropTemplates.Tree(w, props.transform, "Tree" + i, p.trees[i], i + layout.index));

@@ -6,7 +6,7 @@ namespace Clearfield.Game.Core;
 public static partial class StateReport
 {
     /// <summary>Every day's bridges and prop pads, trees (the golden key among them) and resource sources.</summary>
-    private static void WriteProps(GameManager gm, Utf8JsonWriter w)
+    private static void WriteBridges(GameManager gm, Utf8JsonWriter w)
     {
         w.WriteStartArray("bridges");
         foreach (var d in gm.Days)

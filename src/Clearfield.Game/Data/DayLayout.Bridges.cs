@@ -24,19 +24,19 @@ public sealed partial class DayLayout
     /// <summary>A bush whose fruit the vehicle knocks off one bump at a time, and which grows it back.</summary>
     public sealed record SourceLayout(Vector3 position, int parts, float spawnTime);
 
-    /// <summary>Everything the props fields of a day file hold.</summary>
-    public sealed record PropsLayout(BridgeLayout? bridge, BridgeLayout? buildProp, TreeLayout[] trees, KeyLayout? goldenKey,
+    /// <summary>What the bridge, tree and prop fields of a day file hold.</summary>
+    public sealed record LandmarksLayout(BridgeLayout? bridge, BridgeLayout? buildProp, TreeLayout[] trees, KeyLayout? goldenKey,
         Vector3? nextLevel, bool finish, SourceLayout[] sources)
     {
-        public static readonly PropsLayout None = new(null, null, [], null, null, false, []);
+        public static readonly LandmarksLayout None = new(null, null, [], null, null, false, []);
     }
 
-    public PropsLayout props { get; init; } = PropsLayout.None;
+    public LandmarksLayout landmarks { get; init; } = LandmarksLayout.None;
 
     /// <summary>How far the pad or lock stands before its bridge's gate.</summary>
     public const float PadSetBack = 2.4f;
 
-    private static PropsLayout ReadProps(DataReader r, Vector3 origin, Vector3 size, bool empty)
+    private static LandmarksLayout ReadLandmarks(DataReader r, Vector3 origin, Vector3 size, bool empty)
     {
         var file = r.File;
         var half = new Vector2(size.X / 2f, size.Z / 2f);
@@ -110,6 +110,6 @@ public sealed partial class DayLayout
         }).ToArray();
         if (sources.Any(s => s.spawnTime < 0f)) throw new GameDataException($"{file}: field 'sources' has a source whose 'spawnTime' is below 0.");
 
-        return new PropsLayout(bridge, buildProp, trees, key, next, r.Bool("finish"), sources);
+        return new LandmarksLayout(bridge, buildProp, trees, key, next, r.Bool("finish"), sources);
     }
 }
