@@ -73,9 +73,17 @@ public sealed class CameraManager : Component
         Focus(day?.camRef, turn: true);
         yield return Wait.Seconds(5f);
         if (day is { finish: true }) Rest(day.camRef, resetTurn: true);
-        Gm?.NewDay();
+        if (day?.goldenKey is { } key)
+        {
+            key.ReTree();
+            Gm?.NewDay();
+        }
+        else
+        {
+            Gm?.NewDay();
+            if (Gm?.dayIndex == 3 && TargetRefController.instance is { } tr && tr.Refs2.Length > 0) tr.SetTarget(tr.Refs2[0]);
+        }
         RestAfterLastDay(day);
-        if (Gm?.dayIndex == 3 && TargetRefController.instance is { } tr && tr.Refs2.Length > 0) tr.SetTarget(tr.Refs2[0]);
         Sequence = "";
     }
 
@@ -138,6 +146,7 @@ public sealed class CameraManager : Component
         Focus(day?.camRef, turn: true);
         yield return Wait.Seconds(5f);
         if (day is { finish: true }) Rest(day.camRef, resetTurn: true);
+        day?.goldenKey?.ReTree();
         Sequence = "";
         Gm?.NewDay();
         RestAfterLastDay(day);

@@ -66,6 +66,7 @@ public sealed partial class Autopilot : IInputSource
         var v = Flat(player.transform.position);
         var grinder = Grinder(day);
         if (FollowGuide(gm, v, time) is { } guide) return guide;
+        if (Bridging(gm, day, v, time, out var across)) return across;
 
         var item = NearestItem(day, v, time);
         if (item != null && !(_pushing && _piece != null && Vector3.Distance(v, Flat(_piece.transform.position)) < 2.5f))
@@ -124,7 +125,7 @@ public sealed partial class Autopilot : IInputSource
         }
         var toIntake = intake - p;
         if (toIntake.LengthSquared() < 1e-4f) return intake - v;
-        var d = Vector3.Normalize(toIntake);
+        var d = ReachablePush(p, Vector3.Normalize(toIntake), Standoff + RunUp);
         var behind = p - d * (Standoff + RunUp);
         if (_pushing)
         {

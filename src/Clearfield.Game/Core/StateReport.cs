@@ -61,6 +61,7 @@ public static partial class StateReport
         }
         w.WriteEndArray();
         WriteGuide(world, w);
+        WriteBridges(gm, w);
     }
 
     public static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)

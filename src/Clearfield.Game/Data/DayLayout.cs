@@ -150,6 +150,7 @@ public sealed partial class DayLayout
             dayRef = r.Vector3("dayRef"),
             cameras = cams,
             guide = ParseGuide(r),
+            landmarks = ReadLandmarks(r, land.Vector3("origin"), size, groups.Length == 0),
         };
     }
 }

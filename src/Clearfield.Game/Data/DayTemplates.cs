@@ -80,6 +80,7 @@ public static partial class DayTemplates
         day._upgradeZone = layout.pads.Select(pl => Pad(w, root.transform, pl)).ToArray();
         Ground(w, root.transform, day, layout);
         Guide(w, root.transform, day, layout);
+        Landmarks(w, root.transform, day, layout);
         day.SetScrapSets(sets.Select(set => set.ToArray()));
         return root;
     });

@@ -1,28 +1,47 @@
+using Clearfield.Game.Construction;
+using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Scene;
 
 namespace Clearfield.Game.Days;
 
 /// <summary>
-/// A trigger volume of a day that swallows the day's own pieces (counting them as cleaned) and
-/// regrows trees that enter it. The days put one round the outside of their fence, so a piece
-/// squeezed over it is not lost for good.
+/// A trigger volume of a day that swallows the day's own pieces (counting them as cleaned) and turns
+/// the trees (and the golden key) that enter it. The days put one round the outside of their fence, so
+/// a piece squeezed over it is not lost for good, and one on the clean ground that grows over the day
+/// as it is cleared, which turns its props as it reaches them. A river's banks carry one each that
+/// takes any day's piece (<see cref="anyDay"/>): the vehicle cannot get between a piece and the water
+/// to push it back, so a piece pressed against the fence by the water slips in with a splash.
 /// </summary>
 public sealed class AreaController : Component
 {
     public DayManager? day;
 
+    /// <summary>Swallows a piece of whichever day it belongs to.</summary>
+    public bool anyDay;
+
+    /// <summary>A piece it takes goes with a splash of dust.</summary>
+    public bool splash;
+
     protected override void OnTriggerEnter(Clearfield.Platform.Physics.Collider other)
     {
         var go = other.gameObject;
-        if (go.CompareTag("Tree"))
+        if (go.CompareTag("Tree") || go.CompareTag("GoldenKey"))
         {
-            go.GetComponent<Clearfield.Game.Construction.TreeController>()?.ReTree();
+            go.GetComponent<TreeController>()?.ReTree();
             return;
         }
         if (!go.CompareTag("Scrap")) return;
-        day ??= transform.parent?.parent?.gameObject.GetComponent<DayManager>();
         var piece = go.GetComponent<ScrapController>();
-        if (day == null || piece == null || piece._group == null || day.ScrapsParent == null) return;
+        if (piece == null || piece._group == null) return;
+        if (anyDay)
+        {
+            if (piece.collected || piece._group._day is not { opened: true }) return;
+            if (splash) ItemPool.instance?.SpawnScrapDust(go);
+            piece.BacktoPool();
+            return;
+        }
+        day ??= transform.parent?.parent?.gameObject.GetComponent<DayManager>();
+        if (day == null || day.ScrapsParent == null) return;
         if (piece._group.transform.parent == day.ScrapsParent.transform) piece.BacktoPool();
     }
 }

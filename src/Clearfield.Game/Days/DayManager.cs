@@ -169,6 +169,7 @@ public sealed partial class DayManager : Component
         // The current day is opened below in any case; a save that never stored it opened (an
         // imported or hand-made one) must not leave its scrap hanging at its waiting height.
         else if (opened || IsCurrent) RestoreOpenLook();
+        LoadBridges();
         if (cleared || empty) return;
         foreach (var g in AllGroups) g.SetGroup2(this);
         if (IsCurrent)

@@ -266,6 +266,8 @@ public class TutorialTests
         var sign = tr.Tuts[3].GetComponent<WorldHint>()!;
         var at = tr.Tuts[3].transform.position;
         // The vehicle well beyond the sign: the camera that follows it would show the sign under the hint bar.
+        // (Past the water's edge there: the barriers that keep the vehicle off the water stand aside.)
+        foreach (var barrier in g.World.FindAll<Clearfield.Game.Construction.VehicleBarrier>(includeInactive: true)) barrier.enabled = false;
         PlayerController.instance!.transform.position = new Vector3(at.X, 0, at.Z + 10f);
         g.Step(3);
         var cam = Clearfield.Platform.Cameras.CameraBrain.Attach(g.World).Main!;
