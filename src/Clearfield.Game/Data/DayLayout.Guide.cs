@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Clearfield.Game.Data;
 
-/// <summary>A day's tutorial targets, exit, water and plants (the fields "tutorial", "exit", "water" and "plants").</summary>
+/// <summary>A day's tutorial targets, water and plants (the fields "tutorial", "water" and "plants").</summary>
 public sealed partial class DayLayout
 {
     public GuideLayout guide { get; init; } = GuideLayout.Empty;
@@ -28,10 +28,10 @@ public sealed partial class DayLayout
     /// <summary>A row of <c>count</c> plants of one kind, evenly spaced from <c>from</c> to <c>to</c>.</summary>
     public sealed record PlantLayout(PlantKind kind, Vector3 from, Vector3 to, int count);
 
-    /// <summary>Everything the day holds for guidance and scenery; <c>exit</c> is the cleared day's way on, if it has one.</summary>
-    public sealed record GuideLayout(TutorialLayout tutorial, WaterLayout[] water, PlantLayout[] plants, Vector3? exit)
+    /// <summary>Everything the day holds for guidance and scenery.</summary>
+    public sealed record GuideLayout(TutorialLayout tutorial, WaterLayout[] water, PlantLayout[] plants)
     {
-        public static readonly GuideLayout Empty = new(TutorialLayout.None, [], [], null);
+        public static readonly GuideLayout Empty = new(TutorialLayout.None, [], []);
     }
 
     private static GuideLayout ParseGuide(DataReader r)
@@ -66,7 +66,7 @@ public sealed partial class DayLayout
         }).ToArray();
         var plants = r.ObjectsOrEmpty("plants").Select(x => new PlantLayout(
             x.Enum<PlantKind>("kind"), x.Vector3("from"), x.Vector3("to", x.Vector3("from")), x.Int("count", min: 1, max: 40, fallback: 1))).ToArray();
-        return new GuideLayout(tutorial, water, plants, r.Has("exit") ? r.Vector3("exit") : null);
+        return new GuideLayout(tutorial, water, plants);
     }
 
     /// <summary>

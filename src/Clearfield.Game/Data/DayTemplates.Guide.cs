@@ -12,7 +12,7 @@ using static Clearfield.Game.Data.Templates;
 
 namespace Clearfield.Game.Data;
 
-/// <summary>A day's water, plants, exit and the area that starts the second key tutorial.</summary>
+/// <summary>A day's water, plants and the area that starts the second key tutorial.</summary>
 public static partial class DayTemplates
 {
     private static readonly Material WaterLook = new Material("water", Color.FromRgb(64, 150, 214)) { texture = "water" }.Frozen();
@@ -33,7 +33,6 @@ public static partial class DayTemplates
         new Material("petals pink", Color.FromRgb(240, 130, 190)).Frozen(),
         new Material("petals violet", Color.FromRgb(150, 110, 230)).Frozen(),
     ];
-    private static readonly Material GateLook = new Material("exit gate", Color.FromRgb(245, 245, 238)).Frozen();
 
     private static void Guide(World w, Transform root, DayManager day, DayLayout layout)
     {
@@ -54,7 +53,6 @@ public static partial class DayTemplates
                     Plant(w, plants.transform, row.kind, Vector3.Lerp(row.from, row.to, t), n + layout.index * 7);
                 }
         }
-        if (guide.exit is Vector3 exit) day._nextLevel = Exit(w, root, exit);
         if (guide.tutorial.keyArea is { } area)
         {
             var go = w.CreateObject("KeyTutArea", root);
@@ -119,35 +117,5 @@ public static partial class DayTemplates
                 Part(w, go.transform, "Heart", MeshKind.Sphere, Heart, new(0, 0.76f, 0), new(0.16f, 0.1f, 0.16f));
                 break;
         }
-    }
-
-    /// <summary>
-    /// The way on from a cleared last day: a gate that starts a new game when driven through. It
-    /// stays hidden until the day's clearing shows it and points the guidance arrow at it.
-    /// </summary>
-    private static GameObject Exit(World w, Transform root, Vector3 at)
-    {
-        var gate = w.CreateObject("NextLevel", root);
-        gate.transform.position = at;
-        Part(w, gate.transform, "PostL", MeshKind.Box, GateLook, new(-1.8f, 1.3f, 0), new(0.35f, 2.6f, 0.35f), shadow: true);
-        Part(w, gate.transform, "PostR", MeshKind.Box, GateLook, new(1.8f, 1.3f, 0), new(0.35f, 2.6f, 0.35f), shadow: true);
-        Part(w, gate.transform, "Top", MeshKind.Box, Palette.Border, new(0, 2.7f, 0), new(4.3f, 0.4f, 0.45f));
-        var ring = w.CreateObject("Ring", gate.transform).AddComponent<WorldUi>();
-        ring.kind = WorldUiKind.Ring;
-        ring.worldSize = new Vector2(3.2f, 0.3f);
-        ring.color = Scenes.GuideColor;
-        ring.backColor = new Color(1, 1, 1, 0.5f);
-        ring.worldOffset = new Vector3(0, 0.06f, 0);
-        var caption = w.CreateObject("Caption", gate.transform).AddComponent<WorldUi>();
-        caption.text = "Play again";
-        caption.fontSize = 30;
-        caption.worldOffset = new Vector3(0, 3.4f, 0);
-        var trigger = gate.AddComponent<BoxCollider>();
-        trigger.isTrigger = true;
-        trigger.size = new Vector3(3.2f, 2f, 1.2f);
-        trigger.center = new Vector3(0, 1f, 0);
-        gate.AddComponent<NextLevelArea>();
-        gate.SetActive(false);
-        return gate;
     }
 }
