@@ -81,6 +81,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     public static PhysicsWorld Of(Scene.World world)
     {
         if (world.Physics is PhysicsWorld p) return p;
+        PhysicsWarmUp.Once();
         var created = new PhysicsWorld(world);
         world.Physics = created;
         return created;
