@@ -17,7 +17,8 @@ namespace Clearfield.Bench;
 /// Headless frame cost of the real game on day 12, the vehicle standing in the current day's densest
 /// group, then driving through the day. Two saves: the one a player really has on day 12 (days 0-11
 /// cleared, their pieces gone) and the worst case of all thirteen days opened and still full. Cold is
-/// the first 2 s of game in a fresh process (the JIT still at work); warm is after 3,000 frames.
+/// the first 2 s of game in a fresh process of a copy published as the game is; warm is after 3,000
+/// frames in this process.
 /// </summary>
 internal static class FrameBench
 {
@@ -31,16 +32,18 @@ internal static class FrameBench
 
     public static void Run(string[] args)
     {
+        var real = Measure(Save.Real);
+        var full = Measure(Save.Full);
         Stats.Header();
-        foreach (var save in new[] { Save.Real, Save.Full })
+        foreach (var r in new[] { real, full })
         {
-            var r = Measure(save);
             r.Cold.Print();
             r.Standing.Print();
             r.Driving.Print();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"   {r.Pieces} pieces in the world; the cold process built and loaded the scene in {r.LoadMs:F0} ms"));
         }
+        Console.WriteLine($"(cold runs: {Child.Flavour})");
     }
 
     public static Result Measure(Save save)

@@ -47,7 +47,7 @@ internal static class Summary
             string mark = met switch { true => "met   ", false => "NOT   ", null => "      " };
             Console.WriteLine($"{figure,-70} {goal,-44} {mark}{today}");
         }
-        Console.WriteLine(F($"(ms; frame warm = 600 frames after 3,000; cold = the first 120 frames in a fresh process; physics = {physics.Layer.Count} steps each, alternated)"));
+        Console.WriteLine(F($"(ms; frame warm = 600 frames after 3,000; cold = the first 120 frames in a fresh process, {Child.Flavour}; physics = {physics.Layer.Count} steps each, alternated)"));
     }
 
     private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
