@@ -245,7 +245,7 @@ internal static class PhysicsBench
             int dynamicNow = _bodies.Count(b => !b.isKinematic);
             int sunk = _bodies.Count(b => b.transform.position.Y < -0.05f);
             return string.Create(CultureInfo.InvariantCulture,
-                $"plausibility: dynamic near the pusher {dynamicNow}, lowest dynamic centre y {_minY:F3}, fastest piece {_maxSpeed:F1} u/s, below the ground {sunk}, most centres inside the blade at a check {_inside}; trigger pairs {_physics.TriggerPairCount}");
+                $"plausibility: dynamic near the pusher {dynamicNow}, lowest dynamic centre y {_minY:F3}, fastest piece {_maxSpeed:F1} u/s, below the ground {sunk}, most centres inside the blade at a check {_inside}; trigger pairs {_physics.TriggerPairCount}, engine pair set (slots, pairs) {_physics.Engine.DynamicTree.HashSetInfo}");
         }
 
         public void Dispose() => _world.Dispose();

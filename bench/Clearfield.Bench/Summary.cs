@@ -20,34 +20,35 @@ internal static class Summary
 
         var rows = new List<(string figure, string goal, string today, bool? met)>
         {
-            ("simulated frame, real day-12 save, vehicle in a dense group, warm", "median <= 0.15 ms, p99 <= 0.5 ms",
-                F($"median {real.Standing.Percentile(50):F3}, p99 {real.Standing.Percentile(99):F3} (driving: {real.Driving.Percentile(50):F3}, {real.Driving.Percentile(99):F3})"),
+            ("frame, real day-12 save, in a dense group, warm", "median <= 0.15, p99 <= 0.5",
+                F($"median {real.Standing.Percentile(50):F3}, p99 {real.Standing.Percentile(99):F3}; driving {real.Driving.Percentile(50):F3}, {real.Driving.Percentile(99):F3}"),
                 real.Standing.Percentile(50) <= 0.15 && real.Standing.Percentile(99) <= 0.5),
-            ("simulated frame, first 2 s after start", "p99 <= 2 ms",
-                F($"p99 {real.Cold.Percentile(99):F2} (real save), {full.Cold.Percentile(99):F2} (all full); max {Math.Max(real.Cold.Max, full.Cold.Max):F1}"),
+            ("frame, first 2 s after start", "p99 <= 2",
+                F($"p99 {real.Cold.Percentile(99):F2} real save, {full.Cold.Percentile(99):F2} all full; first frame {real.Cold.Values[0]:F0}, {full.Cold.Values[0]:F0}"),
                 Math.Max(real.Cold.Percentile(99), full.Cold.Percentile(99)) <= 2),
-            ("simulated frame, all thirteen days full, warm", "median <= 0.3 ms",
+            ("frame, all thirteen days full, warm", "median <= 0.3",
                 F($"median {full.Standing.Percentile(50):F3} standing, {full.Driving.Percentile(50):F3} driving"),
                 Math.Max(full.Standing.Percentile(50), full.Driving.Percentile(50)) <= 0.3),
-            ("physics layer / plain Jitter2 (same bodies and triggers, alternated)", "<= 1.15x at the median",
+            ("physics, our layer / plain Jitter2, alternated", "<= 1.15x at the median",
                 F($"{physics.MedianRatio:F2}x (p99 {physics.P99Ratio:F2}x)"), physics.MedianRatio <= 1.15),
-            ("physics step, the 2,000-piece scene through our layer", "median <= 0.6 ms",
-                F($"median {physics.Layer.Percentile(50):F3}, p99 {physics.Layer.Percentile(99):F3} (plain {physics.Plain.Percentile(50):F3}, {physics.Plain.Percentile(99):F3})"),
+            ("physics step, 2,000-piece scene, our layer", "median <= 0.6",
+                F($"median {physics.Layer.Percentile(50):F3}, p99 {physics.Layer.Percentile(99):F3}; plain {physics.Plain.Percentile(50):F3}, {physics.Plain.Percentile(99):F3}"),
                 physics.Layer.Percentile(50) <= 0.6),
-            ("headless autopilot, 600 s of game from a new game", ">= 250x real time",
-                pilot is { } x ? F($"{x:F0}x (best of 3, build output, not the published program)") : "could not run the program", pilot >= 250),
-            ("rendered frame, busiest real view at 1280x720 under Xvfb", ">= 0.8x a bare instanced loop; p95 <= 12 ms", "not measured here", null),
-            ("start-up to the first playable frame (windowed, --skip-intro)", "<= 1.5x a bare Raylib window", "not measured here", null),
+            ("headless autopilot, 600 s from a new game", ">= 250x real time",
+                pilot is { } x ? F($"{x:F0}x, best of 3") : "could not run the program", pilot >= 250),
+            ("render, busiest real view, 1280x720, Xvfb", ">= 0.8x bare loop, p95 <= 12", "not measured here", null),
+            ("start-up to the first playable frame, windowed", "<= 1.5x a bare window", "not measured here", null),
         };
 
         Console.WriteLine();
-        Console.WriteLine($"{"figure",-70} {"goal",-44} {"today"}");
+        Console.WriteLine($"{"figure",-48} {"goal",-30} {"today"}");
         foreach (var (figure, goal, today, met) in rows)
         {
-            string mark = met switch { true => "met   ", false => "NOT   ", null => "      " };
-            Console.WriteLine($"{figure,-70} {goal,-44} {mark}{today}");
+            string mark = met switch { true => "met  ", false => "NOT  ", null => "     " };
+            Console.WriteLine($"{figure,-48} {goal,-30} {mark}{today}");
         }
-        Console.WriteLine(F($"(ms; frame warm = 600 frames after 3,000; cold = the first 120 frames in a fresh process, {Child.Flavour}; physics = {physics.Layer.Count} steps each, alternated)"));
+        Console.WriteLine(F($"ms. Warm: 600 frames after 3,000. Cold: the first 120 frames of a fresh process ({Child.Flavour}); the first frame is the game building its days."));
+        Console.WriteLine(F($"Physics: {physics.Layer.Count} steps each side, in turns after a warm-up pass. Autopilot: the whole program ({(Child.Published != null ? "published" : "build output")}), start to exit."));
     }
 
     private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
@@ -55,9 +56,8 @@ internal static class Summary
     /// <summary>Best real-time factor of <paramref name="runs"/> whole runs of the program beside this one.</summary>
     private static double? Autopilot(int runs)
     {
-        var dir = AppContext.BaseDirectory;
-        var exe = Path.Combine(dir, OperatingSystem.IsWindows() ? "clearfield.exe" : "clearfield");
-        if (!File.Exists(exe)) return null;
+        var dll = Path.Combine(Child.Published ?? AppContext.BaseDirectory, "clearfield.dll");
+        if (!File.Exists(dll)) return null;
         var tmp = Path.Combine(Path.GetTempPath(), "clearfield-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(tmp);
         double best = 0;
@@ -65,8 +65,8 @@ internal static class Summary
         {
             for (int i = 0; i < runs; i++)
             {
-                var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-                foreach (var a in new[] { "--headless", "--new-game", "--skip-intro", "--autoplay", "--seconds", AutopilotSeconds.ToString(CultureInfo.InvariantCulture),
+                var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+                foreach (var a in new[] { dll, "--headless", "--new-game", "--skip-intro", "--autoplay", "--seconds", AutopilotSeconds.ToString(CultureInfo.InvariantCulture),
                              "--store", Path.Combine(tmp, $"p{i}.db"), "--dump-state", Path.Combine(tmp, $"p{i}.json") })
                     psi.ArgumentList.Add(a);
                 long t0 = Stopwatch.GetTimestamp();
