@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Clearfield.Game;
 using Clearfield.Game.Core;
+using Clearfield.Game.Days;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Hosting;
 using Clearfield.Platform.Input;
@@ -12,46 +14,174 @@ using Clearfield.Platform.Storage;
 namespace Clearfield.Bench;
 
 /// <summary>
-/// Headless frame cost of the real game with all thirteen days in the world (a save on day 12), the
-/// vehicle standing in one of the current day's groups, then driving through it.
+/// Headless frame cost of the real game on day 12, the vehicle standing in the current day's densest
+/// group, then driving through the day. Two saves: the one a player really has on day 12 (days 0-11
+/// cleared, their pieces gone) and the worst case of all thirteen days opened and still full. Cold is
+/// the first 2 s of game in a fresh process of a copy published as the game is; warm is after 3,000
+/// frames in this process.
 /// </summary>
 internal static class FrameBench
 {
+    public enum Save { Real, Full }
+
+    private const int ColdFrames = 120;
+    private const int WarmUpFrames = 3000;
+    private const int MeasuredFrames = 600;
+
+    public sealed record Result(Save Save, Stats Cold, double LoadMs, Stats Standing, Stats Driving, int Pieces);
+
     public static void Run(string[] args)
+    {
+        var real = Measure(Save.Real);
+        var full = Measure(Save.Full);
+        Stats.Header();
+        foreach (var r in new[] { real, full })
+        {
+            r.Cold.Print();
+            r.Standing.Print();
+            r.Driving.Print();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"   {r.Pieces} pieces in the world; the cold process built and loaded the scene in {r.LoadMs:F0} ms"));
+        }
+        Console.WriteLine($"(cold runs: {Child.Flavour})");
+    }
+
+    public static Result Measure(Save save)
+    {
+        var (cold, loadMs) = ColdInChild(save);
+        var (standing, driving, pieces) = Warm(save);
+        return new Result(save, cold, loadMs, standing, driving, pieces);
+    }
+
+    private static string Label(Save save) => save == Save.Real ? "real day-12 save" : "all 13 days full";
+
+    /// <summary>What the game has stored when a player reaches day 12, as the autopilot's save shows it.</summary>
+    private static MemoryKeyValueStore Store(Save save)
     {
         var store = new MemoryKeyValueStore();
         store.SetInt("dayIndex", 12);
-        for (int i = 0; i <= 12; i++) store.SetInt("openedDay" + i.ToString("00", CultureInfo.InvariantCulture), 1);
-        var scenes = new SceneLoader(store, new GameServices(1));
-        GameScenes.Register(scenes, new GameOptions { SkipIntro = true });
-        var sw = Stopwatch.StartNew();
-        scenes.LoadNow(1);
-        var loop = new GameLoop(scenes);
-        var host = new HeadlessHost(loop);
-        host.Step(1);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"main scene with 13 days built and loaded in {sw.Elapsed.TotalMilliseconds:F0} ms"));
-        var gm = GameManager.instance!;
-        var group = gm.currentDay!.ScrapGroups1[0];
-        PlayerController.instance!.transform.position = group.transform.position;
-        int pieces = gm.Days.Sum(d => d.ScrapGroups1.Concat(d.ScrapGroups2).Concat(d.ScrapGroups3).Sum(g => g.Scraps.Count));
-        Console.WriteLine($"{gm.Days.Count} days, {pieces} pieces in the world");
-        host.Step(120);
-
-        Stats.Header();
-        Measure(host, "standing in a group (600 frames)", 600).Print();
-        loop.InputSource = ScriptedInput.Parse($"{scenes.Current!.Clock.time.ToString(CultureInfo.InvariantCulture)} stick 0.3 1");
-        Measure(host, "driving through the day (600 frames)", 600).Print();
-        scenes.Current.Dispose();
+        for (int i = 0; i <= 12; i++)
+        {
+            var day = "Day" + i.ToString("00", CultureInfo.InvariantCulture);
+            store.SetInt("opened" + day, 1);
+            if (save == Save.Real && i < 12)
+            {
+                store.SetInt("cleared" + day, 1);
+                store.SetInt("focusClean" + day, 1);
+            }
+        }
+        if (save == Save.Real)
+        {
+            store.SetInt("Level", 7);
+            store.SetInt("indexWidth", 4);
+            store.SetInt("indexHeight", 3);
+            store.SetInt("indexSpeed", 6);
+            store.SetInt("secIndex", 2);
+            store.SetFloat("Money", 7565);
+        }
+        return store;
     }
 
-    private static Stats Measure(HeadlessHost host, string name, int frames)
+    private static (SceneLoader scenes, GameLoop loop, HeadlessHost host) Load(Save save)
+    {
+        var scenes = new SceneLoader(Store(save), new GameServices(1));
+        GameScenes.Register(scenes, new GameOptions { SkipIntro = true });
+        scenes.LoadNow(1);
+        var loop = new GameLoop(scenes);
+        return (scenes, loop, new HeadlessHost(loop));
+    }
+
+    /// <summary>Puts the vehicle at the middle of the current day's group with the most pieces left.</summary>
+    private static void IntoDensestGroup()
+    {
+        var day = GameManager.instance!.currentDay!;
+        var group = day.ScrapGroups1.Concat(day.ScrapGroups2).Concat(day.ScrapGroups3)
+            .OrderByDescending(g => g.Scraps.Count(s => s.gameObject.activeInHierarchy)).First();
+        var live = group.Scraps.Where(s => s.gameObject.activeInHierarchy).Select(s => s.transform.position).ToList();
+        var centre = live.Count == 0 ? group.transform.position : live.Aggregate(Vector3.Zero, (a, b) => a + b) / live.Count;
+        PlayerController.instance!.transform.position = new Vector3(centre.X, 0, centre.Z);
+    }
+
+    private static int PiecesInWorld() =>
+        GameManager.instance!.Days.Sum(d => d.ScrapGroups1.Concat(d.ScrapGroups2).Concat(d.ScrapGroups3)
+            .Sum(g => g.Scraps.Count(s => s.gameObject.activeInHierarchy)));
+
+    /// <summary>Entry point of the child process: the first 2 s of game after the scene is loaded.</summary>
+    public static void Cold(string[] args)
+    {
+        var save = args.Length > 0 && args[0] == "full" ? Save.Full : Save.Real;
+        long t0 = Stopwatch.GetTimestamp();
+        var (scenes, _, host) = Load(save);
+        double loadMs = Stats.Ms(Stopwatch.GetTimestamp() - t0);
+        var stats = new Stats("cold");
+        for (int f = 0; f < ColdFrames; f++)
+        {
+            long s = Stopwatch.GetTimestamp();
+            host.Step(1);
+            stats.Add(Stats.Ms(Stopwatch.GetTimestamp() - s));
+            if (f == 0) IntoDensestGroup();
+        }
+        Console.WriteLine("load " + loadMs.ToString("R", CultureInfo.InvariantCulture));
+        foreach (var ms in stats.Values) Console.WriteLine(ms.ToString("R", CultureInfo.InvariantCulture));
+        scenes.Current!.Dispose();
+    }
+
+    private static (Stats, double) ColdInChild(Save save)
+    {
+        var lines = Child.Run("frame-cold", save == Save.Full ? "full" : "real");
+        var stats = new Stats($"{Label(save)}, first 2 s (fresh process)");
+        double load = double.NaN;
+        foreach (var line in lines)
+        {
+            if (line.StartsWith("load ", StringComparison.Ordinal)) load = double.Parse(line[5..], CultureInfo.InvariantCulture);
+            else if (double.TryParse(line, NumberStyles.Float, CultureInfo.InvariantCulture, out var ms)) stats.Add(ms);
+        }
+        return (stats, load);
+    }
+
+    private static (Stats standing, Stats driving, int pieces) Warm(Save save)
+    {
+        var (scenes, loop, host) = Load(save);
+        host.Step(1);
+        IntoDensestGroup();
+        host.Step(WarmUpFrames);
+        // The warm-up let the pieces around the vehicle settle; stand in the group again.
+        IntoDensestGroup();
+        host.Step(60);
+        int pieces = PiecesInWorld();
+        var standing = Time(host, $"{Label(save)}, standing in a group, warm", MeasuredFrames);
+        loop.InputSource = ScriptedInput.Parse($"{scenes.Current!.Clock.time.ToString(CultureInfo.InvariantCulture)} stick 0.3 1");
+        var driving = Time(host, $"{Label(save)}, driving through the day, warm", MeasuredFrames);
+        scenes.Current.Dispose();
+        return (standing, driving, pieces);
+    }
+
+    private static Stats Time(HeadlessHost host, string name, int frames)
     {
         var s = new Stats(name);
+        bool breakdown = Environment.GetEnvironmentVariable("CF_BREAKDOWN") == "1";
+        var engine = Clearfield.Platform.Physics.PhysicsWorld.Of(host.World).Engine;
+        long stepStart = 0, inEngine = 0;
+        var buckets = new double[(int)Jitter2.World.Timings.Last];
+        Jitter2.World.WorldStep pre = _ => stepStart = Stopwatch.GetTimestamp();
+        Jitter2.World.WorldStep post = _ => inEngine += Stopwatch.GetTimestamp() - stepStart;
+        if (breakdown) { engine.PreStep += pre; engine.PostStep += post; engine.DebugTimings.CopyTo(buckets); }
+        var sum = new double[buckets.Length];
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             host.Step(1);
             s.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
+            if (breakdown) for (int k = 0; k < sum.Length; k++) sum[k] += engine.DebugTimings[k];
+        }
+        if (breakdown)
+        {
+            engine.PreStep -= pre;
+            engine.PostStep -= post;
+            var data = engine.RawData;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"   {name}: Jitter2 step {Stats.Ms(inEngine) / frames:F4} ms a frame; active bodies {data.ActiveRigidBodies.Length} of {data.RigidBodies.Length}, active contacts {data.ActiveContacts.Length}, potential pairs {engine.DynamicTree.HashSetInfo}"));
+            Console.WriteLine("     " + string.Join(", ", Enumerable.Range(0, sum.Length).Select(k => string.Create(CultureInfo.InvariantCulture, $"{(Jitter2.World.Timings)k} {sum[k] / frames:F4}"))));
         }
         return s;
     }

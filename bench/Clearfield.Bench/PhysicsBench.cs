@@ -5,6 +5,7 @@ using Clearfield.Platform.Physics;
 using Clearfield.Platform.Scene;
 using Clearfield.Platform.Services;
 using Clearfield.Platform.Storage;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -16,9 +17,11 @@ namespace Clearfield.Bench;
 /// <summary>
 /// A field of 2,000 lying pieces, a 1.5-wide kinematic pusher driven through it at 6 units/s, pieces
 /// within 5 units dynamic (re-checked every 0.5 s as the game's groups do), 50 trigger volumes.
-/// Runs the same scene through our layer and through plain Jitter2 and prints both step times.
-/// A second scene weighs the event dispatch: 1,000 parked pieces in 50 trigger zones (2,000 stay
-/// deliveries a step) and a car driven through the zones.
+/// Runs the same scene through our layer and through plain Jitter2 (its triggers kept out of the
+/// contacts by a broad-phase filter that tests their overlaps, as a plain user would), one pass of
+/// the pusher each in turn, after a pass of each to warm up, so that neither pays the JIT for the
+/// other. A second scene weighs the event dispatch: 1,000 parked pieces in 50 trigger zones and a car
+/// driven through the zones.
 /// </summary>
 internal static class PhysicsBench
 {
@@ -32,23 +35,52 @@ internal static class PhysicsBench
 
     private readonly record struct Piece(Vector3 Position, Vector3 Size, float Yaw);
 
+    public sealed record Result(Stats Plain, Stats Layer, Stats Events, string Report, string EventReport)
+    {
+        public double MedianRatio => Layer.Percentile(50) / Plain.Percentile(50);
+        public double P99Ratio => Layer.Percentile(99) / Plain.Percentile(99);
+    }
+
     public static void Run(string[] args)
     {
-        int passes = 3;
+        int passes = 4;
         for (int i = 0; i < args.Length - 1; i++)
             if (args[i] == "--passes") passes = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-        var layout = Layout();
+        var r = Measure(passes);
         Stats.Header();
-        var plain = RunPlain(layout, passes);
-        var layer = RunLayer(layout, passes, out var report);
-        var events = RunEvents(passes, out var eventReport);
-        plain.Print();
-        layer.Print();
-        events.Print();
+        r.Plain.Print();
+        r.Layer.Print();
+        r.Events.Print();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"layer / plain: median {layer.Percentile(50) / plain.Percentile(50):F2}x, p99 {layer.Percentile(99) / plain.Percentile(99):F2}x"));
-        Console.WriteLine(report);
-        Console.WriteLine(eventReport);
+            $"layer / plain: median {r.MedianRatio:F2}x, p99 {r.P99Ratio:F2}x"));
+        Console.WriteLine(r.Report);
+        Console.WriteLine(r.EventReport);
+    }
+
+    public static Result Measure(int passes)
+    {
+        var layout = Layout();
+        using var plain = new PlainScene(layout);
+        using var layer = new LayerScene(layout);
+        var plainStats = new Stats("plain Jitter2: step (2,000 pieces, 50 triggers)");
+        var layerStats = new Stats("our layer: step (2,000 pieces, 50 triggers)");
+        for (int pass = 0; pass <= passes; pass++)
+        {
+            // Pass 0 warms both up; after it, each pass is timed, the two taking turns to go first.
+            bool plainFirst = pass % 2 == 0;
+            for (int k = 0; k < 2; k++)
+            {
+                bool isPlain = (k == 0) == plainFirst;
+                for (int i = 0; i < StepsPerPass; i++)
+                {
+                    int step = pass * StepsPerPass + i;
+                    double ms = isPlain ? plain.Step(step) : layer.Step(step);
+                    if (pass > 0) (isPlain ? plainStats : layerStats).Add(ms);
+                }
+            }
+        }
+        var events = RunEvents(passes, out var eventReport);
+        return new Result(plainStats, layerStats, events, layer.Report() + "\n" + plain.Report(), eventReport);
     }
 
     /// <summary>Listens as game components do: one counts stays, the other only hears enters and exits.</summary>
@@ -95,8 +127,9 @@ internal static class PhysicsBench
         car.transform.position = PusherAt(0, StepsPerPass);
 
         var stats = new Stats("our layer: step (1,000 parked in 50 triggers)");
-        int total = passes * StepsPerPass, warm = 50;
+        int total = passes * StepsPerPass, warm = StepsPerPass;
         StayCounter.Heard = 0;
+        EnterCounter.Heard = 0;
         for (int step = 0; step < total + warm; step++)
         {
             car.transform.position = PusherAt(Math.Max(0, step - warm), StepsPerPass);
@@ -136,124 +169,183 @@ internal static class PhysicsBench
 
     private static int StepsPerPass => (int)(44f / (Speed * Dt));
 
-    private static Stats RunLayer(List<Piece> layout, int passes, out string report)
-    {
-        var world = new World(new MemoryKeyValueStore(), new GameServices(1), "bench");
-        var physics = PhysicsWorld.Of(world);
-        var ground = world.CreateObject("ground");
-        ground.transform.position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
-        var bodies = new List<RigidBody>();
-        foreach (var p in layout)
-        {
-            var go = world.CreateObject("piece");
-            go.transform.position = p.Position;
-            go.transform.eulerAngles = new Vector3(0, p.Yaw, 0);
-            var rb = go.AddComponent<RigidBody>();
-            rb.isKinematic = true;
-            go.AddComponent<BoxCollider>().size = p.Size;
-            bodies.Add(rb);
-        }
-        for (int i = 0; i < 50; i++)
-        {
-            var z = world.CreateObject("zone" + i);
-            z.transform.position = new Vector3(-20 + (i % 10) * 4.4f, 0.5f, -18 + (i / 10) * 8f);
-            var c = z.AddComponent<BoxCollider>();
-            c.size = new Vector3(2, 1, 2);
-            c.isTrigger = true;
-        }
-        var pusher = world.CreateObject("pusher");
-        var prb = pusher.AddComponent<RigidBody>();
-        prb.isKinematic = true;
-        pusher.AddComponent<BoxCollider>().size = new Vector3(1.5f, 0.8f, 0.4f);
-        pusher.transform.position = PusherAt(0, StepsPerPass);
-
-        var stats = new Stats("our layer: step (2,000 pieces, 50 triggers)");
-        int total = passes * StepsPerPass, warm = 50;
-        float minY = float.MaxValue, maxSpeed = 0;
-        int inside = 0;
-        for (int step = 0; step < total + warm; step++)
-        {
-            var pp = PusherAt(Math.Max(0, step - warm), StepsPerPass);
-            bool passStart = step >= warm && (step - warm) % StepsPerPass == 0;
-            if (step % 25 == 0 || passStart)
-            {
-                foreach (var rb in bodies)
-                    rb.isKinematic = Vector3.Distance(rb.transform.position, pp) >= Radius;
-                // A piece whose centre lies inside the blade was driven through, not pushed.
-                if (step > warm && !passStart)
-                    inside = Math.Max(inside, bodies.Count(b => InsideBlade(b.transform.position, pusher.transform.position)));
-            }
-            pusher.transform.position = pp;
-            long t0 = Stopwatch.GetTimestamp();
-            physics.Step(Dt);
-            long t1 = Stopwatch.GetTimestamp();
-            if (step >= warm) stats.Add(Stats.Ms(t1 - t0));
-            foreach (var rb in bodies)
-            {
-                if (rb.isKinematic) continue;
-                minY = MathF.Min(minY, rb.transform.position.Y);
-                maxSpeed = MathF.Max(maxSpeed, rb.velocity.Length());
-            }
-        }
-        int dynamicNow = bodies.Count(b => !b.isKinematic);
-        int sunk = bodies.Count(b => b.transform.position.Y < -0.05f);
-        report = string.Create(CultureInfo.InvariantCulture,
-            $"plausibility: dynamic near the pusher {dynamicNow}, lowest dynamic centre y {minY:F3}, fastest piece {maxSpeed:F1} u/s, below the ground {sunk}, most centres inside the blade at a check {inside}");
-        world.Dispose();
-        return stats;
-    }
-
     private static bool InsideBlade(Vector3 piece, Vector3 blade) =>
         MathF.Abs(piece.X - blade.X) < 0.75f && MathF.Abs(piece.Z - blade.Z) < 0.2f && piece.Y < blade.Y + 0.4f;
 
-    private static Stats RunPlain(List<Piece> layout, int passes)
-    {
-        using var w = new Jitter2.World { Gravity = new JVector(0, -9.81f, 0), SubstepCount = Substeps, SolverIterations = (6, 2), SolveMode = Environment.GetEnvironmentVariable("CF_SOLVE") == "regular" ? Jitter2.SolveMode.Regular : Jitter2.SolveMode.Deterministic };
-        var ground = w.CreateRigidBody();
-        ground.AddShape(new BoxShape(200, 1, 200));
-        ground.Position = new JVector(0, -0.5f, 0);
-        ground.MotionType = MotionType.Static;
-        var bodies = new List<JBody>();
-        foreach (var p in layout)
-        {
-            var b = w.CreateRigidBody();
-            b.AddShape(new BoxShape(p.Size.X, p.Size.Y, p.Size.Z));
-            b.Position = new JVector(p.Position.X, p.Position.Y, p.Position.Z);
-            var q = Quaternion.CreateFromYawPitchRoll(p.Yaw * MathF.PI / 180f, 0, 0);
-            b.Orientation = new JQuaternion(q.X, q.Y, q.Z, q.W);
-            b.MotionType = FrozenType;
-            bodies.Add(b);
-        }
-        var pusher = w.CreateRigidBody();
-        pusher.AddShape(new BoxShape(1.5f, 0.8f, 0.4f));
-        pusher.MotionType = MotionType.Kinematic;
-        var start = PusherAt(0, StepsPerPass);
-        pusher.Position = new JVector(start.X, start.Y, start.Z);
+    private static Vector3 ZoneCentre(int i) => new(-20 + (i % 10) * 4.4f, 0.5f, -18 + (i / 10) * 8f);
 
-        var stats = new Stats("plain Jitter2: step (2,000 pieces)");
-        int total = passes * StepsPerPass, warm = 50;
-        for (int step = 0; step < total + warm; step++)
+    /// <summary>The scene through our layer, as the game builds it: kinematic pieces, switched by distance.</summary>
+    private sealed class LayerScene : IDisposable
+    {
+        private readonly World _world;
+        private readonly PhysicsWorld _physics;
+        private readonly List<RigidBody> _bodies = new();
+        private readonly GameObject _pusher;
+        private float _minY = float.MaxValue, _maxSpeed;
+        private int _inside;
+
+        public LayerScene(List<Piece> layout)
         {
-            var pp = PusherAt(Math.Max(0, step - warm), StepsPerPass);
-            if (step % 25 == 0)
+            _world = new World(new MemoryKeyValueStore(), new GameServices(1), "bench");
+            _physics = PhysicsWorld.Of(_world);
+            var ground = _world.CreateObject("ground");
+            ground.transform.position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
+            foreach (var p in layout)
             {
-                foreach (var b in bodies)
+                var go = _world.CreateObject("piece");
+                go.transform.position = p.Position;
+                go.transform.eulerAngles = new Vector3(0, p.Yaw, 0);
+                var rb = go.AddComponent<RigidBody>();
+                rb.isKinematic = true;
+                go.AddComponent<BoxCollider>().size = p.Size;
+                _bodies.Add(rb);
+            }
+            for (int i = 0; i < 50; i++)
+            {
+                var z = _world.CreateObject("zone" + i);
+                z.transform.position = ZoneCentre(i);
+                var c = z.AddComponent<BoxCollider>();
+                c.size = new Vector3(2, 1, 2);
+                c.isTrigger = true;
+            }
+            _pusher = _world.CreateObject("pusher");
+            _pusher.AddComponent<RigidBody>().isKinematic = true;
+            _pusher.AddComponent<BoxCollider>().size = new Vector3(1.5f, 0.8f, 0.4f);
+            _pusher.transform.position = PusherAt(0, StepsPerPass);
+        }
+
+        public double Step(int step)
+        {
+            var pp = PusherAt(step, StepsPerPass);
+            bool passStart = step % StepsPerPass == 0;
+            if (step % 25 == 0 || passStart)
+            {
+                foreach (var rb in _bodies)
+                    rb.isKinematic = Vector3.Distance(rb.transform.position, pp) >= Radius;
+                // A piece whose centre lies inside the blade was driven through, not pushed.
+                if (step > StepsPerPass && !passStart)
+                    _inside = Math.Max(_inside, _bodies.Count(b => InsideBlade(b.transform.position, _pusher.transform.position)));
+            }
+            _pusher.transform.position = pp;
+            long t0 = Stopwatch.GetTimestamp();
+            _physics.Step(Dt);
+            long t1 = Stopwatch.GetTimestamp();
+            foreach (var rb in _bodies)
+            {
+                if (rb.isKinematic) continue;
+                _minY = MathF.Min(_minY, rb.transform.position.Y);
+                _maxSpeed = MathF.Max(_maxSpeed, rb.velocity.Length());
+            }
+            return Stats.Ms(t1 - t0);
+        }
+
+        public string Report()
+        {
+            int dynamicNow = _bodies.Count(b => !b.isKinematic);
+            int sunk = _bodies.Count(b => b.transform.position.Y < -0.05f);
+            return string.Create(CultureInfo.InvariantCulture,
+                $"plausibility: dynamic near the pusher {dynamicNow}, lowest dynamic centre y {_minY:F3}, fastest piece {_maxSpeed:F1} u/s, below the ground {sunk}, most centres inside the blade at a check {_inside}; trigger pairs {_physics.TriggerPairCount}, engine pair set (slots, pairs) {_physics.Engine.DynamicTree.HashSetInfo}");
+        }
+
+        public void Dispose() => _world.Dispose();
+    }
+
+    /// <summary>The same scene on Jitter2 alone; its triggers are shapes that a broad-phase filter keeps out of the contacts and tests for overlap.</summary>
+    private sealed class PlainScene : IDisposable
+    {
+        private readonly Jitter2.World _w;
+        private readonly List<JBody> _bodies = new();
+        private readonly JBody _pusher;
+        private readonly TriggerFilter _filter = new();
+
+        public PlainScene(List<Piece> layout)
+        {
+            _w = new Jitter2.World { Gravity = new JVector(0, -9.81f, 0), SubstepCount = Substeps, SolverIterations = (6, 2), SolveMode = Environment.GetEnvironmentVariable("CF_SOLVE") == "regular" ? Jitter2.SolveMode.Regular : Jitter2.SolveMode.Deterministic };
+            _w.BroadPhaseFilter = _filter;
+            var ground = _w.CreateRigidBody();
+            ground.AddShape(new BoxShape(200, 1, 200));
+            ground.Position = new JVector(0, -0.5f, 0);
+            ground.MotionType = MotionType.Static;
+            foreach (var p in layout)
+            {
+                var b = _w.CreateRigidBody();
+                b.AddShape(new BoxShape(p.Size.X, p.Size.Y, p.Size.Z));
+                b.Position = new JVector(p.Position.X, p.Position.Y, p.Position.Z);
+                var q = Quaternion.CreateFromYawPitchRoll(p.Yaw * MathF.PI / 180f, 0, 0);
+                b.Orientation = new JQuaternion(q.X, q.Y, q.Z, q.W);
+                b.MotionType = FrozenType;
+                _bodies.Add(b);
+            }
+            for (int i = 0; i < 50; i++)
+            {
+                var z = _w.CreateRigidBody();
+                var shape = new BoxShape(2, 1, 2);
+                z.AddShape(shape);
+                var c = ZoneCentre(i);
+                z.Position = new JVector(c.X, c.Y, c.Z);
+                z.MotionType = MotionType.Static;
+                _filter.Triggers.Add(shape);
+            }
+            _pusher = _w.CreateRigidBody();
+            _pusher.AddShape(new BoxShape(1.5f, 0.8f, 0.4f));
+            _pusher.MotionType = MotionType.Kinematic;
+            var start = PusherAt(0, StepsPerPass);
+            _pusher.Position = new JVector(start.X, start.Y, start.Z);
+        }
+
+        public double Step(int step)
+        {
+            var pp = PusherAt(step, StepsPerPass);
+            if (step % 25 == 0 || step % StepsPerPass == 0)
+            {
+                foreach (var b in _bodies)
                 {
                     var bp = new Vector3(b.Position.X, b.Position.Y, b.Position.Z);
                     var want = Vector3.Distance(bp, pp) >= Radius ? FrozenType : MotionType.Dynamic;
                     if (b.MotionType != want) { if (want != MotionType.Dynamic) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; } b.MotionType = want; }
                 }
             }
-            var cur = new Vector3(pusher.Position.X, pusher.Position.Y, pusher.Position.Z);
+            var cur = new Vector3(_pusher.Position.X, _pusher.Position.Y, _pusher.Position.Z);
             var d = pp - cur;
-            if (d.Length() > 1.5f) { pusher.Position = new JVector(pp.X, pp.Y, pp.Z); pusher.Velocity = JVector.Zero; }
-            else pusher.Velocity = new JVector(d.X / Dt, d.Y / Dt, d.Z / Dt);
+            if (d.Length() > 1.5f) { _pusher.Position = new JVector(pp.X, pp.Y, pp.Z); _pusher.Velocity = JVector.Zero; }
+            else _pusher.Velocity = new JVector(d.X / Dt, d.Y / Dt, d.Z / Dt);
             long t0 = Stopwatch.GetTimestamp();
-            w.Step(Dt, MultiThread);
+            _w.Step(Dt, MultiThread);
             long t1 = Stopwatch.GetTimestamp();
-            if (step >= warm) stats.Add(Stats.Ms(t1 - t0));
+            return Stats.Ms(t1 - t0);
         }
-        return stats;
+
+        public string Report() => string.Create(CultureInfo.InvariantCulture,
+            $"plain: trigger overlaps seen by its filter {_filter.Overlaps} ({_filter.Tested} tested)");
+
+        public void Dispose() => _w.Dispose();
+    }
+
+    private sealed class TriggerFilter : IBroadPhaseFilter
+    {
+        public readonly HashSet<RigidBodyShape> Triggers = new();
+        public long Overlaps, Tested;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            bool a = proxyA is RigidBodyShape sa && Triggers.Contains(sa);
+            bool b = proxyB is RigidBodyShape sb && Triggers.Contains(sb);
+            if (!a && !b) return true;
+            if (a && b) return false;
+            var s1 = (RigidBodyShape)proxyA;
+            var s2 = (RigidBodyShape)proxyB;
+            var b1 = s1.RigidBody!;
+            var b2 = s2.RigidBody!;
+            // Two resting bodies keep their overlap; only a pair with something awake is tested again.
+            if (!b1.IsActive && !b2.IsActive) return false;
+            var o1 = b1.Orientation;
+            var o2 = b2.Orientation;
+            var p1 = b1.Position;
+            var p2 = b2.Position;
+            Tested++;
+            if (NarrowPhase.Overlap(in s1, in s2, in o1, in o2, in p1, in p2)) Overlaps++;
+            return false;
+        }
     }
 }

@@ -1,6 +1,6 @@
 using Clearfield.Bench;
 
-// Benchmarks: `dotnet run -c Release --project bench/Clearfield.Bench -- <store|physics|render|frame> [options]`.
+// Benchmarks: `dotnet run -c Release --project bench/Clearfield.Bench -- <all|store|physics|render|frame> [options]`.
 var which = args.Length > 0 ? args[0] : "help";
 var rest = args.Skip(1).ToArray();
 switch (which)
@@ -9,15 +9,18 @@ switch (which)
     case "physics": PhysicsBench.Run(rest); break;
     case "render": return RenderBench.Run(rest);
     case "frame": FrameBench.Run(rest); break;
+    case "frame-cold": FrameBench.Cold(rest); break;
+    case "all": Summary.Run(rest); break;
     case "autopilot": AutopilotTrace.Run(rest); break;
     case "repeat": AutopilotTrace.Twice(); break;
     default:
-        Console.WriteLine("usage: Clearfield.Bench <store|physics|render|frame> [options]");
-        Console.WriteLine("  frame                   headless frame cost of the game with all 13 days in the world");
+        Console.WriteLine("usage: Clearfield.Bench <all|store|physics|render|frame> [options]");
+        Console.WriteLine("  all                     frame, physics and autopilot figures on one screen, beside their goals");
+        Console.WriteLine("  frame                   headless frame cost on day 12, cold and warm, for a real save and for all 13 days full");
         Console.WriteLine("  autopilot [S] [EVERY]   plays S seconds with the autopilot, printing what it does every EVERY seconds");
         Console.WriteLine("  repeat                  plays a minute three times in one process and prints the vehicle's path (determinism)");
         Console.WriteLine("  render                  frame time at 1280x720 for 500, 2,000 and 5,000 objects, beside a bare Raylib loop (under Xvfb)");
-        Console.WriteLine("  physics [--passes N]    step time of a 2,000-piece field with a pusher, our layer beside plain Jitter2");
+        Console.WriteLine("  physics [--passes N]    step time of a 2,000-piece field with a pusher, our layer and plain Jitter2 in turns");
         Console.WriteLine("  store   [--seconds S]   single-write latency (paced and flat out) and 300-key batch time of the SQLite save");
         return which == "help" ? 0 : 2;
 }

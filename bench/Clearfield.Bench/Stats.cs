@@ -10,6 +10,7 @@ internal sealed class Stats(string name)
 
     public string Name { get; } = name;
     public int Count => _ms.Count;
+    public IReadOnlyList<double> Values => _ms;
 
     public void Add(double ms) => _ms.Add(ms);
 

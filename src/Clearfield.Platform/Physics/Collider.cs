@@ -48,6 +48,13 @@ public abstract class Collider : Component
     internal int SeenVersion = -1;
     internal Vector3 AttachedScale;
     internal int ColliderId;
+    internal readonly List<PhysicsWorld.TriggerPair> TriggerPairs = new();
+    internal bool DetachedWithPairs;
+    // What ListensForStay last saw on this collider's objects.
+    internal int StaySeenCount = -1;
+    internal GameObject? StaySeenBody;
+    internal Component? StaySeenLast;
+    internal bool StayListens;
 
     /// <summary>Builds the Jitter shape for this volume at the object's world scale, centred on the origin.</summary>
     internal abstract Jitter2.Collision.Shapes.RigidBodyShape CreateShape(Vector3 worldScale);

@@ -26,10 +26,12 @@ internal sealed class PhysicsEventDispatcher
         var go = self.gameObject;
         if (go.IsDestroyed || !go.activeInHierarchy) return;
         int start = _top;
-        // A snapshot: handlers may add or remove components while the event goes round.
-        Gather(go);
+        // A snapshot: handlers may add or remove components while the event goes round. A stay goes
+        // only to the components that handle it; it would be a no-op in the others.
+        bool stayOnly = trigger == TriggerEvent.Stay;
+        Gather(go, stayOnly);
         var rbObject = self.attachedRigidbody?.gameObject;
-        if (rbObject != null && rbObject != go && rbObject.activeInHierarchy) Gather(rbObject);
+        if (rbObject != null && rbObject != go && rbObject.activeInHierarchy) Gather(rbObject, stayOnly);
         int end = _top;
         try
         {
@@ -54,7 +56,7 @@ internal sealed class PhysicsEventDispatcher
         }
     }
 
-    private void Gather(GameObject go)
+    private void Gather(GameObject go, bool stayOnly)
     {
         var components = go.Components;
         int n = components.Count;
@@ -64,7 +66,30 @@ internal sealed class PhysicsEventDispatcher
             var comp = components[i];
             // Colliders are the volumes themselves, not listeners.
             if (comp is Collider) continue;
+            if (stayOnly && !StayHandlers.Handles(comp.GetType())) continue;
             _buffer[_top++] = comp;
         }
+    }
+}
+
+/// <summary>Which component types handle a trigger stay, found once per type.</summary>
+internal static class StayHandlers
+{
+    // Read without a lock on every stay; worlds in parallel tests share it.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Cache = new();
+
+    public static bool Handles(Type t) => Cache.TryGetValue(t, out var yes) ? yes : Cache.GetOrAdd(t, Find);
+
+    private static bool Find(Type t)
+    {
+        var m = t.GetMethod("OnTriggerStay", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, [typeof(Collider)]);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+
+    public static bool Any(GameObject go)
+    {
+        foreach (var c in go.Components)
+            if (Handles(c.GetType())) return true;
+        return false;
     }
 }

@@ -14,7 +14,8 @@ namespace Clearfield.Platform.Physics;
 /// The physics of one world, on Jitter2. Each step: kinematic bodies and moved static colliders are
 /// brought to their transforms, Jitter steps, dynamic bodies write their pose back, and then the step's
 /// events are dispatched: trigger exits, enters and stays (our own overlap query against the engine's
-/// tree, diffed against the last step) and contact begins between solid colliders.
+/// tree for the colliders that moved or changed; the other overlaps carry over untested) and contact
+/// begins between solid colliders. A stay reaches only the components that handle it.
 /// Runs single-threaded, so the same world and input give the same positions bit for bit. Events and
 /// query hits go out in the order of the colliders' ids, never in the engine's: its pair set is
 /// hashed with a per-process seed, so its order differs from one run of the game to the next.
@@ -29,13 +30,19 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _ownBodyColliders = new();
     private readonly Dictionary<ulong, Collider> _byShapeId = new();
-    private Dictionary<long, Pair> _pairs = new();
-    private Dictionary<long, Pair> _next = new();
-    // The pairs of _pairs (and of the step being built) in key order, which is collider-id order.
-    private List<Pair> _order = new();
-    private List<Pair> _orderNext = new();
-    private readonly List<Pair> _enters = new();
-    private readonly List<Pair> _exits = new();
+    // Trigger overlaps live from step to step: a step re-tests only the colliders that moved or
+    // changed, so a field of pieces lying still in their zones costs nothing.
+    private readonly Dictionary<long, TriggerPair> _pairs = new();
+    // The same pairs in key order, which is collider-id order, the order their events go out in.
+    private List<TriggerPair> _order = new();
+    private List<TriggerPair> _orderSpare = new();
+    private List<TriggerPair> _enters = new();
+    private List<TriggerPair> _exits = new();
+    private readonly Stack<TriggerPair> _freePairs = new();
+    // Colliders taken out of the engine since the last step while they still had overlaps.
+    private readonly List<Collider> _detached = new();
+    private int _stamp;
+    private int _delivering;
     private readonly List<Collider> _moved = new();
     private readonly List<Collider> _rescale = new();
     private readonly HashSet<Collider> _movedSet = new(ReferenceEqualityComparer.Instance);
@@ -74,6 +81,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     public static PhysicsWorld Of(Scene.World world)
     {
         if (world.Physics is PhysicsWorld p) return p;
+        PhysicsWarmUp.Once();
         var created = new PhysicsWorld(world);
         world.Physics = created;
         return created;
@@ -301,6 +309,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         c.Shape = null;
         _movedSet.Remove(c);
         _moved.Remove(c);
+        // Its overlaps end at the next step unless it is back by then; the pairs stay until that step
+        // so that a delivery under way walks an unchanged list.
+        if (c.TriggerPairs.Count > 0 && !c.DetachedWithPairs)
+        {
+            c.DetachedWithPairs = true;
+            _detached.Add(c);
+        }
     }
 
     private static RigidBody? FindBody(GameObject go)
@@ -453,15 +468,18 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     private void DispatchTriggers()
     {
-        _next.Clear();
-        _enters.Clear();
-        // Pairs whose colliders both stayed put keep their state without a new test.
-        foreach (var (key, p) in _pairs)
+        int stamp = ++_stamp;
+        if (_delivering > 0)
         {
-            if (!Qualifies(p.A, p.B)) continue;
-            if (_movedSet.Contains(p.A) || _movedSet.Contains(p.B)) continue;
-            _next[key] = p;
+            // A handler stepped the world: the lists the outer delivery is walking must stay as they are.
+            _enters = new();
+            _exits = new();
+            _orderSpare = new();
         }
+        _enters.Clear();
+        _exits.Clear();
+        // A pair whose colliders both stayed put keeps its state without a new test; a moved collider
+        // is tested against what its box now touches, in the order it moved.
         foreach (var a in _moved)
         {
             if (a.Shape == null) continue;
@@ -474,38 +492,138 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 var b = os.Owner;
                 if (b == a) continue;
                 long key = Key(a, b);
-                if (_next.ContainsKey(key)) continue;
+                if (_pairs.TryGetValue(key, out var known))
+                {
+                    if (known.Stamp == stamp) continue;
+                    if (!Qualifies(a, b) || !Overlap(a, b)) continue;
+                    known.Stamp = stamp;
+                    continue;
+                }
                 if (!Qualifies(a, b)) continue;
                 if (!Overlap(a, b)) continue;
-                var pair = a.ColliderId < b.ColliderId ? new Pair(key, a, b) : new Pair(key, b, a);
-                _next[key] = pair;
-                if (!_pairs.ContainsKey(key)) _enters.Add(pair);
+                var pair = NewPair(key, a, b, stamp);
+                _pairs[key] = pair;
+                a.TriggerPairs.Add(pair);
+                b.TriggerPairs.Add(pair);
+                _enters.Add(pair);
             }
         }
+        // Overlaps of a moved or removed collider that no test confirmed have ended.
+        foreach (var a in _moved) CollectExits(a, stamp);
+        foreach (var a in _detached)
+        {
+            a.DetachedWithPairs = false;
+            CollectExits(a, stamp);
+        }
+        _detached.Clear();
         _moved.Clear();
         _movedSet.Clear();
 
-        // The tree answers in an order of its own: merge the new pairs into the ordered old ones.
+        if (_exits.Count > 0 || _enters.Count > 0) Reorder();
+
+        _delivering++;
+        try
+        {
+            var exits = _exits;
+            foreach (var p in exits) Send(p, TriggerEvent.Exit);
+            var order = _order;
+            for (int i = 0; i < order.Count; i++)
+            {
+                var p = order[i];
+                if (p.EnteredAt == stamp) Send(p, TriggerEvent.Enter);
+                else if (ListensForStay(p.A) || ListensForStay(p.B)) Send(p, TriggerEvent.Stay);
+            }
+            // A delivery that another step is nested in may still hold these pairs: let the GC have them.
+            if (_delivering == 1) foreach (var p in exits) FreePair(p);
+            exits.Clear();
+        }
+        finally
+        {
+            _delivering--;
+        }
+    }
+
+    private void CollectExits(Collider a, int stamp)
+    {
+        foreach (var p in a.TriggerPairs)
+        {
+            if (p.Stamp == stamp || p.Exiting) continue;
+            p.Exiting = true;
+            _exits.Add(p);
+        }
+    }
+
+    /// <summary>Takes the ended pairs out and merges the new ones in, keeping key order; exits go out in that order too.</summary>
+    private void Reorder()
+    {
+        foreach (var p in _exits)
+        {
+            _pairs.Remove(p.Key);
+            p.A.TriggerPairs.Remove(p);
+            p.B.TriggerPairs.Remove(p);
+        }
+        _exits.Sort(PairOrder);
+        // The tree answers in an order of its own.
         _enters.Sort(PairOrder);
-        _exits.Clear();
-        _orderNext.Clear();
+        var next = _orderSpare;
+        next.Clear();
         int e = 0;
         foreach (var p in _order)
         {
-            if (!_next.ContainsKey(p.Key)) { _exits.Add(p); continue; }
-            while (e < _enters.Count && _enters[e].Key < p.Key) _orderNext.Add(_enters[e++]);
-            _orderNext.Add(p);
+            if (p.Exiting) continue;
+            while (e < _enters.Count && _enters[e].Key < p.Key) next.Add(_enters[e++]);
+            next.Add(p);
         }
-        while (e < _enters.Count) _orderNext.Add(_enters[e++]);
-        (_order, _orderNext) = (_orderNext, _order);
-        (_pairs, _next) = (_next, _pairs);
-
-        foreach (var p in _exits) Send(p, TriggerEvent.Exit);
-        foreach (var p in _order)
-            Send(p, _next.ContainsKey(p.Key) ? TriggerEvent.Stay : TriggerEvent.Enter);
+        while (e < _enters.Count) next.Add(_enters[e++]);
+        _orderSpare = _order;
+        _order = next;
     }
 
-    private static readonly Comparison<Pair> PairOrder = (x, y) => x.Key.CompareTo(y.Key);
+    private TriggerPair NewPair(long key, Collider a, Collider b, int stamp)
+    {
+        var p = _freePairs.Count > 0 ? _freePairs.Pop() : new TriggerPair();
+        p.Key = key;
+        (p.A, p.B) = a.ColliderId < b.ColliderId ? (a, b) : (b, a);
+        p.Stamp = stamp;
+        p.EnteredAt = stamp;
+        p.Exiting = false;
+        return p;
+    }
+
+    private void FreePair(TriggerPair p)
+    {
+        p.A = null!;
+        p.B = null!;
+        _freePairs.Push(p);
+    }
+
+    private static readonly Comparison<TriggerPair> PairOrder = (x, y) => x.Key.CompareTo(y.Key);
+
+    /// <summary>
+    /// Whether a component of the collider's object or of its body's object handles a trigger stay.
+    /// Objects only ever gain components, so the answer holds until either object's count changes.
+    /// </summary>
+    private static bool ListensForStay(Collider c)
+    {
+        var go = c.gameObject;
+        var body = c.Body?.gameObject;
+        if (body == go) body = null;
+        var own = go.Components;
+        int count = own.Count;
+        var last = count > 0 ? own[count - 1] : null;
+        if (body != null)
+        {
+            var theirs = body.Components;
+            count += theirs.Count << 16;
+            if (theirs.Count > 0) last = theirs[theirs.Count - 1];
+        }
+        if (count == c.StaySeenCount && ReferenceEquals(body, c.StaySeenBody) && ReferenceEquals(last, c.StaySeenLast)) return c.StayListens;
+        c.StaySeenCount = count;
+        c.StaySeenBody = body;
+        c.StaySeenLast = last;
+        c.StayListens = StayHandlers.Any(go) || (body != null && StayHandlers.Any(body));
+        return c.StayListens;
+    }
 
     private static bool Qualifies(Collider a, Collider b)
     {
@@ -530,7 +648,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         return NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb);
     }
 
-    private void Send(Pair p, TriggerEvent e)
+    private void Send(TriggerPair p, TriggerEvent e)
     {
         // An earlier handler of this dispatch may have switched one side off (a piece taken back to
         // its pool): it no longer enters or stays anywhere, and its exit follows at the next step.
@@ -596,7 +714,16 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     }
 
     /// <summary>A trigger overlap, <see cref="A"/> the lower collider id; <see cref="Key"/> as it was when the pair began.</summary>
-    private readonly record struct Pair(long Key, Collider A, Collider B);
+    internal sealed class TriggerPair
+    {
+        public long Key;
+        public Collider A = null!;
+        public Collider B = null!;
+        /// <summary>The last step whose test found the overlap.</summary>
+        public int Stamp;
+        public int EnteredAt;
+        public bool Exiting;
+    }
 
     // ---- queries ------------------------------------------------------------------------------
 

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Clearfield.Platform.Scene;
+using Clearfield.Platform.Services;
+using Clearfield.Platform.Storage;
+
+namespace Clearfield.Platform.Physics;
+
+/// <summary>
+/// Runs a throwaway scene through the physics once per process, before the first real world gets its
+/// physics: a box landing on the ground, a kinematic car crossing a trigger and bumping the box, a
+/// query. The engine's generic code over its own value types cannot be compiled ahead of time, so
+/// without this the game's first step and first contact each stall a frame while the JIT works.
+/// Nothing is shared with the real world but the engine's running shape ids, whose order it keeps.
+/// </summary>
+internal static class PhysicsWarmUp
+{
+    private static int _done;
+
+    public static void Once()
+    {
+        if (Interlocked.Exchange(ref _done, 1) != 0) return;
+        using var world = new Scene.World(new MemoryKeyValueStore(), new GameServices(0), "physics warm-up");
+        var physics = PhysicsWorld.Of(world);
+        var ground = world.CreateObject("ground");
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(20, 1, 20);
+        var zone = world.CreateObject("zone");
+        zone.transform.position = new Vector3(0, 0.5f, 0);
+        var zc = zone.AddComponent<BoxCollider>();
+        zc.size = new Vector3(2, 1, 2);
+        zc.isTrigger = true;
+        zone.AddComponent<Listener>();
+        var box = world.CreateObject("box");
+        box.transform.position = new Vector3(0, 0.6f, 0);
+        var rb = box.AddComponent<RigidBody>();
+        box.AddComponent<BoxCollider>().size = new Vector3(0.5f);
+        box.AddComponent<Listener>();
+        var car = world.CreateObject("car");
+        car.transform.position = new Vector3(-3, 0.4f, 0);
+        var carBody = car.AddComponent<RigidBody>();
+        carBody.isKinematic = true;
+        car.AddComponent<BoxCollider>().size = new Vector3(1, 0.8f, 0.5f);
+        var blade = world.CreateObject("blade", car.transform);
+        blade.transform.localPosition = new Vector3(0.6f, 0, 0);
+        blade.AddComponent<SphereCollider>().radius = 0.3f;
+        car.AddComponent<Listener>();
+        var hits = new List<Collider>();
+        for (int i = 0; i < 40; i++)
+        {
+            car.transform.position += new Vector3(0.15f, 0, 0);
+            if (i == 20) rb.isKinematic = true;
+            if (i == 25) rb.isKinematic = false;
+            physics.Step(Timing.GameClock.FixedDeltaTime);
+            physics.OverlapSphere(car.transform.position, 1f, hits);
+            hits.Clear();
+        }
+        zone.SetActive(false);
+        physics.Step(Timing.GameClock.FixedDeltaTime);
+    }
+
+    private sealed class Listener : Component
+    {
+        protected override void OnTriggerEnter(Collider other) { }
+        protected override void OnTriggerStay(Collider other) { }
+        protected override void OnTriggerExit(Collider other) { }
+        protected override void OnCollisionEnter(Collision collision) { }
+    }
+}

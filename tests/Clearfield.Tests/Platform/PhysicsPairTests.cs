@@ -1,0 +1,123 @@
+using System.Numerics;
+using Clearfield.Platform.Physics;
+using Clearfield.Platform.Scene;
+
+namespace Clearfield.Tests.Platform;
+
+/// <summary>
+/// Trigger overlaps are kept from step to step and re-tested only when a collider moves or changes;
+/// stays go only to components that handle them. None of that may change what a handler hears.
+/// </summary>
+public class PhysicsPairTests
+{
+    private sealed class StayLog : Component
+    {
+        public readonly List<string> Events = new();
+        protected override void OnTriggerStay(Collider other) => Events.Add("stay " + other.name);
+    }
+
+    private sealed class EdgeLog : Component
+    {
+        public List<string> Events = new();
+        protected override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.name);
+        protected override void OnTriggerExit(Collider other) => Events.Add("exit " + other.name);
+    }
+
+    /// <summary>A parked car (kinematic, a blade child collider) inside a zone, neither listening for stays.</summary>
+    private static (TestWorld t, GameObject zone, GameObject car, GameObject blade) Parked()
+    {
+        var t = new TestWorld(frameTime: 0.02);
+        var zone = t.Create("zone");
+        var zc = zone.AddComponent<BoxCollider>();
+        zc.size = new Vector3(4, 2, 4);
+        zc.isTrigger = true;
+        var car = t.Create("car");
+        var rb = car.AddComponent<RigidBody>();
+        rb.isKinematic = true;
+        rb.useGravity = false;
+        car.AddComponent<BoxCollider>().size = new Vector3(0.5f);
+        var blade = t.Create("blade", car.transform);
+        blade.transform.localPosition = new Vector3(0, 0, 0.6f);
+        blade.AddComponent<BoxCollider>().size = new Vector3(1, 0.3f, 0.2f);
+        return (t, zone, car, blade);
+    }
+
+    public enum Where { Zone, Car, Blade }
+
+    [Theory]
+    [InlineData(Where.Zone)]
+    [InlineData(Where.Car)]
+    [InlineData(Where.Blade)]
+    public void A_stay_listener_added_to_a_still_overlap_hears_every_later_step(Where where)
+    {
+        var (t, zone, car, blade) = Parked();
+        using var _ = t;
+        t.Step(10);
+        var log = (where switch { Where.Zone => zone, Where.Car => car, _ => blade }).AddComponent<StayLog>();
+        t.Step(5);
+        // The car's object hears its blade's overlaps as well as its own; the blade only its own.
+        string[] one = where switch
+        {
+            Where.Zone => ["stay car", "stay blade"],
+            Where.Car => ["stay zone", "stay zone"],
+            _ => ["stay zone"],
+        };
+        Assert.Equal(Enumerable.Repeat(one, 5).SelectMany(x => x), log.Events);
+    }
+
+    public enum Change { SwitchedOffAndOn, Resized, MadeSolidAndTriggerAgain }
+
+    [Theory]
+    [InlineData(Change.SwitchedOffAndOn, new[] { "exit zone", "enter zone" })]
+    [InlineData(Change.Resized, new string[0])]
+    [InlineData(Change.MadeSolidAndTriggerAgain, new string[0])]
+    public void A_collider_changed_between_two_steps_keeps_or_renews_its_overlap(Change change, string[] heard)
+    {
+        var (t, zone, car, blade) = Parked();
+        using var _ = t;
+        blade.SetActive(false);
+        var log = car.AddComponent<EdgeLog>();
+        t.Step(5);
+        Assert.Equal(["enter zone"], log.Events);
+        log.Events.Clear();
+        var c = car.GetComponent<BoxCollider>()!;
+        var zc = zone.GetComponent<BoxCollider>()!;
+        switch (change)
+        {
+            case Change.SwitchedOffAndOn: c.enabled = false; c.enabled = true; break;
+            case Change.Resized: c.size = new Vector3(0.6f); break;
+            default: zc.isTrigger = false; zc.isTrigger = true; break;
+        }
+        t.Step(3);
+        Assert.Equal(heard, log.Events);
+    }
+
+    [Fact]
+    public void Pieces_lying_still_in_trigger_zones_allocate_nothing_per_step()
+    {
+        using var t = new TestWorld(frameTime: 0.02);
+        for (int z = 0; z < 5; z++)
+        {
+            var zone = t.Create("zone");
+            zone.transform.position = new Vector3(z * 5, 0.5f, 0);
+            var zc = zone.AddComponent<BoxCollider>();
+            zc.size = new Vector3(3, 1, 3);
+            zc.isTrigger = true;
+            zone.AddComponent<EdgeLog>();
+            for (int k = 0; k < 20; k++)
+            {
+                var piece = t.Create("piece");
+                piece.transform.position = new Vector3(z * 5 + (k % 5) * 0.5f - 1, 0.5f, (k / 5) * 0.5f - 1);
+                piece.AddComponent<RigidBody>().isKinematic = true;
+                piece.AddComponent<BoxCollider>().size = new Vector3(0.3f);
+                piece.AddComponent<EdgeLog>();
+            }
+        }
+        var physics = PhysicsWorld.Of(t.World);
+        t.Step(100);
+        Assert.Equal(100, physics.TriggerPairCount);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) physics.Step(0.02f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
