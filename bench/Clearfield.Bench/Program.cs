@@ -11,6 +11,7 @@ switch (which)
     case "frame": FrameBench.Run(rest); break;
     case "autopilot": AutopilotTrace.Run(rest); break;
     case "repeat": AutopilotTrace.Twice(); break;
+    case "construction": return ConstructionBench.Run(rest);
     default:
         Console.WriteLine("usage: Clearfield.Bench <store|physics|render|frame> [options]");
         Console.WriteLine("  frame                   headless frame cost of the game with all 13 days in the world");

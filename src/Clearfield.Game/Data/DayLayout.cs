@@ -149,6 +149,8 @@ public sealed partial class DayLayout
             landColor = land.Vector3("color", new Vector3(0.47f, 0.4f, 0.3f)),
             dayRef = r.Vector3("dayRef"),
             cameras = cams,
+            builds = ParseBuilds(r, land, economy, index),
+            moneyTrees = ParseMoneyTrees(r, land),
         };
     }
 }

@@ -84,6 +84,7 @@ public static partial class DayTemplates
         day._upgradeZone = layout.pads.Select(pl => Pad(w, root.transform, pl)).ToArray();
         Ground(w, root.transform, day, layout);
         day.SetScrapSets(sets.Select(set => set.ToArray()));
+        Construction(w, root.transform, day, layout);
         return root;
     });
 
