@@ -17,7 +17,7 @@ namespace Clearfield.Bench;
 /// Construction costs. <c>frame</c>: headless frame cost of a building day with its site idle, then
 /// building at full speed (a brick always waiting in the site, copies in flight). <c>render</c>: frame
 /// time in a window with the camera on the empty site, then on the finished building. <c>trace DAY S</c>:
-/// the autopilot on a save standing on DAY, printing what it does.
+/// the autopilot on a save standing on DAY (the vehicle at level DAY / 2 unless given), printing what it does.
 /// </summary>
 internal static class ConstructionBench
 {
@@ -30,7 +30,7 @@ internal static class ConstructionBench
             case "render": return ConstructionRender.Run(args.Skip(1).ToArray());
             case "trace": Trace(args.Skip(1).ToArray()); return 0;
             default:
-                Console.WriteLine("usage: construction <frame [DAY]|render [DAY]|trace DAY [S] [EVERY]>");
+                Console.WriteLine("usage: construction <frame [DAY]|render [DAY]|trace DAY [S] [EVERY] [LEVEL]>");
                 return 2;
         }
     }
@@ -98,7 +98,8 @@ internal static class ConstructionBench
         int day = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1;
         double seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 300;
         double every = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 5;
-        var (scenes, loop, host) = Game(day);
+        int level = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : day / 2;
+        var (scenes, loop, host) = Game(day, ("Level", level));
         var pilot = new Autopilot(() => scenes.Current);
         loop.InputSource = pilot;
         for (double t = 0; t < seconds; t += every)

@@ -382,12 +382,11 @@ public static class BuildDesigns
     {
         var b = new Blueprint("Well", new Vector2(3.2f, 3.2f), 3.2f);
         b.Part();
-        for (int c = 0; c < 4; c++) b.Ring(BlockLook.stone, Vector3.Zero, 0.95f, 0.3f * c, 0.28f, 10, 0.34f, c);
-        b.Ring(BlockLook.trim, Vector3.Zero, 0.95f, 1.2f, 0.08f, 10, 0.42f);
+        for (int c = 0; c < 4; c++) b.Ring(c == 3 ? BlockLook.trim : BlockLook.stone, Vector3.Zero, 0.95f, 0.3f * c, 0.28f, 10, c == 3 ? 0.42f : 0.34f, c);
 
         b.Part();
         foreach (float x in new[] { -0.95f, 0.95f })
-            for (int k = 0; k < 3; k++) b.Box(BlockLook.timber, V(x, 1.28f + 0.4f * k + 0.2f, 0), V(0.16f, 0.38f, 0.16f));
+            for (int k = 0; k < 3; k++) b.Box(BlockLook.timber, V(x, 1.18f + 0.4f * k + 0.2f, 0), V(0.16f, 0.38f, 0.16f));
         b.Cylinder(BlockLook.darkWood, V(0, 2.2f, 0), V(0.14f, 1.95f, 0.14f), V(0, 0, 90));
         b.Box(BlockLook.darkWood, V(1.15f, 2.2f, 0), V(0.08f, 0.08f, 0.35f));
         b.Box(BlockLook.darkWood, V(1.15f, 2.2f, -0.2f), V(0.06f, 0.3f, 0.06f));

@@ -69,12 +69,15 @@ public static class BuildTemplates
     /// blocks and open ghosts, the counter over it, its close-up camera, the staked plot shown while
     /// it is unfinished, the solid ground of the finished building and its income station (off).
     /// </summary>
-    public static BuildManager Site(World w, Transform day, DayLayout.BuildLayout layout, int buildId)
+    public static BuildManager Site(World w, Transform day, DayLayout.BuildLayout layout, int buildId) =>
+        Site(w, day, BuildDesigns.For(layout.design), layout.position, layout.yaw, layout.income, buildId);
+
+    /// <summary>A site of any blueprint (tests build small ones); <paramref name="buildId"/> is its number within the day.</summary>
+    public static BuildManager Site(World w, Transform day, Blueprint bp, Vector3 position, float yaw, DayLayout.IncomeLayout income, int buildId)
     {
-        var bp = BuildDesigns.For(layout.design);
         var root = w.CreateObject(bp.Name, day);
-        root.transform.position = layout.position;
-        root.transform.eulerAngles = new Vector3(0, layout.yaw, 0);
+        root.transform.position = position;
+        root.transform.eulerAngles = new Vector3(0, yaw, 0);
         var trigger = root.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
         trigger.size = new Vector3(bp.Footprint.X, 2f, bp.Footprint.Y);
@@ -112,7 +115,7 @@ public static class BuildTemplates
         site._canvas = canvas;
 
         var cam = w.CreateObject("CamBuild", root.transform).AddComponent<VirtualCamera>();
-        cam.transform.position = layout.position + new Vector3(0, bp.Height * 0.45f, -0.6f);
+        cam.transform.position = position + new Vector3(0, bp.Height * 0.45f, -0.6f);
         cam.transform.eulerAngles = new Vector3(50, 0, 0);
         cam.orthographicSize = MathF.Max(6f, bp.Height * 0.85f + 2f);
         site.camVBuild = cam;
@@ -124,7 +127,7 @@ public static class BuildTemplates
         sc.center = new Vector3(0, 1.25f, 0);
         solid.SetActive(false);
         site._solid = solid;
-        site._buildPay = IncomeStation(w, root.transform, layout.income);
+        site._buildPay = IncomeStation(w, root.transform, income);
         return site;
     }
 
@@ -216,8 +219,7 @@ public static class BuildTemplates
 
     /// <summary>
     /// A brick of a tier: child 0 and 1 its two looks (a stack that grows with the tier), then its
-    /// solid box. It builds as many blocks as the item of its tier is worth, so a building day pays
-    /// about what a day of items would (each block pays 1), with a building on top.
+    /// solid box. How many blocks it builds is the economy's brick value of its tier.
     /// </summary>
     public static Template Brick(int tier, Economy economy) => new("Brick" + tier, w =>
     {
@@ -252,7 +254,7 @@ public static class BuildTemplates
         solid.AddComponent<BoxCollider>().size = size;
         var bc = root.AddComponent<BrickPrefabController>();
         bc.index = tier;
-        bc.value = (int)economy.ItemTiers[Math.Min(tier, economy.ItemTiers.Length - 1)].value;
+        bc.value = economy.BrickValues[Math.Min(tier, economy.BrickValues.Length - 1)];
         // Every tier flies out of the chute alike, however heavy its stack.
         bc.launchPower = 100f * rb.mass / 0.6f;
         bc.Bricks = looks;
