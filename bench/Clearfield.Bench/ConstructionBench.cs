@@ -52,37 +52,60 @@ internal static class ConstructionBench
     private static void Frame(string[] args)
     {
         int day = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 6;
-        var (scenes, _, host) = Game(day);
-        host.Step(120);
-        var site = GameManager.instance!.currentDay!.Builds[0];
-        // The vehicle stands off the site, as a player who has just pushed a brick in would.
-        PlayerController.instance!.transform.position = site.transform.position + new Vector3(0, 0, -5);
-        host.Step(60);
-        Console.WriteLine($"{site.name} on {site.day!.name}: {site.TotalBlocks} blocks in {site.BuildParts.Length} parts");
-        Stats.Header();
-        const int frames = 480;
-        var idle = Measure(host, "site idle", frames, null);
-        var pool = ItemPool.instance!;
-        var zone = site.day!.ScrapMachines.Select(m => m.GetComponentInChildren<RecycleZoneController>(includeInactive: true)).First(z => z != null)!;
-        var at = scenes.Current!.CreateObject("BrickDrop");
-        at.transform.position = site.transform.position + new Vector3(0.5f, 0.4f, -0.5f);
-        // A tier-0 brick dropped into the site whenever the last one is spent: consumption never stops.
-        void Feed()
+        const int phase = 300, rounds = 3;
+        var idle = new Stats("site idle");
+        var building = new Stats("building at full speed");
+        string about = "";
+        int copies = 0;
+        // Each round is a fresh game, built twice for half a site each time with idle spells between,
+        // so that the site never runs out of blocks; the first round is a warm-up and not counted.
+        for (int round = 0; round <= rounds; round++)
         {
-            if (site.Bricks.Count > 0 || site.buildComplete) return;
-            pool.SpawnBrick(0, at, Vector3.Zero, zone);
+            var (scenes, _, host) = Game(day);
+            host.Step(120);
+            var site = GameManager.instance!.currentDay!.Builds[0];
+            // The vehicle waits just behind the site, away from any scrap it would wake.
+            PlayerController.instance!.transform.position = site.transform.position + new Vector3(0, 0, 4);
+            host.Step(60);
+            var pool = ItemPool.instance!;
+            var zone = site.day!.ScrapMachines.Select(m => m.GetComponentInChildren<RecycleZoneController>(includeInactive: true)).First(z => z != null)!;
+            var at = scenes.Current!.CreateObject("BrickDrop");
+            at.transform.position = site.transform.position + new Vector3(0.5f, 0.4f, -0.5f);
+            bool feeding = false;
+            GameObject? last = null;
+            // The next tier-0 brick is dropped as soon as the last one has entered the site, so one is
+            // always waiting and the blocks never stop.
+            void Feed()
+            {
+                if (!feeding || site.buildComplete || last != null && last.activeSelf && !site.Bricks.Any(b => b.gameObject == last)) return;
+                pool.SpawnBrick(0, at, Vector3.Zero, zone);
+                last = zone.Bricks[^1].gameObject;
+            }
+            bool counted = round > 0;
+            for (int k = 0; k < 2; k++)
+            {
+                feeding = false;
+                Measure(host, counted ? idle : new Stats(""), phase, Feed);
+                feeding = true;
+                Measure(host, counted ? building : new Stats(""), phase, Feed);
+            }
+            about = $"{site.name} on {site.day!.name} ({site.TotalBlocks} blocks), {site.PlacedBlocks} placed in each round";
+            copies = CollectManager.instance!.CopiesMade;
+            scenes.Current!.Dispose();
         }
-        var building = Measure(host, "building at full speed", frames, Feed);
+        Console.WriteLine(about);
+        Stats.Header();
         idle.Print();
         building.Print();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"placed {site.PlacedBlocks} of {site.TotalBlocks} blocks; {CollectManager.instance!.CopiesMade} flying copies made in all; building costs {building.Mean - idle.Mean:F3} ms more per frame (mean), {building.Percentile(95) - idle.Percentile(95):F3} ms at p95"));
-        scenes.Current!.Dispose();
+            $"{copies} flying copies made in a round; building costs {building.Mean - idle.Mean:F3} ms more per frame (mean; median {building.Percentile(50) - idle.Percentile(50):F3}, p95 {building.Percentile(95) - idle.Percentile(95):F3})"));
     }
 
-    private static Stats Measure(HeadlessHost host, string name, int frames, Action? before)
+    private static Stats Measure(HeadlessHost host, Stats s, int frames, Action? before)
     {
-        var s = new Stats(name);
+        // Garbage of the phase before is collected now, not charged to this one.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         for (int i = 0; i < frames; i++)
         {
             before?.Invoke();
@@ -153,32 +176,43 @@ internal static class ConstructionRender
         var renderer = new Clearfield.Desktop.Rendering.Renderer();
         Console.WriteLine($"{"case",-28} {"drawn",7} {"calls",6} {"mean",8} {"p95",8}  (ms per rendered frame)");
         var results = new List<double>();
-        foreach (var (label, complete) in new[] { ("empty site", false), ("finished building", true) })
+        foreach (var (label, file) in new[] { ("empty site", "empty"), ("building", "building"), ("finished building", "finished") })
         {
-            var keys = complete ? new[] { ("0" + dayName + "Complete", 1) } : [];
+            var keys = file == "finished" ? new[] { ("0" + dayName + "Complete", 1) } : [];
             var (scenes, loop, host) = ConstructionBench.Game(day, keys);
             host.Step(10);
             var site = GameManager.instance!.currentDay!.Builds[0];
             PlayerController.instance!.transform.position = site.transform.position + new Vector3(0, 0, -4.5f);
             site.camVBuild!.priority = 10;
             var world = scenes.Current!;
+            var zone = site.day!.ScrapMachines.Select(m => m.GetComponentInChildren<RecycleZoneController>(includeInactive: true)).First(z => z != null)!;
+            var drop = world.CreateObject("BrickDrop");
+            drop.transform.position = site.transform.position + new Vector3(0.8f, 0.4f, -0.9f);
             var stats = new Stats(label);
+            GameObject? last = null;
             for (int f = 0; f < Frames + Warm; f++)
             {
+                if (file == "building" && !site.buildComplete && (last == null || !last.activeSelf || site.Bricks.Any(b => b.gameObject == last)))
+                {
+                    ItemPool.instance!.SpawnBrick(0, drop, Vector3.Zero, zone);
+                    last = zone.Bricks[^1].gameObject;
+                }
                 long t0 = Stopwatch.GetTimestamp();
                 loop.Frame(1.0 / 60);
                 Raylib_cs.Raylib.BeginDrawing();
                 renderer.Draw(world, world.Input);
                 Raylib_cs.Raylib.EndDrawing();
                 if (f >= Warm) stats.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
+                // Mid-build, with copies in the air.
+                if (file == "building" && f == Warm + 150) Raylib_cs.Raylib.TakeScreenshot($"construction-{dayName}-building.png");
             }
-            Raylib_cs.Raylib.TakeScreenshot($"construction-{dayName}-{(complete ? "finished" : "empty")}.png");
+            if (file != "building") Raylib_cs.Raylib.TakeScreenshot($"construction-{dayName}-{file}.png");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{label + $" ({site.name}, {(complete ? site.TotalBlocks : 0)} blocks)",-28} {renderer.LastDrawn,7} {renderer.LastDrawCalls,6} {stats.Mean,8:F3} {stats.Percentile(95),8:F3}"));
+                $"{label + $" ({site.name}, {site.PlacedBlocks} blocks)",-28} {renderer.LastDrawn,7} {renderer.LastDrawCalls,6} {stats.Mean,8:F3} {stats.Percentile(95),8:F3}"));
             results.Add(stats.Mean);
             world.Dispose();
         }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the finished building costs {results[1] - results[0]:F3} ms more per rendered frame than the empty site"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the finished building costs {results[2] - results[0]:F3} ms more per rendered frame than the empty site"));
         renderer.Dispose();
         Raylib_cs.Raylib.CloseWindow();
         return 0;

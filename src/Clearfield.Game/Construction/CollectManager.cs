@@ -32,6 +32,9 @@ public sealed class CollectManager : Component
         if (instance == this) instance = null;
     }
 
+    /// <summary>Copies flying now.</summary>
+    public int InFlight => _made - (_pool?.Count ?? 0);
+
     public void AddBlock(int id, Transform target, MeshRenderer mesh, GameObject? ghost, Vector3 position)
     {
         if (_pool == null) return;

@@ -23,9 +23,11 @@ public static partial class StateReport
                 w.WriteNumber("placed", b.PlacedBlocks);
                 w.WriteNumber("bricksInSite", b.Bricks.Count);
                 w.WriteBoolean("complete", b.buildComplete);
+                w.WriteBoolean("closeUp", b.camVBuild is { priority: > 0 });
                 w.WriteEndObject();
             }
         w.WriteEndArray();
+        w.WriteNumber("flyingBlocks", Clearfield.Game.Construction.CollectManager.instance?.InFlight ?? 0);
         w.WriteStartArray("payStations");
         foreach (var d in gm.Days)
         {

@@ -86,7 +86,8 @@ public sealed class Blueprint
     /// </summary>
     public void Ring(BlockLook look, Vector3 centre, float radius, float y, float h, int count, float thickness, int course = 0, float lean = 0f)
     {
-        float chord = 2f * radius * MathF.Sin(MathF.PI / count) + 0.02f;
+        // Wide enough that the outer faces meet at the corners.
+        float chord = 2f * (radius + thickness / 2f) * MathF.Sin(MathF.PI / count) + 0.01f;
         for (int i = 0; i < count; i++)
         {
             float a = (i + (course % 2) * 0.5f) * MathF.Tau / count;
@@ -135,11 +136,16 @@ public static class BuildDesigns
         b.Wall(BlockLook.stone, V(-hx + 0.2f, 0, -hz + 0.42f), false, d - 0.84f, 1, plinth, 0.42f, 1.3f);
         b.Wall(BlockLook.stone, V(hx - 0.2f, 0, -hz + 0.42f), false, d - 0.84f, 1, plinth, 0.42f, 1.3f);
         // Front: a door in the middle and a window either side.
-        b.Wall(BlockLook.brick, V(-hx, plinth, -hz + t / 2), true, w, 4, ch, t, 0.74f,
+        b.Wall(BlockLook.plaster, V(-hx, plinth, -hz + t / 2), true, w, 4, ch, t, 0.74f,
             (1.75f, 2.65f, 0, 2), (0.55f, 1.25f, 1, 2), (3.15f, 3.85f, 1, 2));
-        b.Wall(BlockLook.brick, V(-hx, plinth, hz - t / 2), true, w, 4, ch, t, 0.74f, (1.0f, 1.8f, 1, 2), (2.6f, 3.4f, 1, 2));
-        b.Wall(BlockLook.brick, V(-hx + t / 2, plinth, -hz + t), false, d - 2 * t, 4, ch, t, 0.72f, (1.0f, 1.8f, 1, 2));
-        b.Wall(BlockLook.brick, V(hx - t / 2, plinth, -hz + t), false, d - 2 * t, 4, ch, t, 0.72f, (1.0f, 1.8f, 1, 2));
+        b.Wall(BlockLook.plaster, V(-hx, plinth, hz - t / 2), true, w, 4, ch, t, 0.74f, (1.0f, 1.8f, 1, 2), (2.6f, 3.4f, 1, 2));
+        b.Wall(BlockLook.plaster, V(-hx + t / 2, plinth, -hz + t), false, d - 2 * t, 4, ch, t, 0.72f, (1.0f, 1.8f, 1, 2));
+        b.Wall(BlockLook.plaster, V(hx - t / 2, plinth, -hz + t), false, d - 2 * t, 4, ch, t, 0.72f, (1.0f, 1.8f, 1, 2));
+        // Timber corner posts and a beam over the front, so the walls read as a frame.
+        foreach (float x in new[] { -hx + 0.08f, hx - 0.08f })
+            foreach (float z in new[] { -hz + 0.08f, hz - 0.08f })
+                b.Box(BlockLook.darkWood, V(x, plinth + 2 * ch, z), V(0.2f, 4 * ch, 0.2f));
+        b.Box(BlockLook.darkWood, V(0, wallTop - 0.06f, -hz + 0.04f), V(w, 0.14f, 0.12f));
 
         b.Part();
         // Gables at both ends under the ridge, stepped to the slope.

@@ -51,8 +51,8 @@ public static class BuildTemplates
     private static readonly Material Plot = new Material("building plot", Color.FromRgb(214, 196, 160)).Frozen();
     private static readonly Material Stake = new Material("plot stake", Color.FromRgb(230, 150, 50)).Frozen();
     private static readonly Material Rope = new Material("plot rope", Color.FromRgb(250, 240, 220)).Frozen();
-    private static readonly Material Mat = new Material("income mat", Color.FromRgb(70, 150, 90)).Frozen();
-    private static readonly Material MatEdge = new Material("income mat edge", Color.FromRgb(240, 235, 220)).Frozen();
+    private static readonly Material Mat = new Material("income mat", Color.FromRgb(236, 226, 196)).Frozen();
+    private static readonly Material MatEdge = new Material("income mat edge", Color.FromRgb(120, 84, 56)).Frozen();
     private static readonly Material Coin = new Material("income coin", Color.FromRgb(250, 205, 60)).Frozen();
     private static readonly Material Bark = new Material("money tree bark", Color.FromRgb(120, 84, 56)).Frozen();
     private static readonly Material Crown = new Material("money tree crown", Color.FromRgb(70, 160, 80)).Frozen();
@@ -94,24 +94,25 @@ public static class BuildTemplates
         site.BuildParts = parts.ToArray();
 
         var canvas = w.CreateObject("Canvas", root.transform);
-        canvas.transform.localPosition = new Vector3(0, bp.Height + 0.9f, 0);
+        canvas.transform.localPosition = new Vector3(0, bp.Height + 2f, 0);
         var count = canvas.AddComponent<WorldUi>();
         count.kind = WorldUiKind.Text;
         count.fontSize = 34;
         count.color = Color.FromRgb(255, 236, 190);
         site._countText = count;
+        // Under the count, far enough down the screen to clear its text at any zoom the cameras use.
         var bar = w.CreateObject("Bar", canvas.transform).AddComponent<WorldUi>();
         bar.kind = WorldUiKind.Bar;
         bar.worldSize = new Vector2(2.2f, 0.2f);
-        bar.worldOffset = new Vector3(0, -0.55f, 0);
+        bar.worldOffset = new Vector3(0, -1.1f, 0);
         bar.fill = 0;
         bar.color = Color.FromRgb(230, 120, 70);
         site._progressBar = bar;
         var label = w.CreateObject("Label", canvas.transform).AddComponent<WorldUi>();
         label.kind = WorldUiKind.Text;
         label.fontSize = 20;
-        label.text = "bricks";
-        label.worldOffset = new Vector3(0, 0.5f, 0);
+        label.text = "bricks to go";
+        label.worldOffset = new Vector3(0, -1.9f, 0);
         site._canvas = canvas;
 
         var cam = w.CreateObject("CamBuild", root.transform).AddComponent<VirtualCamera>();

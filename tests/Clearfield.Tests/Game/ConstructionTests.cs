@@ -195,6 +195,46 @@ public class ConstructionTests
     }
 
     [Fact]
+    public void The_close_up_camera_shows_while_the_blade_is_in_a_site_that_is_building_and_lets_go_a_second_after()
+    {
+        using var g = OnDay1();
+        g.Step();
+        var site = TestSite(g, 40, 3);
+        var cam = site.camVBuild!;
+        var pc = PlayerController.instance!;
+        Drop(g, site, 30);
+        Assert.True(g.Host.RunUntil(() => site.contact, 60));
+        Assert.Equal(0, cam.priority);
+        pc.transform.position = site.transform.position;
+        Assert.True(g.Host.RunUntil(() => cam.priority == BuildManager.CameraPriority, 10));
+        pc.transform.position = site.transform.position + new Vector3(0, 0, -8);
+        Assert.True(g.Host.RunUntil(() => cam.priority == 0, 10));
+        // Back in while it builds, then it stops: the camera lets go a second after the last block.
+        pc.transform.position = site.transform.position;
+        Assert.True(g.Host.RunUntil(() => cam.priority == BuildManager.CameraPriority, 10));
+        Assert.True(g.Host.RunUntil(() => !site.contact, 120));
+        double stopped = g.World.Clock.time;
+        Assert.True(g.Host.RunUntil(() => cam.priority == 0, 120));
+        Assert.InRange(g.World.Clock.time - stopped, 1.0 - 1e-6, 1.1);
+    }
+
+    [Fact]
+    public void Each_block_gives_a_short_pulse_and_the_finished_site_a_strong_one()
+    {
+        using var g = OnDay1();
+        g.Step();
+        var haptics = (Clearfield.Platform.Services.NullHaptics)g.Services.Haptics;
+        var site = TestSite(g, 3, 2);
+        int before = haptics.Pulses;
+        Drop(g, site, 10);
+        Assert.True(g.Host.RunUntil(() => site.buildComplete, 120));
+        // A pulse a block (ticks fall 0.05 s apart, on the edge of the 50 ms gate, which drops some);
+        // the strong one logs its line.
+        Assert.True(haptics.Pulses - before >= 3, $"{haptics.Pulses - before} pulses");
+        Assert.Contains("vib", g.Log.Recent(30));
+    }
+
+    [Fact]
     public void A_site_stored_complete_starts_complete_and_its_day_makes_items()
     {
         using var g = OnDay1(s => s.SetInt("0Day01Complete", 1));
