@@ -30,7 +30,7 @@ internal static class ConstructionBench
             case "render": return ConstructionRender.Run(args.Skip(1).ToArray());
             case "trace": Trace(args.Skip(1).ToArray()); return 0;
             default:
-                Console.WriteLine("usage: construction <frame [DAY]|render [DAY]|trace DAY [S] [EVERY] [LEVEL]>");
+                Console.WriteLine("usage: construction <frame [DAY]|render [DAY]|trace DAY [S] [EVERY] [LEVEL] [bare]>");
                 return 2;
         }
     }
@@ -45,6 +45,17 @@ internal static class ConstructionBench
         var scenes = new SceneLoader(store, new GameServices(1));
         GameScenes.Register(scenes, new GameOptions { SkipIntro = true });
         scenes.LoadNow(1);
+        var loop = new GameLoop(scenes);
+        return (scenes, loop, new HeadlessHost(loop));
+    }
+
+    private static (SceneLoader scenes, GameLoop loop, HeadlessHost host) Bare(int day)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt("dayIndex", day);
+        var scenes = new SceneLoader(store, new GameServices(1));
+        GameScenes.Register(scenes, new GameOptions { SkipIntro = true });
+        scenes.LoadNow(0);
         var loop = new GameLoop(scenes);
         return (scenes, loop, new HeadlessHost(loop));
     }
@@ -122,7 +133,9 @@ internal static class ConstructionBench
         double seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 300;
         double every = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 5;
         int level = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : day / 2;
-        var (scenes, loop, host) = Game(day, ("Level", level));
+        // "bare": a save that holds the day index alone, as one made by hand and imported would.
+        bool bare = args.Length > 4 && args[4] == "bare";
+        var (scenes, loop, host) = bare ? Bare(day) : Game(day, ("Level", level));
         var pilot = new Autopilot(() => scenes.Current);
         loop.InputSource = pilot;
         for (double t = 0; t < seconds; t += every)
