@@ -37,6 +37,9 @@ public sealed class Blueprint
 
     public float Height { get; }
     public List<List<BlockSpec>> Parts { get; } = new();
+
+    /// <summary>A part that turns once the building stands: its index, the pivot and the axis (a windmill's sails).</summary>
+    public (int part, Vector3 pivot, Vector3 axis)? Spinner { get; set; }
     public int BlockCount => Parts.Sum(p => p.Count);
 
     private List<BlockSpec> Current => Parts[^1];
@@ -240,6 +243,7 @@ public static class BuildDesigns
         b.Part();
         // The sails turn on a hub out in front of the cap, clear of the gallery.
         var hub = V(0, top - 0.3f, -1.95f);
+        b.Spinner = (b.Parts.Count - 1, hub, Vector3.UnitZ);
         b.Cylinder(BlockLook.steel, hub + V(0, 0, 0.55f), V(0.22f, 1.1f, 0.22f), V(90, 0, 0));
         b.Cylinder(BlockLook.darkWood, hub, V(0.4f, 0.2f, 0.4f), V(90, 0, 0));
         for (int arm = 0; arm < 4; arm++)

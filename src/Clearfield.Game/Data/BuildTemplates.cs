@@ -55,8 +55,9 @@ public static class BuildTemplates
     private static readonly Material MatEdge = new Material("income mat edge", Color.FromRgb(120, 84, 56)).Frozen();
     private static readonly Material Coin = new Material("income coin", Color.FromRgb(250, 205, 60)).Frozen();
     private static readonly Material Bark = new Material("money tree bark", Color.FromRgb(120, 84, 56)).Frozen();
-    private static readonly Material Crown = new Material("money tree crown", Color.FromRgb(70, 160, 80)).Frozen();
-    private static readonly Material CrownLight = new Material("money tree crown light", Color.FromRgb(110, 190, 90)).Frozen();
+    // Darker than the bills, so that the money in it shows.
+    private static readonly Material Crown = new Material("money tree crown", Color.FromRgb(38, 104, 60)).Frozen();
+    private static readonly Material CrownLight = new Material("money tree crown light", Color.FromRgb(56, 128, 66)).Frozen();
     private static readonly Material Pallet = new Material("brick pallet", Color.FromRgb(176, 130, 80)).Frozen();
 
     /// <summary>The two looks of a brick: the raw red one and the pale one that a mixing zone sometimes throws.</summary>
@@ -129,6 +130,14 @@ public static class BuildTemplates
         solid.SetActive(false);
         site._solid = solid;
         site._buildPay = IncomeStation(w, root.transform, income);
+        if (bp.Spinner is var (spinPart, pivot, axis))
+        {
+            var spinner = root.AddComponent<BuildSpinner>();
+            spinner.site = site;
+            spinner.part = spinPart;
+            spinner.pivot = pivot;
+            spinner.axis = axis;
+        }
         return site;
     }
 
@@ -297,6 +306,7 @@ public static class BuildTemplates
         var root = w.CreateObject("MoneyTree" + index, parent);
         root.transform.position = layout.position;
         root.transform.eulerAngles = new Vector3(0, index * 73 % 360, 0);
+        root.transform.localScale = new Vector3(1.25f);
         var bump = root.AddComponent<BoxCollider>();
         bump.isTrigger = true;
         bump.size = new Vector3(1.5f, 1.6f, 1.5f);
@@ -314,10 +324,11 @@ public static class BuildTemplates
         var slots = new GameObject[layout.bills];
         for (int i = 0; i < layout.bills; i++)
         {
-            // Round the crown on a spiral, facing out, tilted like hanging leaves.
+            // Round the crown on a spiral, just off its surface so that they show, tilted like hanging leaves.
             float a = i * 2.39996323f;
-            float y = 1.85f + 0.9f * (i + 0.5f) / layout.bills;
-            float r = 1.05f - 0.25f * MathF.Abs(y - 2.35f);
+            float y = 1.95f + 0.8f * (i + 0.5f) / layout.bills;
+            float dy = (y - 2.35f) / 0.85f;
+            float r = 1.05f * MathF.Sqrt(MathF.Max(0f, 1f - dy * dy)) + 0.12f;
             var s = w.CreateObject("Slot" + i, root.transform);
             s.transform.localPosition = new Vector3(MathF.Sin(a) * r, y, MathF.Cos(a) * r);
             s.transform.localEulerAngles = new Vector3(-60, a * 180f / MathF.PI, 10);

@@ -257,6 +257,24 @@ public class ConstructionTests
     }
 
     [Fact]
+    public void A_finished_windmill_turns_its_sails()
+    {
+        using var g = new GameHarness(s =>
+        {
+            s.SetInt("dayIndex", 6);
+            s.SetInt("0Day06Complete", 1);
+        });
+        g.Step(2);
+        var mill = Day(g).Builds[0];
+        Assert.True(mill.buildComplete);
+        var sail = mill.BuildParts[^1].RealBlocks[^1].transform;
+        var before = sail.position;
+        g.Seconds(1);
+        Assert.True(Vector3.Distance(before, sail.position) > 0.1f, "the sails turn");
+        Assert.All(mill.BuildParts[0].RealBlocks, b => Assert.Same(mill.BuildParts[0].RealBlockParent, b.transform.parent));
+    }
+
+    [Fact]
     public void A_restart_after_a_finished_part_shows_it_standing_and_opens_the_next()
     {
         using var g = OnDay1(s =>
