@@ -13,6 +13,7 @@ switch (which)
     case "all": Summary.Run(rest); break;
     case "autopilot": AutopilotTrace.Run(rest); break;
     case "repeat": AutopilotTrace.Twice(); break;
+    case "construction": return ConstructionBench.Run(rest);
     default:
         Console.WriteLine("usage: Clearfield.Bench <all|store|physics|render|frame> [options]");
         Console.WriteLine("  all                     frame, physics and autopilot figures on one screen, beside their goals");

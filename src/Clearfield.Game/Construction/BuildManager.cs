@@ -1,11 +1,250 @@
+using System.Collections;
+using System.Globalization;
+using Clearfield.Game.Core;
+using Clearfield.Game.Days;
+using Clearfield.Game.Stations;
+using Clearfield.Game.Vehicle;
+using Clearfield.Platform.Cameras;
+using Clearfield.Platform.Physics;
+using Clearfield.Platform.Routines;
 using Clearfield.Platform.Scene;
+using Clearfield.Platform.Ui;
+using System.Numerics;
 
 namespace Clearfield.Game.Construction;
 
-/// <summary>A construction project fed with bricks.</summary>
+/// <summary>
+/// A building site of a day: a chain of parts whose blocks rise one every 0.04 s while bricks lie
+/// in the site, each flying from the brick to its place. Each block pays 1. When the last part is
+/// done the site is complete: confetti, the canvas closes, its income station starts, and the day
+/// is told so that its grinders go back to making items. Saved keys start with
+/// <see cref="buildId"/> and the day's name.
+/// </summary>
 public sealed class BuildManager : Component
 {
-    public bool buildComplete;
+    /// <summary>Time between two placement ticks while bricks are being consumed.</summary>
+    public const float TickPeriod = 0.04f;
 
-    public void SaveBuildComplete() { }
+    public const int CameraPriority = 2;
+
+    public List<BrickPrefabController> Bricks = new();
+    public BuildPayManager? _buildPay;
+    public GameObject? _canvas;
+    public int brickCount;
+    public WorldUi? _countText;
+    public DayManager? day;
+    public VirtualCamera? camVBuild;
+    public int itemValue;
+    public int buildId;
+    public GameObject? _tempPost;
+    public GameObject? _temp;
+    public int currentPartIndex;
+    public BuildPartManager? currentBuildPart;
+    public bool buildComplete;
+    public bool buildOpened;
+    public BuildPartManager[] BuildParts = [];
+    public float callFuncTime;
+    public bool contact;
+    public bool focus;
+
+    /// <summary>The ground the finished building takes: solid once it stands, so that scrap is not pushed through it.</summary>
+    public GameObject? _solid;
+
+    /// <summary>The canvas's bar: the share of the building's blocks placed.</summary>
+    public WorldUi? _progressBar;
+
+    private int _shownCount = int.MinValue;
+
+    /// <summary>Blocks of every part.</summary>
+    public int TotalBlocks => BuildParts.Sum(p => p.RealBlocks.Count);
+
+    /// <summary>Blocks standing or on their way.</summary>
+    public int PlacedBlocks => BuildParts.Sum(p => p.partCompleted ? p.RealBlocks.Count : p.RealBlocks.Count - p.SelectedBlock.Count);
+
+    private string DayName => day?.name ?? "";
+
+    /// <summary>A saved key of this site: its number, its day's name and what follows, with no separator.</summary>
+    public string Key(string suffix = "") => buildId.ToString(CultureInfo.InvariantCulture) + DayName + suffix;
+
+    protected override void Start() => LoadBuild();
+
+    // ---- loading -------------------------------------------------------------------------------
+
+    public void LoadBuild()
+    {
+        day = transform.parent?.gameObject.GetComponent<DayManager>();
+        var store = World.Store;
+        if (buildOpened)
+        {
+            // A damaged or hand-made save may name a part the site does not have.
+            if (!buildComplete) currentPartIndex = Math.Clamp(store.GetInt(Key("currentBuildPartIndex")), 0, Math.Max(0, BuildParts.Length - 1));
+            OpenPart(currentPartIndex);
+            World.Log.Info("Opened");
+        }
+        for (int i = 0; i + 1 < BuildParts.Length; i++) BuildParts[i].nextPart = BuildParts[i + 1];
+        foreach (var part in BuildParts)
+        {
+            part.saveTag = Key(part.partId.ToString(CultureInfo.InvariantCulture));
+            part.SetPart();
+            part.SetSelectedBlock();
+        }
+        if (BuildParts.Length > 0) currentBuildPart = BuildParts[Math.Clamp(currentPartIndex, 0, BuildParts.Length - 1)];
+        if (store.GetInt(Key("Complete")) != 1)
+        {
+            buildOpened = true;
+            contact = false;
+            _temp?.SetActive(false);
+            _tempPost?.SetActive(true);
+            return;
+        }
+        buildComplete = true;
+        _buildPay?.gameObject.SetActive(true);
+        foreach (var part in BuildParts) part.LoadPart();
+        buildOpened = true;
+        _canvas?.SetActive(false);
+        SetCollider(false);
+        _solid?.SetActive(true);
+        if (camVBuild != null) camVBuild.priority = 0;
+        _tempPost?.SetActive(false);
+        _temp?.SetActive(false);
+        // The day asked before its sites had loaded; a site that loads complete answers again, so
+        // that a day whose sites all stand goes back to items after a restart.
+        day?.BuildControl();
+    }
+
+    public void OpenPart(int i)
+    {
+        if (i >= 0 && i < BuildParts.Length) BuildParts[i].OpenProject();
+    }
+
+    // ---- delivery ------------------------------------------------------------------------------
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var go = other.gameObject;
+        if (go.CompareTag("Spade"))
+        {
+            if (contact && camVBuild != null) camVBuild.priority = CameraPriority;
+            return;
+        }
+        if (!go.CompareTag("Brick") || go.GetComponent<BrickPrefabController>() is not { } brick) return;
+        itemValue += brick.value;
+        contact = true;
+        focus = true;
+        if (!Bricks.Contains(brick)) Bricks.Add(brick);
+        brick.ColliderDelay();
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.gameObject.CompareTag("Spade") && camVBuild != null) camVBuild.priority = 0;
+    }
+
+    // ---- building ------------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        if (!buildComplete) ShowCount();
+        if (World.Clock.time < callFuncTime) return;
+        if (contact)
+        {
+            if (Bricks.Count > 0) currentBuildPart?.AddBlock(Bricks[0].transform.position);
+        }
+        else if (focus)
+        {
+            focus = false;
+            StartRoutine(FocusDelay());
+        }
+        callFuncTime = (float)World.Clock.time + TickPeriod;
+    }
+
+    private void ShowCount()
+    {
+        if (brickCount == _shownCount) return;
+        _shownCount = brickCount;
+        if (_countText != null) _countText.text = brickCount.ToString(CultureInfo.InvariantCulture);
+        int total = TotalBlocks;
+        if (_progressBar != null && total > 0) _progressBar.fill = Math.Clamp((float)PlacedBlocks / total, 0f, 1f);
+    }
+
+    private IEnumerator FocusDelay()
+    {
+        yield return Wait.Seconds(1f);
+        if (camVBuild != null) camVBuild.priority = 0;
+    }
+
+    public void UpBuildPart()
+    {
+        if (currentPartIndex >= BuildParts.Length - 1) return;
+        currentPartIndex += 1;
+        currentBuildPart = BuildParts[currentPartIndex];
+    }
+
+    /// <summary>Spends construction value; with none left the delivery ends and its bricks go back to their pools.</summary>
+    public void RemoveItem(int value)
+    {
+        if (itemValue > 0)
+        {
+            itemValue -= value;
+            brickCount -= value;
+            return;
+        }
+        foreach (var b in Bricks) b.BacktoPool();
+        Bricks.Clear();
+        contact = false;
+    }
+
+    public void AddItem(int value)
+    {
+        itemValue += value;
+        contact = true;
+        focus = true;
+    }
+
+    public void FocusClose() => StartRoutine(FocusDelay());
+
+    public void CloseBricks()
+    {
+        foreach (var b in Bricks) b.BacktoPool();
+        Bricks.Clear();
+        contact = false;
+    }
+
+    public void BuildComplete()
+    {
+        CloseBricks();
+        var pool = ItemPool.instance;
+        var cam = World.HasFeature<CameraBrain>() ? World.Feature<CameraBrain>().Main : null;
+        if (pool != null)
+        {
+            if (cam != null && cam.transform.childCount > 0) pool.SpawnConfetti(cam.transform.GetChild(0).gameObject, new Vector3(3f));
+            if (_canvas != null) pool.SpawnConfetti(_canvas, new Vector3(2f));
+        }
+        buildComplete = true;
+        if (camVBuild != null) camVBuild.priority = 0;
+        SetCollider(false);
+        _solid?.SetActive(true);
+        day?.BuildControl();
+        if (_canvas != null) GameManager.instance?.InflateCloseSimple(_canvas);
+        _buildPay?.gameObject.SetActive(true);
+    }
+
+    private void SetCollider(bool on)
+    {
+        if (GetComponent<Collider>() is { } c) c.enabled = on;
+    }
+
+    // ---- saving --------------------------------------------------------------------------------
+
+    public void SaveBuildComplete()
+    {
+        if (buildComplete) World.Store.SetInt(Key("Complete"), 1);
+    }
+
+    /// <summary>Stores the part under construction, so that a restart opens it with the parts before it standing.</summary>
+    public void SaveBuild()
+    {
+        World.Store.SetInt(Key("currentBuildPartIndex"), currentPartIndex);
+        World.Store.SetInt(Key(), 1);
+    }
 }

@@ -78,6 +78,7 @@ public sealed partial class Autopilot : IInputSource
             _pushing = false;
             return Flat(item.transform.position) - v;
         }
+        if (Construction(day, v, time) is { } build) return build;
         if (!_pushing && Shopping(gm, player, day, v) is { } shop) return shop;
         if (grinder == null)
         {

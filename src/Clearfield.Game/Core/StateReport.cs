@@ -62,6 +62,7 @@ public static partial class StateReport
         w.WriteEndArray();
         WriteGuide(world, w);
         WriteBridges(gm, w);
+        WriteConstruction(w, gm);
     }
 
     public static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)

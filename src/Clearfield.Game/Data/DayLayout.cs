@@ -151,6 +151,8 @@ public sealed partial class DayLayout
             cameras = cams,
             guide = ParseGuide(r),
             landmarks = ReadLandmarks(r, land.Vector3("origin"), size, groups.Length == 0),
+            builds = ParseBuilds(r, land, economy, index),
+            moneyTrees = ParseMoneyTrees(r, land),
         };
     }
 }

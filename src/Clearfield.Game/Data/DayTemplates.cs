@@ -82,6 +82,7 @@ public static partial class DayTemplates
         Guide(w, root.transform, day, layout);
         Landmarks(w, root.transform, day, layout);
         day.SetScrapSets(sets.Select(set => set.ToArray()));
+        Construction(w, root.transform, day, layout);
         return root;
     });
 

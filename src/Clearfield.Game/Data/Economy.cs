@@ -44,6 +44,9 @@ public sealed class Economy
     /// <summary>Brick material one piece adds in brick mode, by day index.</summary>
     public int[] BrickAmounts = [];
 
+    /// <summary>Blocks a brick of each item tier builds (each placed block pays 1).</summary>
+    public int[] BrickValues = [];
+
     /// <summary>The item tiers, cheapest first: the credit each costs, what the item is worth and into how many bills it bursts.</summary>
     public ItemTier[] ItemTiers = [];
 
@@ -133,6 +136,7 @@ public sealed class Economy
             StarRewards2 = r.FloatArray("StarRewards2", min: 0f),
             ScrapValues = r.IntArray("ScrapValues", min: 0),
             BrickAmounts = r.IntArray("BrickAmounts", min: 0),
+            BrickValues = r.IntArray("BrickValues", min: 1),
             ItemTiers = r.Objects("ItemTiers", 1).Select(t => new ItemTier(t.Int("credit", min: 1), t.Float("value", min: 0f), t.Float("moneyCount", min: 0f))).ToArray(),
             StarThresholds = r.FloatArray("StarThresholds", min: 0f),
             dayPanelThreshold = r.Float("dayPanelThreshold", min: 0f, max: 1f),
@@ -155,6 +159,7 @@ public sealed class Economy
         r.ExactLength("PainterRadii", e.PainterRadii.Length, levels, perLevel);
         r.ExactLength("ScrapValues", e.ScrapValues.Length, levels, perLevel);
         r.ExactLength("StarThresholds", e.StarThresholds.Length, 2, "one per star opened by progress (2)");
+        r.ExactLength("BrickValues", e.BrickValues.Length, e.ItemTiers.Length, $"one per item tier ({e.ItemTiers.Length})");
         for (int t = 1; t < e.ItemTiers.Length; t++)
             if (e.ItemTiers[t].credit <= e.ItemTiers[t - 1].credit)
                 throw new GameDataException($"{file}: field 'ItemTiers[{t}].credit' must be more than the tier before it ({e.ItemTiers[t - 1].credit}); tiers go cheapest first.");

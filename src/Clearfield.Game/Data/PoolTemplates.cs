@@ -44,29 +44,6 @@ public static class PoolTemplates
         return root;
     });
 
-    /// <summary>A brick with its two looks: child 0 the raw block, child 1 the mixed one.</summary>
-    public static Template Brick(int kind) => new("Brick" + kind, w =>
-    {
-        var root = w.CreateObject("Brick" + kind);
-        root.tag = "Brick";
-        var rb = root.AddComponent<RigidBody>();
-        rb.mass = 0.6f;
-        // As with items: the paused collider is the sensor, the solid box a child.
-        var sensor = root.AddComponent<BoxCollider>();
-        sensor.size = new Vector3(0.65f, 0.35f, 0.4f);
-        sensor.isTrigger = true;
-        var solid = w.CreateObject("Solid", root.transform);
-        solid.AddComponent<BoxCollider>().size = new Vector3(0.6f, 0.3f, 0.35f);
-        var raw = Part(w, root.transform, "Raw", MeshKind.Box, Palette.Bricks[0], Vector3.Zero, new(0.6f, 0.3f, 0.35f), shadow: true);
-        var mixed = Part(w, root.transform, "Mixed", MeshKind.Box, Palette.Bricks[1], Vector3.Zero, new(0.6f, 0.3f, 0.35f), shadow: true);
-        mixed.SetActive(false);
-        var bc = root.AddComponent<Clearfield.Game.Stations.BrickPrefabController>();
-        bc.index = kind;
-        bc.value = 1 + kind;
-        bc.Bricks = [raw, mixed];
-        return root;
-    });
-
     public static Template Bill() => new("Money", w =>
     {
         var root = w.CreateObject("Money");
@@ -76,9 +53,11 @@ public static class PoolTemplates
         var rb = root.AddComponent<RigidBody>();
         rb.mass = 0.05f;
         // The first child is the visible bill: the flight wiggles it and a reset puts it back.
+        // Its rest scale is a quarter: a laid or hanging bill pops to half and settles back to it.
         var form = w.CreateObject("Form", root.transform);
-        Part(w, form.transform, "Note", MeshKind.Box, Palette.Bill, Vector3.Zero, new(0.55f, 0.06f, 0.3f));
-        Part(w, form.transform, "Mark", MeshKind.Box, Palette.BillDark, new(0, 0.035f, 0), new(0.18f, 0.02f, 0.18f));
+        form.transform.localScale = new Vector3(0.25f);
+        Part(w, form.transform, "Note", MeshKind.Box, Palette.Bill, Vector3.Zero, new(2.2f, 0.24f, 1.2f));
+        Part(w, form.transform, "Mark", MeshKind.Box, Palette.BillDark, new(0, 0.14f, 0), new(0.72f, 0.08f, 0.72f));
         var mc = root.AddComponent<MoneyController>();
         mc._currentForm = form;
         return root;

@@ -66,7 +66,7 @@ public static partial class Scenes
 
         var pool = w.CreateObject("ItemPool").AddComponent<ItemPool>();
         pool.ItemPrefaps = Enumerable.Range(0, economy.ItemTiers.Length).Select(i => PoolTemplates.Item(i, economy)).ToArray();
-        pool.BrickPrefaps = Enumerable.Range(0, 2).Select(PoolTemplates.Brick).ToArray();
+        pool.BrickPrefaps = Enumerable.Range(0, economy.ItemTiers.Length).Select(i => BuildTemplates.Brick(i, economy)).ToArray();
         pool._monePrefap = PoolTemplates.Bill();
         pool._dustPrefap = PoolTemplates.EffectTemplate(EffectKind.Dust);
         pool._confettiPrefap = PoolTemplates.EffectTemplate(EffectKind.Confetti);
@@ -76,6 +76,7 @@ public static partial class Scenes
         pool._grassPrefap = Enumerable.Range(0, 5).Select(PoolTemplates.Grass).ToArray();
 
         var player = VehicleTemplates.Vehicle(w);
+        Construction(w);
 
         var mainCam = w.CreateObject("Main Camera");
         mainCam.AddComponent<Clearfield.Platform.Cameras.Camera>().backgroundColor = Color.FromRgb(140, 195, 230);

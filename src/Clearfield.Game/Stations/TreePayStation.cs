@@ -1,14 +1,87 @@
+using System.Collections;
+using System.Numerics;
+using Clearfield.Game.Vehicle;
+using Clearfield.Platform.Physics;
+using Clearfield.Platform.Routines;
 using Clearfield.Platform.Scene;
 
 namespace Clearfield.Game.Stations;
 
-/// <summary>A money tree: bills hang on it until the vehicle bumps it, and grow back.</summary>
+/// <summary>
+/// A money tree: bills hang in its crown until the vehicle bumps it; then they all fly off away from
+/// the vehicle with a burst of leaves, and each one collected grows back on its own slot 28 to 32 s
+/// after it reached the counter.
+/// </summary>
 public sealed class TreePayStation : Component
 {
+    public const int RegrowMin = 28, RegrowMax = 32;
+    public const float ContactPause = 1f;
+
+    public GameObject? _moneyParent;
+    public List<GameObject> MoneyObjs = new();
+    public bool contact;
+
+    /// <summary>The slots in the crown where bills hang; the tree fills them when it starts.</summary>
+    public GameObject[] MoneySlots = [];
+
+    /// <summary>Slots whose bill was collected and is waiting to grow back.</summary>
     public List<GameObject> Removed = new();
 
-    public void RemoveMoney(GameObject? treeRef)
+    /// <summary>Bills thrown by the last bumps that may still lie about (a bill that was collected or reused is no longer this tree's).</summary>
+    public List<MoneyController> Thrown = new();
+
+    protected override void Start()
     {
-        if (treeRef != null) Removed.Add(treeRef);
+        foreach (var slot in MoneySlots) AddMoneyObj(slot);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.gameObject.CompareTag("Ground") || contact) return;
+        if (PlayerController.instance is { } player) LaunchMoney(player.transform);
+    }
+
+    public void LaunchMoney(Transform _ref)
+    {
+        if (MoneyObjs.Count == 0) return;
+        contact = true;
+        StartRoutine(ContactDelay());
+        var d = new Vector3(transform.position.X - _ref.position.X, 0, transform.position.Z - _ref.position.Z);
+        var direction = d.Length() > 1e-5f ? Vector3.Normalize(d) : Vector3.Zero;
+        ItemPool.instance?.SpawnLeaf(MoneyObjs[0], new Vector3(2f));
+        Thrown.RemoveAll(b => b._tree != this || !b.gameObject.activeInHierarchy);
+        foreach (var bill in MoneyObjs)
+            if (bill.GetComponent<MoneyController>() is { } m)
+            {
+                m.LaunchTreeItem(direction);
+                Thrown.Add(m);
+            }
+        MoneyObjs.Clear();
+    }
+
+    private IEnumerator ContactDelay()
+    {
+        yield return Wait.Seconds(ContactPause);
+        contact = false;
+    }
+
+    public void RemoveMoney(GameObject? _ref)
+    {
+        if (_ref == null) return;
+        Removed.Add(_ref);
+        StartRoutine(AddMoneyDelay(_ref, World.Random.RangeInclusive(RegrowMin, RegrowMax)));
+    }
+
+    private IEnumerator AddMoneyDelay(GameObject _ref, int t)
+    {
+        yield return Wait.Seconds(t);
+        Removed.Remove(_ref);
+        AddMoneyObj(_ref);
+    }
+
+    public void AddMoneyObj(GameObject _ref)
+    {
+        var bill = ItemPool.instance?.GetTreeMoney(_ref, 1f, this, _moneyParent);
+        if (bill != null && !MoneyObjs.Contains(bill)) MoneyObjs.Add(bill);
     }
 }

@@ -76,8 +76,9 @@ public class CoreLoopTests
         var zone = Grinder(g)._recycleZone!;
         var pool = ItemPool.instance!;
         var at = g.World.CreateObject("at");
-        pool.SpawnBrick(1, at, Vector3.Zero, zone); // value 2
-        pool.SpawnBrick(0, at, Vector3.Zero, zone); // value 1
+        pool.SpawnBrick(1, at, Vector3.Zero, zone);
+        pool.SpawnBrick(0, at, Vector3.Zero, zone);
+        zone.Bricks[0].value = 2;
         zone.Bricks[1].value = 3;
         zone.ClearBricks();
         Assert.Equal((2 + 3) * 2f, g.Gm.currentMoney);

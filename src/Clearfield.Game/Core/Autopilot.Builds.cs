@@ -1,0 +1,218 @@
+using System.Numerics;
+using Clearfield.Game.Construction;
+using Clearfield.Game.Data;
+using Clearfield.Game.Days;
+using Clearfield.Game.Stations;
+using Clearfield.Game.Vehicle;
+using Clearfield.Platform.Physics;
+
+namespace Clearfield.Game.Core;
+
+/// <summary>
+/// The pilot's construction work, done before shopping and scrap: it pushes the bricks its grinders
+/// threw out into the day's unfinished site, empties an income station that is full (or nearly,
+/// when it passes by), bumps a money tree that has bills and picks up the bills that fell.
+/// </summary>
+public sealed partial class Autopilot
+{
+    private const float BrickStandoff = 1.75f;
+    private const float PassingBy = 8f, TreeReach = 22f, FallenReach = 12f;
+
+    private BrickPrefabController? _brick;
+    private bool _brickPushing;
+    private float _brickBest;
+    private double _brickBestAt;
+    private readonly Dictionary<BrickPrefabController, double> _skipBrick = new();
+    private readonly Dictionary<BrickPrefabController, int> _brickStuck = new();
+    private readonly Dictionary<DayManager, TreePayStation[]> _trees = new();
+
+    private Vector3? Construction(DayManager day, Vector3 v, double time)
+    {
+        var site = day.Builds.FirstOrDefault(b => b.buildOpened && !b.buildComplete && b.gameObject.activeInHierarchy);
+        // Bills are fetched from afar only when every piece left is too heavy for the blade, which is
+        // when money is what the pilot needs; otherwise it takes them when it passes by.
+        bool busy = day.AllGroups.SelectMany(g => g.Scraps).Any(s => s.gameObject.activeInHierarchy && !s.collected && !s.IsLocked)
+            || CanShop(day);
+        var go = site != null ? BrickWork(day, site, v, time) : null;
+        go ??= IncomeWork(day, v, busy);
+        go ??= TreeWork(day, v, busy);
+        // The piece it was after is chosen afresh afterwards: time spent here is not time that piece
+        // failed to come closer to the intake.
+        if (go != null)
+        {
+            _piece = null;
+            _pushing = false;
+        }
+        return go;
+    }
+
+    private Vector3? BrickWork(DayManager day, BuildManager site, Vector3 v, double time)
+    {
+        if (!LyingBrick(_brick, site, time)) ChooseBrick(day, site, v, time);
+        if (_brick == null) return null;
+        var p = Flat(_brick.transform.position);
+        var goal = Flat(site.transform.position);
+        if (_brickStuck.TryGetValue(_brick, out int tries) && tries % 2 == 1 && day.land != null)
+        {
+            // A brick that stuck (on the fence, in a corner) is first brought out toward the middle.
+            var middle = Flat(day.land.transform.position);
+            if (Vector3.Distance(p, middle) > 2.5f) goal = middle;
+            else _brickStuck[_brick] = tries + 1;
+        }
+        float dist = Vector3.Distance(p, goal);
+        if (dist < _brickBest - 0.3f)
+        {
+            _brickBest = dist;
+            _brickBestAt = time;
+        }
+        else if (time - _brickBestAt > 6)
+        {
+            _brickStuck[_brick] = tries + 1;
+            _skipBrick[_brick] = time + (tries >= 3 ? 20 : 0.5);
+            _brick = null;
+            _brickPushing = false;
+            return null;
+        }
+        return PushAlong(p, goal, v, BrickStandoff, ref _brickPushing, "a brick");
+    }
+
+    /// <summary>A brick of this day that lies loose: thrown out and landed, not yet frozen in a site.</summary>
+    private bool LyingBrick(BrickPrefabController? b, BuildManager site, double time) =>
+        b != null && b.gameObject.activeInHierarchy && b.recycleZone != null && b._rb is { isKinematic: false }
+        && b._collider is { enabled: true } && !site.Bricks.Contains(b) && !(_skipBrick.TryGetValue(b, out var until) && until > time);
+
+    private void ChooseBrick(DayManager day, BuildManager site, Vector3 v, double time)
+    {
+        _brick = null;
+        _brickPushing = false;
+        float best = float.MaxValue;
+        var goal = Flat(site.transform.position);
+        foreach (var m in day.ScrapMachines)
+        {
+            var zone = m.GetComponentInChildren<RecycleZoneController>(includeInactive: true);
+            if (zone == null) continue;
+            foreach (var b in zone.Bricks)
+            {
+                if (!LyingBrick(b, site, time)) continue;
+                var p = Flat(b.transform.position);
+                float score = Vector3.Distance(p, goal) + 0.35f * Vector3.Distance(p, v);
+                if (score < best) { best = score; _brick = b; }
+            }
+        }
+        if (_brick == null) return;
+        _brickBest = Vector3.Distance(Flat(_brick.transform.position), goal);
+        _brickBestAt = time;
+    }
+
+    /// <summary>Gets behind <paramref name="p"/> on the line from <paramref name="goal"/> and pushes it there, going round it rather than through it.</summary>
+    private Vector3 PushAlong(Vector3 p, Vector3 goal, Vector3 v, float standoff, ref bool pushing, string what)
+    {
+        var toGoal = goal - p;
+        if (toGoal.LengthSquared() < 1e-4f) return goal - v;
+        var d = Vector3.Normalize(toGoal);
+        var behind = p - d * (standoff + RunUp);
+        if (pushing)
+        {
+            var toPiece = p - v;
+            float along = Vector3.Dot(toPiece, d);
+            float side = (toPiece - d * along).Length();
+            if (toPiece.Length() > standoff + RunUp + 1.5f || along < 0.5f || side > 1.1f) pushing = false;
+            else
+            {
+                Activity = "pushing " + what;
+                return Vector3.Normalize(toPiece) + d;
+            }
+        }
+        if (Vector3.Distance(v, behind) < 0.45f)
+        {
+            pushing = true;
+            Activity = "pushing " + what;
+            return d;
+        }
+        Activity = "getting behind " + what;
+        if (SegmentDistance(p, v, behind) < 1.4f)
+        {
+            var perp = new Vector3(-d.Z, 0, d.X);
+            float sideSign = Vector3.Dot(v - p, perp) >= 0 ? 1 : -1;
+            return p + perp * sideSign * 2.4f - d * 0.8f - v;
+        }
+        return behind - v;
+    }
+
+    /// <summary>Whether the money already covers a blade step the shopping would go for.</summary>
+    private static bool CanShop(DayManager day)
+    {
+        var gm = GameManager.instance;
+        var player = PlayerController.instance;
+        if (gm == null || player == null) return false;
+        float step = Math.Min(Price(gm, player, UpgradeZoneManger.UpType.width), Price(gm, player, UpgradeZoneManger.UpType.height));
+        return step <= gm.money || day._upgradeZone.Any(z => z.paid && z.gameObject.activeInHierarchy && z._upgradeType != UpgradeZoneManger.UpType.speed
+            && z._upgradeCost - z.currentValue <= gm.currentMoney && gm.currentMoney > 0);
+    }
+
+    /// <summary>Bills lying on a station: laid, not yet picked up.</summary>
+    private static int Lying(BuildPayManager pay) =>
+        pay.MoneyPrefs.Count(b => b.GetComponent<MoneyController>() is { moving: false } && b.GetComponent<Collider>() is { enabled: true });
+
+    private Vector3? IncomeWork(DayManager day, Vector3 v, bool busy)
+    {
+        foreach (var site in day.Builds)
+        {
+            if (!site.buildComplete || site._buildPay is not { } pay || !pay.gameObject.activeInHierarchy) continue;
+            int lying = Lying(pay);
+            if (lying == 0) continue;
+            var at = Flat(pay.transform.position);
+            float dist = Vector3.Distance(v, at);
+            bool full = lying >= Math.Max(1, pay.moneyLimit);
+            if (!full && (busy || lying < 3) || busy && dist > PassingBy) continue;
+            Activity = "collecting income";
+            return dist > 0.5f ? at - v : null;
+        }
+        return null;
+    }
+
+    private Vector3? TreeWork(DayManager day, Vector3 v, bool busy)
+    {
+        if (!_trees.TryGetValue(day, out var trees)) _trees[day] = trees = DayTemplates.MoneyTrees(day).ToArray();
+        MoneyController? fallen = null;
+        float best = FallenReach;
+        foreach (var t in trees)
+            foreach (var m in t.Thrown)
+            {
+                if (!m.gameObject.activeInHierarchy || m._tree != t || m.moving || m.GetComponent<Collider>() is not { enabled: true }) continue;
+                float d = Vector3.Distance(v, Flat(m.transform.position));
+                if (d < best) { best = d; fallen = m; }
+            }
+        if (fallen != null)
+        {
+            Activity = "picking up fallen bills";
+            return Flat(fallen.transform.position) - v;
+        }
+        foreach (var t in trees)
+        {
+            if (t.MoneyObjs.Count == 0 || t.contact) continue;
+            var at = Flat(t.transform.position);
+            float dist = Vector3.Distance(v, at);
+            if (dist > (busy ? PassingBy : TreeReach)) continue;
+            // Bills that grew back while the vehicle stood at the trunk need a fresh bump: back off first.
+            if (dist < BumpReach) _backingOff = t;
+            if (_backingOff == t)
+            {
+                if (dist > BumpReach + 2f) _backingOff = null;
+                else
+                {
+                    Activity = "backing off a money tree";
+                    var away = v - at;
+                    return away.LengthSquared() < 1e-4f ? Vector3.UnitX : away;
+                }
+            }
+            Activity = "bumping a money tree";
+            return at - v;
+        }
+        return null;
+    }
+
+    /// <summary>Within this of a trunk the vehicle is surely inside the tree's bump volume (it enters it at about 1.4).</summary>
+    private const float BumpReach = 0.9f;
+    private TreePayStation? _backingOff;
+}
