@@ -227,13 +227,12 @@ public sealed class Transform
         parent = null;
     }
 
-    private void MarkDirty()
-    {
-        // Stop at a subtree that is already dirty: its descendants were marked when it was.
-        if (_worldDirty) { Version++; return; }
-        MarkDirtyRecursive();
-    }
+    private void MarkDirty() => MarkDirtyRecursive();
 
+    // Every descendant's version moves with each change, dirty or not: the physics compares versions
+    // to find what moved, so stopping at a subtree that was already dirty (as the world cache alone
+    // could) made a child's move go unseen unless something had read a position in between, and a
+    // window, which reads every position, then played differently from a headless run.
     private void MarkDirtyRecursive()
     {
         _worldDirty = true;

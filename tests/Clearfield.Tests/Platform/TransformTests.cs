@@ -112,4 +112,20 @@ public class TransformTests
         var b = t.Create("b", a.transform);
         Assert.Throws<InvalidOperationException>(() => a.transform.SetParent(b.transform));
     }
+
+    [Fact]
+    public void Every_move_of_a_parent_moves_its_childrens_versions_whether_or_not_a_position_was_read_in_between()
+    {
+        using var t = new TestWorld();
+        var parent = t.Create("p");
+        var child = t.Create("c", parent.transform);
+        var grandchild = t.Create("g", child.transform);
+        int seen = grandchild.transform.Version;
+        parent.transform.position = new System.Numerics.Vector3(1, 0, 0);
+        Assert.NotEqual(seen, seen = grandchild.transform.Version);
+        // Nothing read a position since: the subtree is still waiting to be recomputed.
+        parent.transform.position = new System.Numerics.Vector3(2, 0, 0);
+        Assert.NotEqual(seen, grandchild.transform.Version);
+        Assert.Equal(2f, grandchild.transform.position.X);
+    }
 }
