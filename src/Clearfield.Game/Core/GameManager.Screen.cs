@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Clearfield.Game.Data;
 using Clearfield.Game.Days;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Rendering;
@@ -21,6 +22,9 @@ public sealed partial class GameManager
     public GameObject? _moneyPart;
     public GameObject? QuestTab;
     public UiText? _areaText;
+
+    /// <summary>The vehicle's level beside the day number, counted as the locked groups' signs count ("Lv 3" opens at Blade Lv 3).</summary>
+    public UiText? _levelText;
     public UiText? _scrapPrText;
     public UiImage? _questFill;
     public GameObject[] Stars = [];
@@ -30,8 +34,15 @@ public sealed partial class GameManager
     public GameObject? _upgradeStationButton;
     public UiText? _stationCostText, _stationCostText2;
 
-    /// <summary>A panel button that buys the next step of one upgrade kind, with its price above it and the price or MAX in its place.</summary>
-    public sealed record UpgradeButton(UpgradeZoneManger.UpType kind, GameObject button, UiText? costText, UiText? costText2);
+    /// <summary>
+    /// A panel button that buys the next step of one upgrade kind: its price on the button, the price or
+    /// MAX in its place while it is hidden, and the kind's label over it, which stays (greyed when the
+    /// step cannot be paid).
+    /// </summary>
+    public sealed record UpgradeButton(UpgradeZoneManger.UpType kind, GameObject button, UiText? costText, UiText? costText2, UiText? label = null);
+
+    public static readonly Color LabelColor = Color.White;
+    public static readonly Color LabelGreyed = new(0.62f, 0.64f, 0.7f, 1f);
 
     /// <summary>The upgrade buttons of the purchase panels, one for each kind that has a panel.</summary>
     public List<UpgradeButton> UpgradeButtons = new();
@@ -69,14 +80,106 @@ public sealed partial class GameManager
             _moneyText.text = FormatMoney(money);
             _shownMoney = money;
         }
+        int lv = PlayerController.instance?.lv ?? 0;
+        if (lv != _shownLevel && _levelText != null)
+        {
+            _levelText.text = LevelText(lv);
+            _shownLevel = lv;
+        }
         QuestProgress();
     }
 
+    /// <summary>The vehicle's level as the HUD shows it: level 0 reads "Blade Lv 1", as a group of level 0 reads "Lv 1".</summary>
+    public static string LevelText(int lv) => "Blade Lv " + (lv + 1).ToString(CultureInfo.InvariantCulture);
+
+    private int _shownLevel = int.MinValue;
     private int _shownFps = -1;
     private float _shownMoney = float.NaN;
     private int _shownPercent = -1;
 
-    protected override void LateUpdate() => ButtonsControl();
+    protected override void LateUpdate()
+    {
+        ButtonsControl();
+        PlaceTabs();
+    }
+
+    // ---- where the purchase panels open -----------------------------------------------------------
+
+    /// <summary>Horizontal places a purchase panel may take at the bottom of the screen: the middle, then the sides.</summary>
+    private static readonly float[] TabPlaces = [0f, -1f, 1f];
+
+    private readonly HashSet<GameObject> _placedTabs = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// A purchase panel opens low on the screen where it covers the least of the vehicle, the day's
+    /// pads and its machines: in the middle when that is clear, else at the side that is. It keeps
+    /// its place while it stays open (the vehicle stands still on the pad that opened it).
+    /// </summary>
+    private void PlaceTabs()
+    {
+        foreach (var tab in new[] { UpgradeSpaneTab, UpgradePlayerTab, StationBuyTab, NewDayTab })
+        {
+            if (tab == null) continue;
+            if (!tab.activeSelf)
+            {
+                _placedTabs.Remove(tab);
+                continue;
+            }
+            if (!_placedTabs.Add(tab)) continue;
+            PlaceTab(tab);
+        }
+    }
+
+    private void PlaceTab(GameObject tab)
+    {
+        var panel = tab.GetComponent<UiElement>();
+        var cam = World.HasFeature<Clearfield.Platform.Cameras.CameraBrain>() ? World.Feature<Clearfield.Platform.Cameras.CameraBrain>().Main : null;
+        if (panel == null || cam == null) return;
+        var screen = World.Feature<Clearfield.Platform.Cameras.ScreenInfo>();
+        float scale = tab.transform.parent?.lossyScale.X ?? 1f;
+        if (scale <= 0f) scale = 1f;
+        float width = screen.Width / scale, margin = 16f;
+        float side = MathF.Max(0f, width / 2f - panel.size.X / 2f - margin);
+        float pxPerUnit = screen.Height / (2f * cam.orthographicSize);
+        var keep = KeepClear();
+        float best = float.MaxValue, bestX = 0f;
+        foreach (float place in TabPlaces)
+        {
+            float x = place * side;
+            // The panel's rectangle on screen, in pixels, at its size without the pop.
+            float left = (width / 2f + x - panel.size.X / 2f) * scale, right = left + panel.size.X * scale;
+            float bottom = screen.Height + panel.offset.Y * scale, top = bottom - panel.size.Y * scale;
+            float covered = 0f;
+            foreach (var (point, radius) in keep)
+            {
+                var p = cam.WorldToScreenPoint(point);
+                float r = radius * pxPerUnit;
+                float dx = MathF.Max(0f, MathF.Max(left - p.X, p.X - right)), dy = MathF.Max(0f, MathF.Max(top - p.Y, p.Y - bottom));
+                if (dx < r && dy < r) covered += radius;
+            }
+            if (covered < best - 1e-3f)
+            {
+                best = covered;
+                bestX = x;
+            }
+        }
+        panel.offset = new Vector2(bestX, panel.offset.Y);
+    }
+
+    /// <summary>What a panel should leave in view, with a radius in world units: the vehicle, the current day's pads and machines.</summary>
+    private List<(Vector3 point, float radius)> KeepClear()
+    {
+        var list = new List<(Vector3, float)>();
+        if (PlayerController.instance is { } pc) list.Add((pc.transform.position, 1.6f));
+        if (currentDay is { } day)
+        {
+            foreach (var z in day._upgradeZone)
+                if (z.gameObject.activeInHierarchy) list.Add((z.transform.position, 1.4f));
+            foreach (var m in day.ScrapMachines)
+                if (m.activeInHierarchy) list.Add((m.transform.position + new Vector3(0, 1f, 0), 2.4f));
+        }
+        return list;
+    }
 
     /// <summary>The cleaned share of the current day: the text, the eased bar and the stars it opens.</summary>
     private void QuestProgress()
@@ -122,6 +225,9 @@ public sealed partial class GameManager
                     PlayMoneyPart();
                     break;
             }
+            World.Services.Sound.Play(Sounds.Star);
+            // A star pops in from nothing, so that it is seen to arrive.
+            Stars[i].transform.localScale = Vector3.Zero;
             Stars[i].SetActive(true);
             InflateSimple(Stars[i]);
         }
@@ -139,7 +245,12 @@ public sealed partial class GameManager
         var pc = PlayerController.instance;
         if (pc == null) return;
         foreach (var b in UpgradeButtons)
-            ButtonControl(b.button, pc.StepIndex(b.kind), Cost(Costs(b.kind), UpgradeCount(b.kind)), b.costText, b.costText2);
+        {
+            int level = pc.StepIndex(b.kind);
+            float cost = Cost(Costs(b.kind), UpgradeCount(b.kind));
+            ButtonControl(b.button, level, cost, b.costText, b.costText2);
+            if (b.label != null) b.label.color = level >= economy.LastStep || money >= cost ? LabelColor : LabelGreyed;
+        }
         if (_currentStation != null) ButtonControl(_upgradeStationButton, indexStation, _currentStation.cost, _stationCostText, _stationCostText2);
     }
 
@@ -209,18 +320,15 @@ public sealed partial class GameManager
         healtBar?.SetActive(false);
     }
 
-    /// <summary>Whole units below ten thousand, then "12.3K" and "4.5M", as casual games show money.</summary>
-    public static string FormatMoney(float m)
-    {
-        if (m < 10_000f) return MathF.Floor(m).ToString("0", CultureInfo.InvariantCulture);
-        if (m < 1_000_000f) return (MathF.Floor(m / 100f) / 10f).ToString("0.#", CultureInfo.InvariantCulture) + "K";
-        return (MathF.Floor(m / 100_000f) / 10f).ToString("0.#", CultureInfo.InvariantCulture) + "M";
-    }
+    /// <summary>The balance truncated to whole units, every digit shown (the counter's text shrinks to fit a long one).</summary>
+    public static string FormatMoney(float m) =>
+        float.IsFinite(m) ? MathF.Truncate(m).ToString("0", CultureInfo.InvariantCulture) : "0";
 
     public void QuestTabOpen()
     {
         if (QuestTab != null) InflateSimple(QuestTab);
-        if (_areaText != null) _areaText.text = "Level " + (dayIndex + 1).ToString(CultureInfo.InvariantCulture);
+        // "Day", not "Level": the vehicle's level is shown beside it, and the locked groups' signs are levels.
+        if (_areaText != null) _areaText.text = "Day " + (dayIndex + 1).ToString(CultureInfo.InvariantCulture);
     }
 
     public void QuestTabClose()
@@ -230,7 +338,11 @@ public sealed partial class GameManager
 
     public void CloseStars()
     {
-        foreach (var s in Stars) s.SetActive(false);
+        foreach (var s in Stars)
+        {
+            s.transform.localScale = Vector3.Zero;
+            s.SetActive(false);
+        }
     }
 
     /// <summary>Shows "bigger blade needed" for 2 s; a second alert while one shows only pulses it.</summary>
@@ -259,9 +371,12 @@ public sealed partial class GameManager
         CloseLevelAlert();
     }
 
+    /// <summary>The health bar eases toward <paramref name="fraction"/> while it shows, and waits full while it is hidden.</summary>
     public void HealtProgress(float fraction)
     {
-        if (_healtFill != null) _healtFill.fillAmount = fraction;
+        if (_healtFill == null) return;
+        if (_healtFill.isActiveAndEnabled) _healtFill.fillAmount += (fraction - _healtFill.fillAmount) * Math.Clamp(World.Clock.deltaTime, 0f, 1f);
+        else _healtFill.fillAmount = 1f;
     }
 
     // ---- pop animations ------------------------------------------------------------------------
@@ -286,6 +401,7 @@ public sealed partial class GameManager
 
     public void MoneyInflate()
     {
+        World.Services.Sound.Play(Sounds.Coin);
         if (moneyInflating) return;
         moneyInflating = true;
         StartRoutine(MoneyInflating());
