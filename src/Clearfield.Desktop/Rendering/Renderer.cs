@@ -71,13 +71,23 @@ internal sealed unsafe class Renderer : IDisposable
         var fontPath = Path.Combine(AppContext.BaseDirectory, "Assets", "DejaVuSans-Bold.ttf");
         if (File.Exists(fontPath))
         {
-            _font = Raylib.LoadFontEx(fontPath, 64, null, 0);
+            _font = Raylib.LoadFontEx(fontPath, 64, Glyphs, Glyphs.Length);
             Raylib.GenTextureMipmaps(ref _font.Texture);
             Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
             _fontLoaded = true;
         }
         else _font = Raylib.GetFontDefault();
     }
+
+    /// <summary>
+    /// The characters the font atlas holds: ASCII, Latin-1 (accents, ×) and the few typographic signs
+    /// a text may use (− – — ’ “ ” … • →); anything else would be drawn as a question mark.
+    /// </summary>
+    public static readonly int[] Glyphs =
+    [
+        .. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96),
+        0x2212, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2022, 0x2192, 0x20AC,
+    ];
 
     /// <summary>Objects drawn and culled in the last frame, for benchmarks and the state dump.</summary>
     public int LastDrawn { get; private set; }

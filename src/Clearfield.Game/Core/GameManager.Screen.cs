@@ -101,14 +101,19 @@ public sealed partial class GameManager
     {
         ButtonsControl();
         PlaceTabs();
+        PlaceQuestTab();
     }
 
-    // ---- where the purchase panels open -----------------------------------------------------------
+    // ---- panels that keep out of the way -------------------------------------------------------
 
     /// <summary>Horizontal places a purchase panel may take at the bottom of the screen: the middle, then the sides.</summary>
     private static readonly float[] TabPlaces = [0f, -1f, 1f];
 
+    /// <summary>Places of the quest panel at the top: the middle, the right, or the left just past the money counter.</summary>
+    private static readonly float[] QuestPlaces = [0f, 1f, -1f];
+
     private readonly HashSet<GameObject> _placedTabs = new(ReferenceEqualityComparer.Instance);
+    private float _questPlace;
 
     /// <summary>
     /// A purchase panel opens low on the screen where it covers the least of the vehicle, the day's
@@ -125,45 +130,92 @@ public sealed partial class GameManager
                 _placedTabs.Remove(tab);
                 continue;
             }
-            if (!_placedTabs.Add(tab)) continue;
-            PlaceTab(tab);
+            if (!_placedTabs.Add(tab) || tab.GetComponent<UiElement>() is not { } panel) continue;
+            if (BestPlace(panel, TabPlaces, atTop: false, current: 0f) is { } x) panel.offset = new Vector2(x, panel.offset.Y);
         }
     }
 
-    private void PlaceTab(GameObject tab)
+    /// <summary>
+    /// The quest panel slides to the right while the middle of the top of the screen holds the
+    /// grinder (or a pad, or the vehicle), and back when it is clear: the goal is never under it.
+    /// </summary>
+    private void PlaceQuestTab()
     {
-        var panel = tab.GetComponent<UiElement>();
-        var cam = World.HasFeature<Clearfield.Platform.Cameras.CameraBrain>() ? World.Feature<Clearfield.Platform.Cameras.CameraBrain>().Main : null;
-        if (panel == null || cam == null) return;
+        if (QuestTab is not { activeInHierarchy: true } || QuestTab.GetComponent<UiElement>() is not { } panel) return;
+        if (BestPlace(panel, QuestPlaces, atTop: true, current: _questPlace, placeOut: true) is { } place) _questPlace = place;
+        float x = PlaceOffset(panel, _questPlace, atTop: true);
+        float dx = x - panel.offset.X;
+        float step = Math.Clamp(World.Clock.deltaTime * 10f, 0f, 1f);
+        if (MathF.Abs(dx) > 0.5f) panel.offset = new Vector2(panel.offset.X + dx * step, panel.offset.Y);
+        else if (dx != 0f) panel.offset = new Vector2(x, panel.offset.Y);
+    }
+
+    /// <summary>How far a panel at the top or bottom middle moves to sit at a side, in reference pixels.</summary>
+    private float SideOffset(UiElement panel)
+    {
         var screen = World.Feature<Clearfield.Platform.Cameras.ScreenInfo>();
-        float scale = tab.transform.parent?.lossyScale.X ?? 1f;
-        if (scale <= 0f) scale = 1f;
-        float width = screen.Width / scale, margin = 16f;
-        float side = MathF.Max(0f, width / 2f - panel.size.X / 2f - margin);
+        float scale = CanvasScale(panel);
+        return MathF.Max(0f, screen.Width / scale / 2f - panel.size.X / 2f - 16f);
+    }
+
+    /// <summary>The place of a panel: a share of the way to the right side, or to the left one, where the quest panel stops at the money counter.</summary>
+    private float PlaceOffset(UiElement panel, float place, bool atTop)
+    {
+        float side = SideOffset(panel);
+        if (!atTop || place >= 0f || moneyRef2?.GetComponent<UiElement>() is not { } money) return place * side;
+        var screen = World.Feature<Clearfield.Platform.Cameras.ScreenInfo>();
+        float width = screen.Width / CanvasScale(panel);
+        float leftmost = money.offset.X + money.size.X + 12f + panel.size.X / 2f - width / 2f;
+        return MathF.Min(0f, MathF.Max(-side, leftmost)) * -place;
+    }
+
+    private static float CanvasScale(UiElement panel)
+    {
+        float scale = panel.transform.parent?.lossyScale.X ?? 1f;
+        return scale > 0f ? scale : 1f;
+    }
+
+    /// <summary>
+    /// Of <paramref name="places"/> (shares of the way to a side, most wanted first), the first where
+    /// the panel covers nothing that must stay in view, else the one that covers least. A place other
+    /// than <paramref name="current"/> is judged with a wider margin, so that a panel at a boundary
+    /// does not swing back and forth. With <paramref name="placeOut"/> the answer is the share itself,
+    /// else the offset in reference pixels.
+    /// </summary>
+    private float? BestPlace(UiElement panel, float[] places, bool atTop, float current, bool placeOut = false)
+    {
+        var cam = World.HasFeature<Clearfield.Platform.Cameras.CameraBrain>() ? World.Feature<Clearfield.Platform.Cameras.CameraBrain>().Main : null;
+        if (cam == null) return null;
+        var screen = World.Feature<Clearfield.Platform.Cameras.ScreenInfo>();
+        float scale = CanvasScale(panel);
+        float width = screen.Width / scale;
         float pxPerUnit = screen.Height / (2f * cam.orthographicSize);
         var keep = KeepClear();
-        float best = float.MaxValue, bestX = 0f;
-        foreach (float place in TabPlaces)
+        float best = float.MaxValue, bestPlace = current;
+        foreach (float place in places)
         {
-            float x = place * side;
+            float margin = place == current ? 1f : 1.3f;
+            float x = PlaceOffset(panel, place, atTop);
             // The panel's rectangle on screen, in pixels, at its size without the pop.
             float left = (width / 2f + x - panel.size.X / 2f) * scale, right = left + panel.size.X * scale;
-            float bottom = screen.Height + panel.offset.Y * scale, top = bottom - panel.size.Y * scale;
+            float top = atTop ? panel.offset.Y * scale : screen.Height + panel.offset.Y * scale - panel.size.Y * scale;
+            float bottom = top + panel.size.Y * scale;
             float covered = 0f;
             foreach (var (point, radius) in keep)
             {
                 var p = cam.WorldToScreenPoint(point);
-                float r = radius * pxPerUnit;
+                float r = radius * margin * pxPerUnit;
                 float dx = MathF.Max(0f, MathF.Max(left - p.X, p.X - right)), dy = MathF.Max(0f, MathF.Max(top - p.Y, p.Y - bottom));
                 if (dx < r && dy < r) covered += radius;
             }
-            if (covered < best - 1e-3f)
+            if (covered < best - 1e-3f || covered <= best + 1e-3f && place == current && covered > 0f)
             {
                 best = covered;
-                bestX = x;
+                bestPlace = place;
             }
+            if (covered == 0f) break;
         }
-        panel.offset = new Vector2(bestX, panel.offset.Y);
+        return placeOut ? bestPlace : PlaceOffset(panel, bestPlace, atTop);
     }
 
     /// <summary>What a panel should leave in view, with a radius in world units: the vehicle, the current day's pads and machines.</summary>

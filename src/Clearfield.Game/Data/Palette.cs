@@ -27,9 +27,8 @@ public static class Palette
     public static readonly Material BillEdge = new Material("bill edge", Color.FromRgb(250, 252, 244)).Frozen();
     public static readonly Material BillSeal = new Material("bill seal", Color.FromRgb(255, 206, 48)).Frozen();
 
-    // Items glow: a pale shell round the bale and a light disc under it, seen on dirt and on grass alike.
-    public static readonly Material ItemGlow = new Material("item glow", new Color(1f, 0.97f, 0.82f, 0.34f), transparent: true).Frozen();
-    public static readonly Material ItemHalo = new Material("item halo", new Color(1f, 0.95f, 0.7f, 0.5f), transparent: true).Frozen();
+    // An item stands on a white rim in a pool of its own colour.
+    public static readonly Material ItemRim = new Material("item rim", Color.FromRgb(255, 255, 250)).Frozen();
     public static readonly Material Arrow = new Material("arrow", Color.FromRgb(255, 230, 60)).Frozen();
     public static readonly Material Target = new Material("target", Color.FromRgb(255, 90, 90), transparent: true).Frozen();
 
@@ -43,6 +42,8 @@ public static class Palette
         new Material("item 4", Color.FromRgb(150, 110, 255)).Frozen(),
         new Material("item 5", Color.FromRgb(255, 255, 255)).Frozen(),
     ];
+
+    public static readonly Material[] ItemHalos = ItemTiers.Select(m => new Material(m.name + " halo", m.color.WithAlpha(0.55f), transparent: true).Frozen()).ToArray();
 
     public static readonly Material[] Bricks =
     [

@@ -35,16 +35,17 @@ public static class PoolTemplates
         var solid = w.CreateObject("Solid", root.transform);
         solid.AddComponent<BoxCollider>().size = new Vector3(0.55f, 0.4f, 0.55f);
         var mat = Palette.ItemTiers[tier % Palette.ItemTiers.Length];
-        // A bale of goods that grows a little with its tier, in a bright colour, banded dark, in a pale glow.
-        float s = 0.5f + tier * 0.03f;
+        // A bale of goods that grows a little with its tier: a bright colour, banded dark, on a white
+        // rim and a pool of its own colour, so that it reads on dirt and on grass alike.
+        float s = 0.6f + tier * 0.04f;
         // The visible form is one child, so that the hop into a station's stack moves all of it.
         var form = w.CreateObject("Form", root.transform);
-        Part(w, form.transform, "Bale", MeshKind.Box, mat, Vector3.Zero, new(s, 0.36f, s), shadow: true);
-        Part(w, form.transform, "Band", MeshKind.Box, Palette.VehicleDark, new(0, 0, 0), new(s + 0.02f, 0.38f, 0.06f));
-        Part(w, form.transform, "Band2", MeshKind.Box, Palette.VehicleDark, new(0, 0, 0), new(0.06f, 0.38f, s + 0.02f));
-        if (tier >= 3) Part(w, form.transform, "Top", MeshKind.Cylinder, mat, new(0, 0.26f, 0), new(0.3f, 0.16f, 0.3f));
-        Part(w, form.transform, "Glow", MeshKind.Box, Palette.ItemGlow, Vector3.Zero, new(s + 0.18f, 0.52f, s + 0.18f));
-        Part(w, form.transform, "Halo", MeshKind.Cylinder, Palette.ItemHalo, new(0, -0.17f, 0), new(s + 0.7f, 0.02f, s + 0.7f));
+        Part(w, form.transform, "Bale", MeshKind.Box, mat, new(0, 0.02f, 0), new(s, 0.4f, s), shadow: true);
+        Part(w, form.transform, "Band", MeshKind.Box, Palette.VehicleDark, new(0, 0.02f, 0), new(s + 0.02f, 0.42f, 0.07f));
+        Part(w, form.transform, "Band2", MeshKind.Box, Palette.VehicleDark, new(0, 0.02f, 0), new(0.07f, 0.42f, s + 0.02f));
+        if (tier >= 3) Part(w, form.transform, "Top", MeshKind.Cylinder, mat, new(0, 0.3f, 0), new(0.3f, 0.16f, 0.3f));
+        Part(w, form.transform, "Rim", MeshKind.Box, Palette.ItemRim, new(0, -0.1f, 0), new(s + 0.14f, 0.2f, s + 0.14f));
+        Part(w, form.transform, "Halo", MeshKind.Cylinder, Palette.ItemHalos[tier % Palette.ItemHalos.Length], new(0, -0.19f, 0), new(s + 1f, 0.02f, s + 1f));
         var ic = root.AddComponent<ItemController>();
         ic.index = tier;
         ic.value = (int)economy.ItemTiers[tier].value;
@@ -88,6 +89,7 @@ public static class PoolTemplates
         // it the note turns like a coin, large enough to follow all the way to the counter.
         var form = w.CreateObject("Form", root.transform);
         var note = w.CreateObject("Turn", form.transform);
+        note.transform.localScale = new Vector3(1.5f);
         note.AddComponent<Spinner>();
         Part(w, note.transform, "Edge", MeshKind.Box, Palette.BillEdge, Vector3.Zero, new(0.96f, 0.05f, 0.56f));
         Part(w, note.transform, "Note", MeshKind.Box, Palette.BillNote, new(0, 0.012f, 0), new(0.84f, 0.05f, 0.44f));

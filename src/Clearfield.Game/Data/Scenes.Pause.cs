@@ -13,10 +13,10 @@ public static partial class Scenes
     {
         var menu = w.CreateObject("PauseMenu").AddComponent<PauseMenu>();
         // A dim veil over the whole screen; a button under the panels takes the clicks that miss them.
-        var overlay = UiBuild.Panel(w, canvas, "PauseOverlay", Vector2.Zero, Vector2.Zero, new Vector2(20000, 20000), new Color(0.02f, 0.03f, 0.06f, 0.55f), Vector2.Zero);
-        overlay.cornerRadius = 0;
+        var overlay = w.CreateObject("PauseOverlay", canvas);
+        UiBuild.Panel(w, overlay.transform, "PauseVeil", Vector2.Zero, Vector2.Zero, new Vector2(20000, 20000), new Color(0.02f, 0.03f, 0.06f, 0.55f), Vector2.Zero).cornerRadius = 0;
         UiBuild.Element<UiButton>(w, overlay.transform, "PauseBlocker", Vector2.Zero, Vector2.Zero, new Vector2(20000, 20000));
-        menu.overlay = overlay.gameObject;
+        menu.overlay = overlay;
 
         var main = Centered(w, overlay.transform, "PausePanel", "Paused", new Vector2(340, 330));
         menu.resumeButton = Stacked(w, main, "ResumeButton", "Resume", 0, UiBuild.Blue, menu.Resume);
@@ -45,7 +45,7 @@ public static partial class Scenes
 
         settings.gameObject.SetActive(false);
         confirm.gameObject.SetActive(false);
-        overlay.gameObject.SetActive(false);
+        overlay.SetActive(false);
     }
 
     private static Transform Centered(World w, Transform parent, string name, string title, Vector2 size)

@@ -87,10 +87,12 @@ public static partial class Scenes
         var brain = CameraBrain.Attach(w);
         brain.blendTime = 1.2f;
         var vcam = w.CreateObject("CM vcam Player").AddComponent<VirtualCamera>();
-        vcam.orthographicSize = 10f;
+        // The view's centre is 2.6 units ahead of the vehicle, so that it sits a little below the middle
+        // of the screen: the band between the top panels and the purchase panels, with more ground ahead.
+        vcam.orthographicSize = 10.5f;
         vcam.transform.eulerAngles = new Vector3(50, 0, 0);
         vcam.Follow = player.transform;
-        vcam.followOffset = new Vector3(0, 0, 1.5f);
+        vcam.followOffset = new Vector3(0, 0, 2.6f);
         vcam.priority = 1;
         w.CreateObject("CameraManager").AddComponent<CameraManager>().camVPlayer = vcam;
 
@@ -109,8 +111,8 @@ public static partial class Scenes
     /// <summary>
     /// The HUD, laid out in reference pixels on a 720-high canvas that scales with the window: the money
     /// counter top left, the quest panel top centre (day, vehicle level, progress, stars), the purchase
-    /// panels low in the middle, the day panel low on the right, the alerts between. The follow camera
-    /// keeps the vehicle in the band between the top panels and the purchase panels.
+    /// panels low in the middle, the day panel low on the right, the alerts between. The quest panel and
+    /// the purchase panels move aside from the grinder, the pads and the vehicle (GameManager.PlaceTabs).
     /// </summary>
     private static void Hud(World w, GameManager gm, PlayerController player, Transform effectAnchor)
     {
@@ -126,7 +128,8 @@ public static partial class Scenes
         gm.moneyRef2 = moneyPanel.gameObject;
         gm._moneyText = UiBuild.Text(w, moneyPanel.transform, "MoneyText", "0", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(144, 46), 34, TextAlign.Right, new Vector2(1, 0.5f));
 
-        gm.fpsText = UiBuild.Text(w, canvas, "FpsText", "", new Vector2(1, 0), new Vector2(-12, 8), new Vector2(110, 20), 15, TextAlign.Right);
+        // Under the money counter: the quest panel may take the top right.
+        gm.fpsText = UiBuild.Text(w, canvas, "FpsText", "", Vector2.Zero, new Vector2(20, 72), new Vector2(110, 20), 15, TextAlign.Left);
         gm.fpsText.color = new Color(1, 1, 1, 0.7f);
 
         var quest = UiBuild.HudPanel(w, canvas, "QuestTab", new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(400, 84));
