@@ -76,8 +76,8 @@ internal static class SoundBank
         {
             float t = (float)i / Rate;
             phase += (420 + 680 * Math.Min(1.0, t / 0.2)) / Rate;
-            float pop = t < 0.03f ? noise.Next() * (1f - t / 0.03f) * 0.6f : 0f;
-            o[i] = (MathF.Sin((float)(phase * Math.Tau)) * 0.55f + pop) * Envelope(i, n, 0.002f, 0.08f);
+            float pop = t < 0.03f ? noise.Next() * (1f - t / 0.03f) * 0.4f : 0f;
+            o[i] = (MathF.Sin((float)(phase * Math.Tau)) * 0.5f + pop) * Envelope(i, n, 0.002f, 0.08f);
         }
         return o;
     }

@@ -531,19 +531,29 @@ internal sealed unsafe class Renderer : IDisposable
     public List<Rectangle> LastHudPanels { get; } = new();
 
     private readonly List<Rectangle> _hud = new();
+    private readonly List<Rectangle> _labels = new();
 
     /// <summary>
     /// World labels, each a line or two on an optional plate, at the projection of its place. A label
-    /// that would fall on a HUD panel is not drawn: the screen UI comes after and is opaque, but a
-    /// label showing through or round its edge reads as part of the HUD.
+    /// that would fall on a HUD panel or a HUD text is not drawn: the screen UI comes after and is
+    /// opaque, but a label showing through or round its edge reads as part of the HUD. A label that
+    /// would fall on one already drawn is lifted clear of it.
     /// </summary>
     private void DrawWorldUi(RenderRegistry registry, Camera cam, ScreenInfo screen, float uiScale)
     {
         float pxPerUnit = screen.Height / (2f * cam.orthographicSize);
         _hud.Clear();
+        _labels.Clear();
         foreach (var e in registry.UiElements)
         {
-            if (e is not UiPanel { hidesWorldLabels: true } panel || !panel.isActiveAndEnabled || panel.color.a < 0.05f) continue;
+            if (!e.isActiveAndEnabled) continue;
+            bool hides = e switch
+            {
+                UiPanel panel => panel.hidesWorldLabels && panel.color.a >= 0.05f,
+                UiText text => text.text.Length > 0,
+                _ => false,
+            };
+            if (!hides) continue;
             var (min, size) = e.ScreenRect;
             if (size.X > 0.5f && size.Y > 0.5f) _hud.Add(new Rectangle(min.X, min.Y, size.X, size.Y));
         }
@@ -595,7 +605,14 @@ internal sealed unsafe class Renderer : IDisposable
         float padX = size * 0.45f, padY = size * 0.22f;
         float width = MathF.Max(tm.X, xm.X), height = tm.Y + gap + xm.Y;
         var box = new Rectangle(p.X - width / 2 - padX, p.Y - height / 2 - padY, width + 2 * padX, height + 2 * padY);
-        if (UnderHud(box)) return;
+        for (int tries = 0; tries < 4 && Overlapping(box, _labels) is { } under; tries++)
+        {
+            float lift = box.Y + box.Height - under.Y + 2f;
+            box.Y -= lift;
+            p.Y -= lift;
+        }
+        if (Overlapping(box, _labels) != null || UnderHud(box)) return;
+        _labels.Add(box);
         bool plate = w.plate.a > 0.01f;
         if (plate)
         {
@@ -616,11 +633,13 @@ internal sealed unsafe class Renderer : IDisposable
         }
     }
 
-    private bool UnderHud(Rectangle r)
+    private bool UnderHud(Rectangle r) => Overlapping(r, _hud) != null;
+
+    private static Rectangle? Overlapping(Rectangle r, List<Rectangle> rects)
     {
-        foreach (var h in _hud)
-            if (r.X < h.X + h.Width && r.X + r.Width > h.X && r.Y < h.Y + h.Height && r.Y + r.Height > h.Y) return true;
-        return false;
+        foreach (var h in rects)
+            if (r.X < h.X + h.Width && r.X + r.Width > h.X && r.Y < h.Y + h.Height && r.Y + r.Height > h.Y) return h;
+        return null;
     }
 
     private void Record(string text, Rectangle rect, bool world)
