@@ -55,7 +55,7 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "Run without a window on fixed 1/60 s frames, as fast as possible; needs --seconds or --frames." };
         var seconds = OptionRules.OptionalDouble(OptionRules.Seconds, "Game seconds to run (0 to 1000000), then stop.");
         var frames = OptionRules.OptionalInt(OptionRules.Frames, "Frames to run (0 to 60000000), then stop.");
-        var input = new Option<string>("--input") { Description = "Scripted input: one '<game seconds> <command> [args]' a line (stick X Y, release, key NAME, click OBJECTNAME); # comments. The window then runs fixed 1/60 s game frames, as headless.", HelpName = "FILE" };
+        var input = new Option<string>("--input") { Description = "Scripted input: one '<seconds> <command> [args]' a line (stick X Y, release, key NAME, click OBJECTNAME); # comments. The seconds are the run's, which go on while the game is paused. The window then runs fixed 1/60 s game frames, as headless.", HelpName = "FILE" };
         var record = new Option<string>("--record") { Description = "Write what the player does into FILE in the --input format, as it happens. The window then runs fixed 1/60 s game frames (and keeps its size), so that --input FILE with the same save, seed and size replays it exactly, headless or windowed.", HelpName = "FILE" };
         var dump = new Option<string>("--dump-state") { Description = "Write the game state as JSON when the run ends (a value that is not a number as null).", HelpName = "FILE" };
         var screenshot = new Option<string>("--screenshot") { Description = "Windowed: save a PNG (FILE ends in .png) of the last frame and exit after --frames/--seconds (default 60 frames).", HelpName = "FILE" };
