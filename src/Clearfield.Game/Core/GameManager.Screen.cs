@@ -101,7 +101,8 @@ public sealed partial class GameManager
     {
         ButtonsControl();
         PlaceTabs();
-        PlaceQuestTab();
+        Slide(QuestTab, QuestPlaces, atTop: true, ref _questPlace);
+        Slide(DayTab, DayPlaces, atTop: false, ref _dayPlace);
     }
 
     // ---- panels that keep out of the way -------------------------------------------------------
@@ -112,8 +113,12 @@ public sealed partial class GameManager
     /// <summary>Places of the quest panel at the top: the middle, the right, or the left just past the money counter.</summary>
     private static readonly float[] QuestPlaces = [0f, 1f, -1f];
 
+    /// <summary>Places of the day panel, above the purchase panels: the right side, or the left.</summary>
+    private static readonly float[] DayPlaces = [1f, -1f];
+
     private readonly HashSet<GameObject> _placedTabs = new(ReferenceEqualityComparer.Instance);
-    private float _questPlace;
+    private readonly HashSet<GameObject> _showing = new(ReferenceEqualityComparer.Instance);
+    private float _questPlace, _dayPlace = 1f;
 
     /// <summary>
     /// A purchase panel opens low on the screen where it covers the least of the vehicle, the day's
@@ -136,14 +141,23 @@ public sealed partial class GameManager
     }
 
     /// <summary>
-    /// The quest panel slides to the right while the middle of the top of the screen holds the
-    /// grinder (or a pad, or the vehicle), and back when it is clear: the goal is never under it.
+    /// A panel that stays up while the game goes on slides aside while a place it could take is
+    /// clearer: the quest panel leaves the middle of the top of the screen while the grinder (or a
+    /// pad, or the vehicle) is there, and comes back when it is clear; the day panel takes the side
+    /// that is free. The goal is never under them.
     /// </summary>
-    private void PlaceQuestTab()
+    private void Slide(GameObject? tab, float[] places, bool atTop, ref float current)
     {
-        if (QuestTab is not { activeInHierarchy: true } || QuestTab.GetComponent<UiElement>() is not { } panel) return;
-        if (BestPlace(panel, QuestPlaces, atTop: true, current: _questPlace, placeOut: true) is { } place) _questPlace = place;
-        float x = PlaceOffset(panel, _questPlace, atTop: true);
+        if (tab == null) return;
+        if (!tab.activeInHierarchy || tab.GetComponent<UiElement>() is not { } panel)
+        {
+            _showing.Remove(tab);
+            return;
+        }
+        if (BestPlace(panel, places, atTop, current, placeOut: true) is { } place) current = place;
+        float x = PlaceOffset(panel, current, atTop);
+        // A panel that has just opened starts in its place; one that is up slides there.
+        if (_showing.Add(tab)) panel.offset = new Vector2(x, panel.offset.Y);
         float dx = x - panel.offset.X;
         float step = Math.Clamp(World.Clock.deltaTime * 10f, 0f, 1f);
         if (MathF.Abs(dx) > 0.5f) panel.offset = new Vector2(panel.offset.X + dx * step, panel.offset.Y);
@@ -165,7 +179,8 @@ public sealed partial class GameManager
         if (!atTop || place >= 0f || moneyRef2?.GetComponent<UiElement>() is not { } money) return place * side;
         var screen = World.Feature<Clearfield.Platform.Cameras.ScreenInfo>();
         float width = screen.Width / CanvasScale(panel);
-        float leftmost = money.offset.X + money.size.X + 12f + panel.size.X / 2f - width / 2f;
+        // Clear of the counter even while it pops (1.2 times its size).
+        float leftmost = money.offset.X + money.size.X * 1.2f + 12f + panel.size.X / 2f - width / 2f;
         return MathF.Min(0f, MathF.Max(-side, leftmost)) * -place;
     }
 
@@ -218,10 +233,13 @@ public sealed partial class GameManager
         return placeOut ? bestPlace : PlaceOffset(panel, bestPlace, atTop);
     }
 
+    private readonly List<(Vector3 point, float radius)> _keepClear = new();
+
     /// <summary>What a panel should leave in view, with a radius in world units: the vehicle, the current day's pads and machines.</summary>
     private List<(Vector3 point, float radius)> KeepClear()
     {
-        var list = new List<(Vector3, float)>();
+        var list = _keepClear;
+        list.Clear();
         if (PlayerController.instance is { } pc) list.Add((pc.transform.position, 1.6f));
         if (currentDay is { } day)
         {

@@ -153,8 +153,8 @@ public static partial class Scenes
         gm.Stars = stars.ToArray();
         quest.gameObject.SetActive(false);
 
-        // The day panel sits low on the right, apart from the purchase panels, which may be open with it.
-        var day = UiBuild.HudPanel(w, canvas, "DayTab", new Vector2(1, 1), new Vector2(-16, -200), new Vector2(240, 132));
+        // The day panel sits low at a side, above the purchase panels, which may be open with it.
+        var day = UiBuild.HudPanel(w, canvas, "DayTab", new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(240, 132));
         UiBuild.Text(w, day.transform, "DayTabTitle", "Next day?", new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(210, 34), 26);
         var next = UiBuild.Button(w, day.transform, "NextDayButton", "Go on", new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(190, 54), UiBuild.Blue, out _);
         next.onClick = gm.NextDay;

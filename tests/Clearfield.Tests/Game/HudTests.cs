@@ -226,6 +226,55 @@ public class HudTests
         }
     }
 
+    private static bool Covers(GameHarness g, UiElement panel, Vector3 at)
+    {
+        var p = g.World.Feature<CameraBrain>().Main!.WorldToScreenPoint(at);
+        var (min, size) = panel.ScreenRect;
+        return p.X >= min.X && p.X <= min.X + size.X && p.Y >= min.Y && p.Y <= min.Y + size.Y;
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void With_the_grinder_under_the_middle_of_the_top_the_quest_panel_slides_aside_and_comes_back(int w, int h)
+    {
+        using var g = Start(screen: (w, h));
+        var quest = g.Gm.QuestTab!.GetComponent<UiElement>()!;
+        var grinder = g.Gm.currentDay!.ScrapMachines[0].transform.position;
+        var pc = PlayerController.instance!;
+        // Far enough below the grinder that it shows at the very top of the view.
+        for (float z = -12f; z <= 0f; z += 0.5f)
+        {
+            pc.transform.position = new Vector3(grinder.X, 0, grinder.Z + z - 2f);
+            g.Seconds(0.6);
+            Assert.False(Covers(g, quest, grinder), $"at {w}×{h}, {-z + 2} units below it, the quest panel covers the grinder");
+        }
+        pc.transform.position = new Vector3(grinder.X, 0, grinder.Z - 3f);
+        g.Seconds(1);
+        Assert.Equal(0f, quest.offset.X, 1);
+    }
+
+    [Fact]
+    public void The_day_panel_opens_at_the_side_where_it_covers_no_pad_or_machine()
+    {
+        using var g = Start();
+        var day = g.Gm.currentDay!;
+        foreach (var pad in day._upgradeZone.Where(z => z.gameObject.activeInHierarchy))
+        {
+            PlayerController.instance!.transform.position = pad.transform.position + new Vector3(3, 0, -3);
+            g.Seconds(0.5);
+            g.Gm.OpenDayTab();
+            g.Seconds(0.6);
+            var panel = g.Gm.DayTab!.GetComponent<UiElement>()!;
+            foreach (var z in day._upgradeZone.Where(z => z.gameObject.activeInHierarchy))
+                Assert.False(Covers(g, panel, z.transform.position), $"the day panel covers the pad at {z.transform.position}");
+            Assert.False(Covers(g, panel, day.ScrapMachines[0].transform.position), "the day panel covers the grinder");
+            g.Gm.CloseDayTab();
+            g.Seconds(0.5);
+        }
+    }
+
     [Fact]
     public void A_bill_landing_on_the_counter_pops_the_counter_and_asks_for_its_sound()
     {
