@@ -8,9 +8,10 @@ using Key = Clearfield.Platform.Input.Key;
 namespace Clearfield.Desktop;
 
 /// <summary>
-/// Mouse and keyboard as the game's input. A press that is not on a button drops a floating joystick
-/// under the pointer; dragging sets the axes, clamped at <see cref="JoystickRadius"/>. WASD and the
-/// arrow keys act as the joystick with the pointer held. Clicks go to UI buttons first.
+/// Mouse, keyboard and the first gamepad as the game's input. A press that is not on a button drops a
+/// floating joystick under the pointer; dragging sets the axes, clamped at <see cref="JoystickRadius"/>.
+/// WASD and the arrow keys act as the joystick with the pointer held. Clicks go to UI buttons first.
+/// The gamepad is read through <see cref="GamepadInput"/>; keys and mouse win over its stick.
 /// </summary>
 internal sealed class DesktopInput : IInputSource
 {
@@ -18,9 +19,30 @@ internal sealed class DesktopInput : IInputSource
 
     private static readonly (KeyboardKey raylib, Key key)[] Keys = BuildKeys();
     private readonly Func<World> _world;
+    private readonly Func<GamepadSnapshot> _pad;
     private Vector2? _origin;
 
-    public DesktopInput(Func<World> world) => _world = world;
+    public DesktopInput(Func<World> world, Func<GamepadSnapshot>? pad = null)
+    {
+        _world = world;
+        _pad = pad ?? ReadGamepad;
+    }
+
+    /// <summary>Gamepad 0 as Raylib sees it: A is the bottom face button, Start the right middle one, the d-pad and shoulders move the focus.</summary>
+    public static GamepadSnapshot ReadGamepad()
+    {
+        const int pad = 0;
+        if (!Raylib.IsGamepadAvailable(pad)) return default;
+        static bool Pressed(GamepadButton b) => Raylib.IsGamepadButtonPressed(pad, b);
+        return new GamepadSnapshot(
+            true,
+            Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX),
+            Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY),
+            APressed: Pressed(GamepadButton.RightFaceDown),
+            StartPressed: Pressed(GamepadButton.MiddleRight),
+            NextPressed: Pressed(GamepadButton.LeftFaceRight) || Pressed(GamepadButton.LeftFaceDown) || Pressed(GamepadButton.RightTrigger1),
+            PreviousPressed: Pressed(GamepadButton.LeftFaceLeft) || Pressed(GamepadButton.LeftFaceUp) || Pressed(GamepadButton.LeftTrigger1));
+    }
 
     public void Fill(InputState state, double gameTime)
     {
@@ -33,8 +55,10 @@ internal sealed class DesktopInput : IInputSource
         var mouse = Raylib.GetMousePosition();
         state.PointerPosition = mouse;
         var ui = UiSystem.Attach(_world());
+        bool padHeld = GamepadInput.Apply(_pad(), state, ui);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
+            ui.FocusShown = false;
             var button = ui.HitButton(mouse);
             if (button != null) state.Click(button.gameObject.name);
             else _origin = mouse;
@@ -61,9 +85,12 @@ internal sealed class DesktopInput : IInputSource
             v = k.Y;
             held = true;
         }
-        state.PointerHeld = held;
         state.JoystickOrigin = _origin;
-        state.SetAxes(h, v);
+        if (held || !padHeld)
+        {
+            state.PointerHeld = held;
+            state.SetAxes(h, v);
+        }
     }
 
     private static bool Down(KeyboardKey k) => Raylib.IsKeyDown(k);

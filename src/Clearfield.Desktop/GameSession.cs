@@ -10,7 +10,20 @@ using Clearfield.Platform.Storage;
 namespace Clearfield.Desktop;
 
 /// <summary>What a run starts from: its options, the open save, a script, where to record, and a notice from opening the save.</summary>
-internal sealed record RunSetup(Options Options, IKeyValueStore Store, IInputSource? Script = null, TextWriter? Record = null, string? StoreNotice = null);
+internal sealed record RunSetup(Options Options, IKeyValueStore Store, IInputSource? Script = null, TextWriter? Record = null, string? StoreNotice = null)
+{
+    /// <summary>The settings the run starts with.</summary>
+    public GameSettings Settings { get; init; } = GameSettings.Default;
+
+    /// <summary>What was wrong with the settings file, for the player.</summary>
+    public string? SettingsNotice { get; init; }
+
+    /// <summary>The settings service (the window host's, which applies changes); null keeps them in memory.</summary>
+    public ISettings? SettingsService { get; init; }
+
+    /// <summary>The sound device; null plays nothing.</summary>
+    public ISound? Sound { get; init; }
+}
 
 /// <summary>One run of the game: its store, services, scenes and loop. Disposing it quits (the game saves) and closes the store.</summary>
 internal sealed class GameSession : IDisposable
@@ -42,6 +55,8 @@ internal sealed class GameSession : IDisposable
         var o = run.Options;
         var log = new MemoryLog(500, o.Verbose ? line => Console.WriteLine(line) : null);
         var services = new GameServices(o.Seed) { Log = log };
+        services.Settings = run.SettingsService ?? new MemorySettings(run.Settings);
+        services.Sound = run.Sound ?? new NullSound { Volume = o.Mute ? 0f : services.Settings.Current.Volume };
         services.Analytics = new LocalAnalytics(log);
         var scenes = new SceneLoader(run.Store, services);
         // Real seconds of the run, which also pass headless: a notice stays up as long in a test as on screen.
@@ -70,11 +85,14 @@ internal sealed class GameSession : IDisposable
             recorder.Comment(Header(o, screen()));
             loop.InputSource = recorder;
         }
+        // Commands and recordings count the seconds of the run, which go on while the game is paused.
+        if (loop.InputSource != null) loop.InputSource = new RunTimeInput(loop.InputSource, scenes.Clock);
         scenes.Loaded += w => SetScreen(w, screen());
-        if (run.StoreNotice != null)
+        foreach (var notice in new[] { run.StoreNotice, run.SettingsNotice })
         {
-            log.Info(run.StoreNotice);
-            services.Notices.Post(run.StoreNotice);
+            if (notice == null) continue;
+            log.Info(notice);
+            services.Notices.Post(notice);
         }
         // What the save says of itself (a value it could not read, a disk that stopped taking writes)
         // goes to the game's log and to standard error; the player sees the turns of its health.
@@ -106,7 +124,7 @@ internal sealed class GameSession : IDisposable
         if (o.NewGame) args.Add("--new-game");
         if (o.SkipIntro) args.Add("--skip-intro");
         if (o.DebugKeys) args.Add("--debug-keys");
-        return "Clearfield input, recorded on fixed 1/60 s game frames (times are game seconds).\n" +
+        return "Clearfield input, recorded on fixed 1/60 s frames (times are seconds of the run, which go on while the game is paused).\n" +
                "Replay it from the save as it was when the recording began, with: clearfield --input FILE " + string.Join(' ', args);
     }
 

@@ -11,7 +11,9 @@ internal static class Headless
         // The game is told the screen size it would have in a window of --width by --height.
         using var session = GameSession.Start(run, run.Script, () => (o.Width, o.Height));
         var host = new HeadlessHost(session.Loop, 1.0 / 60.0);
-        host.Step(o.FrameLimit ?? 0);
+        int frames = o.FrameLimit ?? 0;
+        // A script may quit through the pause menu; the run then ends on that frame, as in a window.
+        for (int i = 0; i < frames && !session.Services.QuitRequested; i++) host.Step();
         session.Quit();
         int dump = StateDump.WriteOrSay(o.DumpState, session);
         return Math.Max(dump, session.Close());

@@ -25,6 +25,23 @@ internal sealed record Options
 
     public bool Verbose { get; init; }
 
+    /// <summary>No sound this run (the volume setting is left as it is).</summary>
+    public bool Mute { get; init; }
+
+    /// <summary>The settings file the command line gave; null for the default (see <see cref="SettingsFileFor"/>).</summary>
+    public string? SettingsPath { get; init; }
+
+    /// <summary>Whether --width or --height was given: the command line's size then wins over the settings for this run.</summary>
+    public bool SizeGiven { get; init; }
+
+    /// <summary>
+    /// The settings file this run reads and writes: the one given, else the user's own for a windowed
+    /// run played by a person (no end, no script, no recording). Runs with an end and headless runs
+    /// start from the defaults, so that a check or a test gets the same window and UI wherever it runs
+    /// and never changes the player's file.
+    /// </summary>
+    public string? SettingsFileFor => SettingsPath ?? (!Headless && !FixedFrames ? SettingsFile.DefaultPath() : null);
+
     /// <summary>Where F12 screenshots go: the folder given, else the default.</summary>
     public string ScreenshotFolder => ScreenshotDir ?? DefaultScreenshotDir();
 

@@ -55,16 +55,18 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "Run without a window on fixed 1/60 s frames, as fast as possible; needs --seconds or --frames." };
         var seconds = OptionRules.OptionalDouble(OptionRules.Seconds, "Game seconds to run (0 to 1000000), then stop.");
         var frames = OptionRules.OptionalInt(OptionRules.Frames, "Frames to run (0 to 60000000), then stop.");
-        var input = new Option<string>("--input") { Description = "Scripted input: one '<game seconds> <command> [args]' a line (stick X Y, release, key NAME, click OBJECTNAME); # comments. The window then runs fixed 1/60 s game frames, as headless.", HelpName = "FILE" };
+        var input = new Option<string>("--input") { Description = "Scripted input: one '<seconds> <command> [args]' a line (stick X Y, release, key NAME, click OBJECTNAME); # comments. The seconds are the run's, which go on while the game is paused. The window then runs fixed 1/60 s game frames, as headless.", HelpName = "FILE" };
         var record = new Option<string>("--record") { Description = "Write what the player does into FILE in the --input format, as it happens. The window then runs fixed 1/60 s game frames (and keeps its size), so that --input FILE with the same save, seed and size replays it exactly, headless or windowed.", HelpName = "FILE" };
         var dump = new Option<string>("--dump-state") { Description = "Write the game state as JSON when the run ends (a value that is not a number as null).", HelpName = "FILE" };
         var screenshot = new Option<string>("--screenshot") { Description = "Windowed: save a PNG (FILE ends in .png) of the last frame and exit after --frames/--seconds (default 60 frames).", HelpName = "FILE" };
         var screenshotDir = new Option<string>("--screenshot-dir") { Description = "Folder for F12 screenshots (default: " + Options.DefaultScreenshotDir() + ").", HelpName = "DIR" };
         var verbose = new Option<bool>("--verbose") { Description = "Print the game's log lines as they happen." };
+        var mute = new Option<bool>("--mute") { Description = "No sound this run." };
+        var settings = new Option<string>("--settings") { Description = "The settings file (full screen, window size, UI size, volume) to read and keep (default: " + SettingsFile.DefaultPath() + ", for a windowed run played by a person; other runs start from the defaults).", HelpName = "FILE" };
 
         var root = new RootCommand("Clearfield: push scrap, grow money, turn dirty land green. Exit codes: 0 done, 1 an output (screenshot, state dump) could not be written, 2 nothing ran (a bad option or path, no display, a save that cannot be used).")
         {
-            store, newGame, width, height, fullscreen, seed, skipIntro, debugKeys, autoplay, headless, seconds, frames, input, record, dump, screenshot, screenshotDir, verbose,
+            store, newGame, width, height, fullscreen, seed, skipIntro, debugKeys, autoplay, headless, seconds, frames, input, record, dump, screenshot, screenshotDir, verbose, mute, settings,
         };
         Options Read(ParseResult p) => new()
         {
@@ -86,6 +88,9 @@ public static class Program
             Screenshot = p.GetValue(screenshot),
             ScreenshotDir = p.GetValue(screenshotDir),
             Verbose = p.GetValue(verbose),
+            Mute = p.GetValue(mute),
+            SettingsPath = p.GetValue(settings),
+            SizeGiven = p.GetResult(width) is { Implicit: false } || p.GetResult(height) is { Implicit: false },
         };
         readOptions = Read;
         root.SetAction(p =>
@@ -137,9 +142,10 @@ public static class Program
         if (o.DumpState != null && PathCheck.OutputFile("--dump-state", o.DumpState) is string dump) return dump;
         if (o.Screenshot != null && PathCheck.OutputFile("--screenshot", o.Screenshot, ".png") is string shot) return shot;
         if (o.ScreenshotDir != null && PathCheck.OutputFolder("--screenshot-dir", o.ScreenshotDir) is string dir) return dir;
+        if (o.SettingsPath != null && PathCheck.OutputFile("--settings", o.SettingsPath) is string settingsFile) return settingsFile;
         // Two outputs in one file would overwrite each other; a recording over its own script would erase it before it is read.
         var named = new List<(string option, string path)>();
-        foreach (var (option, path) in new[] { ("--input", o.InputFile), ("--record", o.RecordFile), ("--dump-state", o.DumpState), ("--screenshot", o.Screenshot), ("--store", o.StorePath) })
+        foreach (var (option, path) in new[] { ("--input", o.InputFile), ("--record", o.RecordFile), ("--dump-state", o.DumpState), ("--screenshot", o.Screenshot), ("--store", o.StorePath), ("--settings", o.SettingsPath) })
         {
             if (path == null) continue;
             foreach (var (other, otherPath) in named)
@@ -241,6 +247,8 @@ public static class Program
             }
         }
 
+        var settings = ReadSettings(o, out var settingsNotice);
+
         // The window comes before the save: a machine that cannot show it must not be left with a new save.
         GameWindow? window = null;
         if (!o.Headless)
@@ -248,13 +256,13 @@ public static class Program
             var flags = (ConfigFlags)0;
             // A recording keeps one size: the game places some things by screen position, and the replay gets only that one size.
             if (o.RecordFile == null) flags |= ConfigFlags.ResizableWindow;
-            if (o.Fullscreen) flags |= ConfigFlags.FullscreenMode;
-            window = GameWindow.Open(o.Width, o.Height, "Clearfield", flags, o.Verbose, out var problem);
+            window = GameWindow.Open(settings.WindowWidth, settings.WindowHeight, "Clearfield", flags, o.Verbose, out var problem);
             if (window == null)
             {
                 Console.Error.WriteLine("clearfield: " + problem);
                 return ExitBadInput;
             }
+            if (settings.Fullscreen) DesktopSettings.ApplyToWindow(settings);
         }
         try
         {
@@ -279,7 +287,7 @@ public static class Program
             using (record)
             {
                 if (o.NewGame) store.DeleteAll();
-                var run = new RunSetup(o, store, script, record, notice);
+                var run = new RunSetup(o, store, script, record, notice) { Settings = settings, SettingsNotice = settingsNotice };
                 return o.Headless ? Headless.Run(run) : WindowHost.Run(run, window!);
             }
         }
@@ -287,6 +295,25 @@ public static class Program
         {
             window?.Dispose();
         }
+    }
+
+    /// <summary>
+    /// The settings the run starts with: the settings file's (see <see cref="Options.SettingsFileFor"/>),
+    /// or the defaults, with what the command line says for this run on top (--width, --height,
+    /// --fullscreen). A file that could not be used gives a sentence in <paramref name="notice"/>.
+    /// </summary>
+    internal static Platform.Services.GameSettings ReadSettings(Options o, out string? notice)
+    {
+        notice = null;
+        var s = Platform.Services.GameSettings.Default;
+        if (o.SettingsFileFor is string path)
+        {
+            s = SettingsFile.Load(path, DateTime.UtcNow, out notice);
+            if (notice != null) Console.Error.WriteLine("clearfield: " + notice);
+        }
+        if (o.SizeGiven || o.Headless) s = s with { WindowWidth = o.Width, WindowHeight = o.Height, Fullscreen = false };
+        if (o.Fullscreen) s = s with { Fullscreen = true };
+        return s.Checked();
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Clearfield.Desktop.Audio;
 using Clearfield.Desktop.Rendering;
 using Clearfield.Platform.Input;
 using Raylib_cs;
@@ -11,19 +12,35 @@ internal static class WindowHost
     {
         var o = run.Options;
         GameSession? session = null;
+        using var sound = RaylibSound.Open(run.Settings.Volume, o.Mute);
+        if (sound.SilentBecause != null && o.Verbose) Console.WriteLine("clearfield: no sound: " + sound.SilentBecause + ".");
+        var settings = new DesktopSettings(run.Settings, o.SettingsFileFor, sentence =>
+        {
+            Console.Error.WriteLine("clearfield: " + sentence);
+            session?.Services.Log.Info(sentence);
+            session?.Services.Notices.Post(sentence);
+        });
+        settings.Apply = (before, after) =>
+        {
+            // A recording keeps its window: the replay has only the one size to go by.
+            if (o.RecordFile == null) DesktopSettings.ApplyToWindow(after);
+            sound.Volume = after.Volume;
+        };
         try
         {
             IInputSource input = run.Script ?? new DesktopInput(() => session!.World);
-            session = GameSession.Start(run, input, () => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            session = GameSession.Start(run with { SettingsService = settings, Sound = sound }, input, () => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             var capture = new WindowCapture(session.Services);
             session.Services.ScreenCapture = capture;
             using var renderer = new Renderer();
-            var loop = new WindowLoop(session, renderer, capture, window, o.FrameLimit, o.FixedFrames, o.Screenshot);
-            while (!loop.Done && !Raylib.WindowShouldClose()) loop.Step();
+            var loop = new WindowLoop(session, renderer, capture, window, o.FrameLimit, o.FixedFrames, o.Screenshot, settings);
+            while (!loop.Done && !loop.QuitAsked && !Raylib.WindowShouldClose()) loop.Step();
             session.Quit();
-            int exit = StateDump.WriteOrSay(o.DumpState, session);
+            settings.Flush();
+            var shown = new StateDump.WindowState(DesktopSettings.WindowFullscreen, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), sound.Audible);
+            int exit = StateDump.WriteOrSay(o.DumpState, session, shown);
             var shotProblem = loop.ScreenshotProblem
-                ?? (o.Screenshot != null && !loop.Done ? $"--screenshot: the window was closed before the last frame, so '{o.Screenshot}' was not written." : null);
+                ?? (o.Screenshot != null && !loop.Done ? $"--screenshot: the {(loop.QuitAsked ? "game was quit" : "window was closed")} before the last frame, so '{o.Screenshot}' was not written." : null);
             if (shotProblem != null)
             {
                 Console.Error.WriteLine("clearfield: " + shotProblem);

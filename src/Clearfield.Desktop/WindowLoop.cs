@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Clearfield.Desktop.Rendering;
+using Clearfield.Platform.Input;
 using Raylib_cs;
 
 namespace Clearfield.Desktop;
@@ -25,8 +26,9 @@ internal sealed class WindowLoop
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _last;
 
-    public WindowLoop(GameSession session, Renderer renderer, WindowCapture capture, GameWindow? window, int? limit, bool fixedFrames, string? screenshot)
+    public WindowLoop(GameSession session, Renderer renderer, WindowCapture capture, GameWindow? window, int? limit, bool fixedFrames, string? screenshot, DesktopSettings? settings = null)
     {
+        _settings = settings;
         _session = session;
         _renderer = renderer;
         _capture = capture;
@@ -35,6 +37,11 @@ internal sealed class WindowLoop
         _fixed = fixedFrames;
         _screenshot = screenshot;
     }
+
+    private readonly DesktopSettings? _settings;
+
+    /// <summary>The game asked to end the run (the pause menu's Quit).</summary>
+    public bool QuitAsked => _session.Services.QuitRequested;
 
     /// <summary>Game frames run so far.</summary>
     public int Frames { get; private set; }
@@ -52,6 +59,9 @@ internal sealed class WindowLoop
         int fps = _session.World.Clock.targetFrameRate;
         // A run with an end goes as fast as it can; otherwise at the frame rate the game asks for.
         Raylib.SetTargetFPS(_limit != null ? 0 : fps > 0 ? fps : 60);
+        // A window the player resized keeps that size for the next run.
+        if (_settings != null && Raylib.IsWindowResized() && !DesktopSettings.WindowFullscreen)
+            _settings.WindowResized(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var before = _session.World;
         RunFrame();
         if (_session.World != before && !Done)
@@ -84,5 +94,7 @@ internal sealed class WindowLoop
         _last = now;
         _session.Loop.Frame(dt);
         Frames++;
+        // F11 in any scene, from the keyboard or a script, through the settings (which keep it).
+        if (world.Input.KeyPressed(Key.F11)) _settings?.ToggleFullscreen();
     }
 }

@@ -71,13 +71,23 @@ internal sealed unsafe class Renderer : IDisposable
         var fontPath = Path.Combine(AppContext.BaseDirectory, "Assets", "DejaVuSans-Bold.ttf");
         if (File.Exists(fontPath))
         {
-            _font = Raylib.LoadFontEx(fontPath, 64, null, 0);
+            _font = Raylib.LoadFontEx(fontPath, 64, Glyphs, Glyphs.Length);
             Raylib.GenTextureMipmaps(ref _font.Texture);
             Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
             _fontLoaded = true;
         }
         else _font = Raylib.GetFontDefault();
     }
+
+    /// <summary>
+    /// The characters the font atlas holds: ASCII, Latin-1 (accents, ×) and the few typographic signs
+    /// a text may use (− – — ’ “ ” … • →); anything else would be drawn as a question mark.
+    /// </summary>
+    public static readonly int[] Glyphs =
+    [
+        .. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96),
+        0x2212, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2022, 0x2192, 0x20AC,
+    ];
 
     /// <summary>Objects drawn and culled in the last frame, for benchmarks and the state dump.</summary>
     public int LastDrawn { get; private set; }
@@ -108,15 +118,22 @@ internal sealed unsafe class Renderer : IDisposable
         Raylib.ClearBackground(ToR(bg));
         LastDrawCalls = 0;
         var registry = RenderRegistry.Of(world);
+        var ui = world.HasFeature<UiSystem>() ? world.Feature<UiSystem>() : null;
+        if (RecordLayout)
+        {
+            LastTexts.Clear();
+            LastHudPanels.Clear();
+        }
+        // Labels in the world, then the screen UI over them: the HUD is never under a world label.
         if (cam != null)
         {
             var camera = ToCamera(cam);
             Raylib.BeginMode3D(camera);
             Draw3D(world, registry, cam);
             Raylib.EndMode3D();
-            DrawWorldUi(registry, cam, screen);
+            DrawWorldUi(registry, cam, screen, ui?.Scale ?? 1f);
         }
-        DrawScreenUi(registry);
+        DrawScreenUi(registry, ui);
         if (input?.JoystickOrigin is { } origin && input.PointerHeld) DrawJoystick(origin, input);
         DrawNotices(world, screen);
     }
@@ -383,13 +400,17 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.Vertex3f(a.X, a.Y, a.Z); Rlgl.Vertex3f(c.X, c.Y, c.Z); Rlgl.Vertex3f(b.X, b.Y, b.Z);
     }
 
-    private static void DrawParticles(World world, RenderRegistry registry, Camera cam)
+    // Where each effect that stays at its start began, by the start time of its current burst: the
+    // pooled object that carries it may move on (a bill flies to the counter) while its sparks stay.
+    private readonly Dictionary<ParticleEffect, (double start, Vector3 origin)> _startOrigins = new(ReferenceEqualityComparer.Instance);
+
+    private void DrawParticles(World world, RenderRegistry registry, Camera cam)
     {
         if (registry.Particles.Count == 0) return;
         double now = world.Clock.time;
         var right = Mirror(cam.transform.right);
         var up = Mirror(cam.transform.up);
-        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Begin(DrawMode.Triangles);
         foreach (var p in registry.Particles)
         {
             if (!p.isActiveAndEnabled) continue;
@@ -397,9 +418,15 @@ internal sealed unsafe class Renderer : IDisposable
             if (p.loop && p.lifetime > 0) age %= p.lifetime;
             if (age < 0 || age > p.lifetime) continue;
             var origin = p.transform.position;
+            if (p.stayAtStart && !p.loop)
+            {
+                if (!_startOrigins.TryGetValue(p, out var o) || o.start != p.startTime) _startOrigins[p] = o = (p.startTime, origin);
+                origin = o.origin;
+            }
             float scale = p.transform.lossyScale.X;
             float life = (float)(age / p.lifetime);
             float t = (float)age;
+            if (p.flash > 0f && t < FlashSeconds) Flash(Mirror(origin), right, up, p.flash * scale, t / FlashSeconds, p.color);
             for (int i = 0; i < p.burstCount; i++)
             {
                 // A fixed direction and speed per particle from a hash: the burst is the same every time it is drawn.
@@ -411,15 +438,79 @@ internal sealed unsafe class Renderer : IDisposable
                 float sp = p.speed * (0.6f + 0.4f * ((h >> 8) & 0xFF) / 255f) * scale;
                 var pos = origin + dir * sp * t + new Vector3(0, -0.5f * p.gravity * t * t, 0);
                 float size = p.size * scale * (1f - 0.6f * life);
-                var col = ToR(PColor.Lerp(p.color, p.color2, ((h >> 4) & 0xFF) / 255f).WithAlpha((1f - life * life) * p.color.a));
+                var baseColor = PColor.Lerp(p.color, p.color2, ((h >> 4) & 0xFF) / 255f);
+                float alpha = (1f - life * life) * p.color.a;
                 var c = Mirror(pos);
-                var r = right * size;
-                var u = up * size;
-                Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-                V(c - r - u); V(c + r - u); V(c + r + u); V(c - r + u);
+                float phase = u1 * 17f + u2 * 5f;
+                switch (p.shape)
+                {
+                    case ParticleShape.Coin:
+                    {
+                        // A coin turning about its upright axis: it narrows to its rim and darkens there.
+                        float turn = MathF.Cos(t * 9f + phase);
+                        float width = MathF.Max(0.14f, MathF.Abs(turn));
+                        var col = ToR(Shade(baseColor, 0.55f + 0.45f * MathF.Abs(turn)).WithAlpha(alpha));
+                        Polygon(c, right * size * width, up * size, 10, col);
+                        if (MathF.Abs(turn) > 0.35f) Polygon(c, right * size * width * 0.55f, up * size * 0.55f, 10, ToR(Shade(baseColor, 1.25f).WithAlpha(alpha)));
+                        break;
+                    }
+                    case ParticleShape.Tumbling:
+                    {
+                        // A flake spinning in the view and flipping over as it falls.
+                        float spin = t * 5f + phase;
+                        float flip = MathF.Cos(t * 11f + phase * 1.7f);
+                        var a = (right * MathF.Cos(spin) + up * MathF.Sin(spin)) * size * MathF.Max(0.12f, MathF.Abs(flip));
+                        var b = (up * MathF.Cos(spin) - right * MathF.Sin(spin)) * size * 0.6f;
+                        var col = ToR(Shade(baseColor, 0.7f + 0.3f * MathF.Abs(flip)).WithAlpha(alpha));
+                        Quad(c - a - b, c + a - b, c + a + b, c - a + b, col);
+                        break;
+                    }
+                    default:
+                    {
+                        var r = right * size;
+                        var u = up * size;
+                        Quad(c - r - u, c + r - u, c + r + u, c - r + u, ToR(baseColor.WithAlpha(alpha)));
+                        break;
+                    }
+                }
             }
         }
         Rlgl.End();
+    }
+
+    /// <summary>How long the bright flash at the start of a burst lasts, in game seconds.</summary>
+    public const float FlashSeconds = 0.18f;
+
+    private static void Flash(Vector3 c, Vector3 right, Vector3 up, float radius, float k, PColor tint)
+    {
+        float r = radius * (0.35f + 0.65f * MathF.Sqrt(k));
+        var outer = ToR(PColor.Lerp(PColor.White, tint, 0.35f).WithAlpha(0.75f * (1f - k)));
+        var inner = ToR(PColor.White.WithAlpha(0.95f * (1f - k)));
+        Polygon(c, right * r, up * r, 16, outer);
+        Polygon(c, right * r * 0.5f, up * r * 0.5f, 12, inner);
+    }
+
+    private static PColor Shade(PColor c, float k) => new(Math.Clamp(c.r * k, 0f, 1f), Math.Clamp(c.g * k, 0f, 1f), Math.Clamp(c.b * k, 0f, 1f), c.a);
+
+    /// <summary>A filled polygon facing the camera (both windings, as the rings).</summary>
+    private static void Polygon(Vector3 c, Vector3 rx, Vector3 ry, int sides, RColor col)
+    {
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        var prev = c + rx;
+        for (int i = 1; i <= sides; i++)
+        {
+            float a = MathF.Tau * i / sides;
+            var next = c + rx * MathF.Cos(a) + ry * MathF.Sin(a);
+            Tri(c, prev, next);
+            prev = next;
+        }
+    }
+
+    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, RColor col)
+    {
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Tri(a, b, c);
+        Tri(a, c, d);
     }
 
     private static void V(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
@@ -431,9 +522,46 @@ internal sealed unsafe class Renderer : IDisposable
         return h;
     }
 
-    private void DrawWorldUi(RenderRegistry registry, Camera cam, ScreenInfo screen)
+    /// <summary>A text as it was laid out in the last frame drawn (only while <see cref="RecordLayout"/> is set).</summary>
+    public readonly record struct LaidOutText(string Text, Rectangle Rect, bool InWorld);
+
+    /// <summary>Keep what the last frame drew where (texts, HUD panels), for tests of the layout.</summary>
+    public bool RecordLayout { get; set; }
+    public List<LaidOutText> LastTexts { get; } = new();
+    public List<Rectangle> LastHudPanels { get; } = new();
+
+    private readonly List<Rectangle> _hud = new();
+    private readonly List<Rectangle> _labels = new();
+
+    /// <summary>
+    /// World labels, each a line or two on an optional plate, at the projection of its place. A label
+    /// that would fall on a HUD panel or a HUD text is not drawn: the screen UI comes after and is
+    /// opaque, but a label showing through or round its edge reads as part of the HUD. A label that
+    /// would fall on one already drawn is lifted clear of it.
+    /// </summary>
+    private void DrawWorldUi(RenderRegistry registry, Camera cam, ScreenInfo screen, float uiScale)
     {
         float pxPerUnit = screen.Height / (2f * cam.orthographicSize);
+        _hud.Clear();
+        _labels.Clear();
+        foreach (var e in registry.UiElements)
+        {
+            if (!e.isActiveAndEnabled) continue;
+            bool hides = e switch
+            {
+                UiPanel panel => panel.hidesWorldLabels && panel.color.a >= 0.05f,
+                UiText text => text.text.Length > 0,
+                _ => false,
+            };
+            if (!hides) continue;
+            var (min, size) = e.ScreenRect;
+            if (size.X > 0.5f && size.Y > 0.5f) _hud.Add(new Rectangle(min.X, min.Y, size.X, size.Y));
+        }
+        if (RecordLayout)
+        {
+            LastHudPanels.Clear();
+            LastHudPanels.AddRange(_hud);
+        }
         foreach (var w in registry.WorldUi)
         {
             if (!w.isActiveAndEnabled || w.kind == WorldUiKind.Ring) continue;
@@ -442,25 +570,84 @@ internal sealed unsafe class Renderer : IDisposable
             switch (w.kind)
             {
                 case WorldUiKind.Text:
-                    DrawText(w.text, p, w.fontSize, w.color, TextAlign.Center, true);
+                    WorldLabel(w, p, uiScale);
                     break;
                 case WorldUiKind.Bar:
                 {
                     float bw = w.worldSize.X * pxPerUnit, bh = MathF.Max(6f, w.worldSize.Y * pxPerUnit);
                     var rect = new Rectangle(p.X - bw / 2, p.Y - bh / 2, bw, bh);
+                    if (UnderHud(rect)) break;
                     Raylib.DrawRectangleRounded(rect, 0.5f, 6, ToR(w.backColor));
                     if (w.fill > 0)
                         Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, bw * Math.Clamp(w.fill, 0f, 1f), bh), 0.5f, 6, ToR(w.color));
                     break;
                 }
                 case WorldUiKind.Icon:
-                    DrawIcon(w.text, p, w.worldSize.X * pxPerUnit, w.color);
+                {
+                    float s = w.worldSize.X * pxPerUnit;
+                    if (UnderHud(new Rectangle(p.X - s / 2, p.Y - s / 2, s, s))) break;
+                    DrawIcon(w.text, p, s, w.color);
                     break;
+                }
             }
         }
     }
 
-    private void DrawScreenUi(RenderRegistry registry)
+    private void WorldLabel(WorldUi w, Vector2 p, float uiScale)
+    {
+        bool hasTitle = !string.IsNullOrEmpty(w.title), hasText = !string.IsNullOrEmpty(w.text);
+        if (!hasTitle && !hasText) return;
+        float size = w.fontSize * uiScale;
+        float titleSize = hasText ? size * 0.9f : size;
+        var tm = hasTitle ? MeasureText(w.title, titleSize) : Vector2.Zero;
+        var xm = hasText ? MeasureText(w.text, size) : Vector2.Zero;
+        float gap = hasTitle && hasText ? size * 0.08f : 0f;
+        float padX = size * 0.45f, padY = size * 0.22f;
+        float width = MathF.Max(tm.X, xm.X), height = tm.Y + gap + xm.Y;
+        var box = new Rectangle(p.X - width / 2 - padX, p.Y - height / 2 - padY, width + 2 * padX, height + 2 * padY);
+        for (int tries = 0; tries < 4 && Overlapping(box, _labels) is { } under; tries++)
+        {
+            float lift = box.Y + box.Height - under.Y + 2f;
+            box.Y -= lift;
+            p.Y -= lift;
+        }
+        if (Overlapping(box, _labels) != null || UnderHud(box)) return;
+        _labels.Add(box);
+        bool plate = w.plate.a > 0.01f;
+        if (plate)
+        {
+            Raylib.DrawRectangleRounded(box, MathF.Min(1f, 2f * size * 0.4f / box.Height), 8, ToR(w.plate));
+            Raylib.DrawRectangleRoundedLinesEx(box, MathF.Min(1f, 2f * size * 0.4f / box.Height), 8, MathF.Max(1f, size * 0.06f), new RColor(255, 255, 255, (int)(90 * w.plate.a)));
+        }
+        float y = box.Y + padY;
+        if (hasTitle)
+        {
+            DrawText(w.title, new Vector2(p.X, y + tm.Y / 2), titleSize, w.titleColor, TextAlign.Center, !plate);
+            Record(w.title, new Rectangle(p.X - tm.X / 2, y, tm.X, tm.Y), true);
+            y += tm.Y + gap;
+        }
+        if (hasText)
+        {
+            DrawText(w.text, new Vector2(p.X, y + xm.Y / 2), size, w.color, TextAlign.Center, !plate);
+            Record(w.text, new Rectangle(p.X - xm.X / 2, y, xm.X, xm.Y), true);
+        }
+    }
+
+    private bool UnderHud(Rectangle r) => Overlapping(r, _hud) != null;
+
+    private static Rectangle? Overlapping(Rectangle r, List<Rectangle> rects)
+    {
+        foreach (var h in rects)
+            if (r.X < h.X + h.Width && r.X + r.Width > h.X && r.Y < h.Y + h.Height && r.Y + r.Height > h.Y) return h;
+        return null;
+    }
+
+    private void Record(string text, Rectangle rect, bool world)
+    {
+        if (RecordLayout) LastTexts.Add(new LaidOutText(text, rect, world));
+    }
+
+    private void DrawScreenUi(RenderRegistry registry, UiSystem? ui)
     {
         foreach (var e in registry.UiElements)
         {
@@ -471,26 +658,52 @@ internal sealed unsafe class Renderer : IDisposable
             switch (e)
             {
                 case UiPanel panel:
-                    if (panel.cornerRadius > 0)
-                        Raylib.DrawRectangleRounded(rect, MathF.Min(1f, 2f * panel.cornerRadius / MathF.Min(size.X, size.Y)), 8, ToR(panel.color));
+                {
+                    float roundness = panel.cornerRadius > 0 ? MathF.Min(1f, 2f * panel.cornerRadius * e.transform.lossyScale.Y / MathF.Min(size.X, size.Y)) : 0f;
+                    if (roundness > 0) Raylib.DrawRectangleRounded(rect, roundness, 8, ToR(panel.color));
                     else Raylib.DrawRectangleRec(rect, ToR(panel.color));
+                    if (panel.borderColor.a > 0.01f)
+                        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 8, MathF.Max(1f, 2f * e.transform.lossyScale.Y), ToR(panel.borderColor));
                     break;
+                }
                 case UiImage img:
                     DrawImage(img, rect);
                     break;
                 case UiText text:
                 {
-                    float scale = e.transform.lossyScale.Y;
+                    if (string.IsNullOrEmpty(text.text)) break;
+                    float fontSize = text.fontSize * e.transform.lossyScale.Y;
+                    var m = MeasureText(text.text, fontSize);
+                    // Shrunk to its rectangle: a long number must not run into the next element.
+                    if (text.fitWidth && m.X > rect.Width && m.X > 0)
+                    {
+                        fontSize = MathF.Max(6f, fontSize * rect.Width / m.X);
+                        m = MeasureText(text.text, fontSize);
+                    }
                     var anchorPoint = text.alignment switch
                     {
                         TextAlign.Left => new Vector2(rect.X, rect.Y + rect.Height / 2),
                         TextAlign.Right => new Vector2(rect.X + rect.Width, rect.Y + rect.Height / 2),
                         _ => new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2),
                     };
-                    DrawText(text.text, anchorPoint, text.fontSize * scale, text.color, text.alignment, text.outline);
+                    DrawText(text.text, anchorPoint, fontSize, text.color, text.alignment, text.outline);
+                    float left = text.alignment switch
+                    {
+                        TextAlign.Left => anchorPoint.X,
+                        TextAlign.Right => anchorPoint.X - m.X,
+                        _ => anchorPoint.X - m.X / 2,
+                    };
+                    Record(text.text, new Rectangle(left, anchorPoint.Y - m.Y / 2, m.X, m.Y), false);
                     break;
                 }
             }
+        }
+        if (ui is { FocusShown: true, Focused: { } focused })
+        {
+            var (min, size) = focused.ScreenRect;
+            float pad = 4f * focused.transform.lossyScale.Y;
+            var r = new Rectangle(min.X - pad, min.Y - pad, size.X + 2 * pad, size.Y + 2 * pad);
+            Raylib.DrawRectangleRoundedLinesEx(r, MathF.Min(1f, 24f / MathF.Min(r.Width, r.Height)), 8, MathF.Max(2f, 3f * focused.transform.lossyScale.Y), new RColor(255, 230, 90, 255));
         }
     }
 

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Clearfield.Game.Data;
+using Clearfield.Game.Days;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Rendering;
 using Clearfield.Platform.Routines;
@@ -20,6 +22,9 @@ public sealed partial class GameManager
     public GameObject? _moneyPart;
     public GameObject? QuestTab;
     public UiText? _areaText;
+
+    /// <summary>The vehicle's level beside the day number, counted as the locked groups' signs count ("Lv 3" opens at Blade Lv 3).</summary>
+    public UiText? _levelText;
     public UiText? _scrapPrText;
     public UiImage? _questFill;
     public GameObject[] Stars = [];
@@ -29,8 +34,15 @@ public sealed partial class GameManager
     public GameObject? _upgradeStationButton;
     public UiText? _stationCostText, _stationCostText2;
 
-    /// <summary>A panel button that buys the next step of one upgrade kind, with its price above it and the price or MAX in its place.</summary>
-    public sealed record UpgradeButton(UpgradeZoneManger.UpType kind, GameObject button, UiText? costText, UiText? costText2);
+    /// <summary>
+    /// A panel button that buys the next step of one upgrade kind: its price on the button, the price or
+    /// MAX in its place while it is hidden, and the kind's label over it, which stays (greyed when the
+    /// step cannot be paid).
+    /// </summary>
+    public sealed record UpgradeButton(UpgradeZoneManger.UpType kind, GameObject button, UiText? costText, UiText? costText2, UiText? label = null);
+
+    public static readonly Color LabelColor = Color.White;
+    public static readonly Color LabelGreyed = new(0.62f, 0.64f, 0.7f, 1f);
 
     /// <summary>The upgrade buttons of the purchase panels, one for each kind that has a panel.</summary>
     public List<UpgradeButton> UpgradeButtons = new();
@@ -68,14 +80,176 @@ public sealed partial class GameManager
             _moneyText.text = FormatMoney(money);
             _shownMoney = money;
         }
+        int lv = PlayerController.instance?.lv ?? 0;
+        if (lv != _shownLevel && _levelText != null)
+        {
+            _levelText.text = LevelText(lv);
+            _shownLevel = lv;
+        }
         QuestProgress();
     }
 
+    /// <summary>The vehicle's level as the HUD shows it: level 0 reads "Blade Lv 1", as a group of level 0 reads "Lv 1".</summary>
+    public static string LevelText(int lv) => "Blade Lv " + (lv + 1).ToString(CultureInfo.InvariantCulture);
+
+    private int _shownLevel = int.MinValue;
     private int _shownFps = -1;
     private float _shownMoney = float.NaN;
     private int _shownPercent = -1;
 
-    protected override void LateUpdate() => ButtonsControl();
+    protected override void LateUpdate()
+    {
+        ButtonsControl();
+        PlaceTabs();
+        Slide(QuestTab, QuestPlaces, atTop: true, ref _questPlace);
+        Slide(DayTab, DayPlaces, atTop: false, ref _dayPlace);
+    }
+
+    // ---- panels that keep out of the way -------------------------------------------------------
+
+    /// <summary>Horizontal places a purchase panel may take at the bottom of the screen: the middle, then the sides.</summary>
+    private static readonly float[] TabPlaces = [0f, -1f, 1f];
+
+    /// <summary>Places of the quest panel at the top: the middle, the right, or the left just past the money counter.</summary>
+    private static readonly float[] QuestPlaces = [0f, 1f, -1f];
+
+    /// <summary>Places of the day panel, above the purchase panels: the right side, or the left.</summary>
+    private static readonly float[] DayPlaces = [1f, -1f];
+
+    private readonly HashSet<GameObject> _placedTabs = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<GameObject> _showing = new(ReferenceEqualityComparer.Instance);
+    private float _questPlace, _dayPlace = 1f;
+
+    /// <summary>
+    /// A purchase panel opens low on the screen where it covers the least of the vehicle, the day's
+    /// pads and its machines: in the middle when that is clear, else at the side that is. It keeps
+    /// its place while it stays open (the vehicle stands still on the pad that opened it).
+    /// </summary>
+    private void PlaceTabs()
+    {
+        foreach (var tab in new[] { UpgradeSpaneTab, UpgradePlayerTab, StationBuyTab, NewDayTab })
+        {
+            if (tab == null) continue;
+            if (!tab.activeSelf)
+            {
+                _placedTabs.Remove(tab);
+                continue;
+            }
+            if (!_placedTabs.Add(tab) || tab.GetComponent<UiElement>() is not { } panel) continue;
+            if (BestPlace(panel, TabPlaces, atTop: false, current: 0f) is { } x) panel.offset = new Vector2(x, panel.offset.Y);
+        }
+    }
+
+    /// <summary>
+    /// A panel that stays up while the game goes on slides aside while a place it could take is
+    /// clearer: the quest panel leaves the middle of the top of the screen while the grinder (or a
+    /// pad, or the vehicle) is there, and comes back when it is clear; the day panel takes the side
+    /// that is free. The goal is never under them.
+    /// </summary>
+    private void Slide(GameObject? tab, float[] places, bool atTop, ref float current)
+    {
+        if (tab == null) return;
+        if (!tab.activeInHierarchy || tab.GetComponent<UiElement>() is not { } panel)
+        {
+            _showing.Remove(tab);
+            return;
+        }
+        if (BestPlace(panel, places, atTop, current, placeOut: true) is { } place) current = place;
+        float x = PlaceOffset(panel, current, atTop);
+        // A panel that has just opened starts in its place; one that is up slides there.
+        if (_showing.Add(tab)) panel.offset = new Vector2(x, panel.offset.Y);
+        float dx = x - panel.offset.X;
+        float step = Math.Clamp(World.Clock.deltaTime * 10f, 0f, 1f);
+        if (MathF.Abs(dx) > 0.5f) panel.offset = new Vector2(panel.offset.X + dx * step, panel.offset.Y);
+        else if (dx != 0f) panel.offset = new Vector2(x, panel.offset.Y);
+    }
+
+    /// <summary>How far a panel at the top or bottom middle moves to sit at a side, in reference pixels.</summary>
+    private float SideOffset(UiElement panel)
+    {
+        var screen = World.Feature<Clearfield.Platform.Cameras.ScreenInfo>();
+        float scale = CanvasScale(panel);
+        return MathF.Max(0f, screen.Width / scale / 2f - panel.size.X / 2f - 16f);
+    }
+
+    /// <summary>The place of a panel: a share of the way to the right side, or to the left one, where the quest panel stops at the money counter.</summary>
+    private float PlaceOffset(UiElement panel, float place, bool atTop)
+    {
+        float side = SideOffset(panel);
+        if (!atTop || place >= 0f || moneyRef2?.GetComponent<UiElement>() is not { } money) return place * side;
+        var screen = World.Feature<Clearfield.Platform.Cameras.ScreenInfo>();
+        float width = screen.Width / CanvasScale(panel);
+        // Clear of the counter even while it pops (1.2 times its size).
+        float leftmost = money.offset.X + money.size.X * 1.2f + 12f + panel.size.X / 2f - width / 2f;
+        return MathF.Min(0f, MathF.Max(-side, leftmost)) * -place;
+    }
+
+    private static float CanvasScale(UiElement panel)
+    {
+        float scale = panel.transform.parent?.lossyScale.X ?? 1f;
+        return scale > 0f ? scale : 1f;
+    }
+
+    /// <summary>
+    /// Of <paramref name="places"/> (shares of the way to a side, most wanted first), the first where
+    /// the panel covers nothing that must stay in view, else the one that covers least. A place other
+    /// than <paramref name="current"/> is judged with a wider margin, so that a panel at a boundary
+    /// does not swing back and forth. With <paramref name="placeOut"/> the answer is the share itself,
+    /// else the offset in reference pixels.
+    /// </summary>
+    private float? BestPlace(UiElement panel, float[] places, bool atTop, float current, bool placeOut = false)
+    {
+        var cam = World.HasFeature<Clearfield.Platform.Cameras.CameraBrain>() ? World.Feature<Clearfield.Platform.Cameras.CameraBrain>().Main : null;
+        if (cam == null) return null;
+        var screen = World.Feature<Clearfield.Platform.Cameras.ScreenInfo>();
+        float scale = CanvasScale(panel);
+        float width = screen.Width / scale;
+        float pxPerUnit = screen.Height / (2f * cam.orthographicSize);
+        var keep = KeepClear();
+        float best = float.MaxValue, bestPlace = current;
+        foreach (float place in places)
+        {
+            float margin = place == current ? 1f : 1.3f;
+            float x = PlaceOffset(panel, place, atTop);
+            // The panel's rectangle on screen, in pixels, at its size without the pop.
+            float left = (width / 2f + x - panel.size.X / 2f) * scale, right = left + panel.size.X * scale;
+            float top = atTop ? panel.offset.Y * scale : screen.Height + panel.offset.Y * scale - panel.size.Y * scale;
+            float bottom = top + panel.size.Y * scale;
+            float covered = 0f;
+            foreach (var (point, radius) in keep)
+            {
+                var p = cam.WorldToScreenPoint(point);
+                float r = radius * margin * pxPerUnit;
+                float dx = MathF.Max(0f, MathF.Max(left - p.X, p.X - right)), dy = MathF.Max(0f, MathF.Max(top - p.Y, p.Y - bottom));
+                if (dx < r && dy < r) covered += radius;
+            }
+            if (covered < best - 1e-3f || covered <= best + 1e-3f && place == current && covered > 0f)
+            {
+                best = covered;
+                bestPlace = place;
+            }
+            if (covered == 0f) break;
+        }
+        return placeOut ? bestPlace : PlaceOffset(panel, bestPlace, atTop);
+    }
+
+    private readonly List<(Vector3 point, float radius)> _keepClear = new();
+
+    /// <summary>What a panel should leave in view, with a radius in world units: the vehicle, the current day's pads and machines.</summary>
+    private List<(Vector3 point, float radius)> KeepClear()
+    {
+        var list = _keepClear;
+        list.Clear();
+        if (PlayerController.instance is { } pc) list.Add((pc.transform.position, 1.6f));
+        if (currentDay is { } day)
+        {
+            foreach (var z in day._upgradeZone)
+                if (z.gameObject.activeInHierarchy) list.Add((z.transform.position, 1.4f));
+            foreach (var m in day.ScrapMachines)
+                if (m.activeInHierarchy) list.Add((m.transform.position + new Vector3(0, 1f, 0), 2.4f));
+        }
+        return list;
+    }
 
     /// <summary>The cleaned share of the current day: the text, the eased bar and the stars it opens.</summary>
     private void QuestProgress()
@@ -121,6 +295,9 @@ public sealed partial class GameManager
                     PlayMoneyPart();
                     break;
             }
+            World.Services.Sound.Play(Sounds.Star);
+            // A star pops in from nothing, so that it is seen to arrive.
+            Stars[i].transform.localScale = Vector3.Zero;
             Stars[i].SetActive(true);
             InflateSimple(Stars[i]);
         }
@@ -138,7 +315,12 @@ public sealed partial class GameManager
         var pc = PlayerController.instance;
         if (pc == null) return;
         foreach (var b in UpgradeButtons)
-            ButtonControl(b.button, pc.StepIndex(b.kind), Cost(Costs(b.kind), UpgradeCount(b.kind)), b.costText, b.costText2);
+        {
+            int level = pc.StepIndex(b.kind);
+            float cost = Cost(Costs(b.kind), UpgradeCount(b.kind));
+            ButtonControl(b.button, level, cost, b.costText, b.costText2);
+            if (b.label != null) b.label.color = level >= economy.LastStep || money >= cost ? LabelColor : LabelGreyed;
+        }
         if (_currentStation != null) ButtonControl(_upgradeStationButton, indexStation, _currentStation.cost, _stationCostText, _stationCostText2);
     }
 
@@ -208,18 +390,15 @@ public sealed partial class GameManager
         healtBar?.SetActive(false);
     }
 
-    /// <summary>Whole units below ten thousand, then "12.3K" and "4.5M", as casual games show money.</summary>
-    public static string FormatMoney(float m)
-    {
-        if (m < 10_000f) return MathF.Floor(m).ToString("0", CultureInfo.InvariantCulture);
-        if (m < 1_000_000f) return (MathF.Floor(m / 100f) / 10f).ToString("0.#", CultureInfo.InvariantCulture) + "K";
-        return (MathF.Floor(m / 100_000f) / 10f).ToString("0.#", CultureInfo.InvariantCulture) + "M";
-    }
+    /// <summary>The balance truncated to whole units, every digit shown (the counter's text shrinks to fit a long one).</summary>
+    public static string FormatMoney(float m) =>
+        float.IsFinite(m) ? MathF.Truncate(m).ToString("0", CultureInfo.InvariantCulture) : "0";
 
     public void QuestTabOpen()
     {
         if (QuestTab != null) InflateSimple(QuestTab);
-        if (_areaText != null) _areaText.text = "Level " + (dayIndex + 1).ToString(CultureInfo.InvariantCulture);
+        // "Day", not "Level": the vehicle's level is shown beside it, and the locked groups' signs are levels.
+        if (_areaText != null) _areaText.text = "Day " + (dayIndex + 1).ToString(CultureInfo.InvariantCulture);
     }
 
     public void QuestTabClose()
@@ -229,7 +408,11 @@ public sealed partial class GameManager
 
     public void CloseStars()
     {
-        foreach (var s in Stars) s.SetActive(false);
+        foreach (var s in Stars)
+        {
+            s.transform.localScale = Vector3.Zero;
+            s.SetActive(false);
+        }
     }
 
     /// <summary>Shows "bigger blade needed" for 2 s; a second alert while one shows only pulses it.</summary>
@@ -258,9 +441,12 @@ public sealed partial class GameManager
         CloseLevelAlert();
     }
 
+    /// <summary>The health bar eases toward <paramref name="fraction"/> while it shows, and waits full while it is hidden.</summary>
     public void HealtProgress(float fraction)
     {
-        if (_healtFill != null) _healtFill.fillAmount = fraction;
+        if (_healtFill == null) return;
+        if (_healtFill.isActiveAndEnabled) _healtFill.fillAmount += (fraction - _healtFill.fillAmount) * Math.Clamp(World.Clock.deltaTime, 0f, 1f);
+        else _healtFill.fillAmount = 1f;
     }
 
     // ---- pop animations ------------------------------------------------------------------------
@@ -285,6 +471,7 @@ public sealed partial class GameManager
 
     public void MoneyInflate()
     {
+        World.Services.Sound.Play(Sounds.Coin);
         if (moneyInflating) return;
         moneyInflating = true;
         StartRoutine(MoneyInflating());

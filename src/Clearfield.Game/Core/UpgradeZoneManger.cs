@@ -172,6 +172,7 @@ public sealed class UpgradeZoneManger : Component
     public void SetUpgrade()
     {
         PlayerController.instance?.Upgrade(typeIndex, _upgradeIndex);
+        World.Services.Sound.Play(Data.Sounds.Buy);
         World.Store.SetInt(savekey, 1);
         // The pad goes with the vehicle still on it, so no exit will come to close its panels.
         if (contact) Leave();

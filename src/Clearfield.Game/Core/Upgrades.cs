@@ -23,8 +23,8 @@ public static class Upgrades
         new(UpType.width, "indexWidth", Panel.blade),
         new(UpType.height, "indexHeight", Panel.blade),
         new(UpType.speed, "indexSpeed", Panel.vehicle),
-        // Capacity is bought through GameManager.UpgradeCapacity only; the save keeps no counter for it.
-        new(UpType.capacity, null, Panel.none),
+        // The save keeps no counter for capacity: a restart starts it again from its first step.
+        new(UpType.capacity, null, Panel.vehicle),
     ];
 
     public static Row Of(UpType kind) => All[(int)kind];

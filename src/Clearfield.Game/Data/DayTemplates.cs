@@ -116,10 +116,12 @@ public static partial class DayTemplates
         ring.backColor = new Color(1, 1, 1, 0.55f);
         ring.worldOffset = new Vector3(0, 0.09f, 0);
         pad.fillImage = ring;
+        // Caption and price on one plate above the pad's far edge: two labels half a unit apart ran into each other.
         var caption = w.CreateObject("Caption", go.transform).AddComponent<WorldUi>();
-        caption.worldOffset = new Vector3(0, 0.9f, 0.9f);
-        caption.fontSize = 26;
-        caption.text = pl.paid
+        caption.worldOffset = new Vector3(0, 1.9f, 1.2f);
+        caption.fontSize = 22;
+        caption.plate = new Color(0.09f, 0.11f, 0.17f, 0.82f);
+        caption.title = pl.paid
             ? pl.upgrade switch
             {
                 UpgradeZoneManger.UpType.width => "Wider blade",
@@ -136,11 +138,9 @@ public static partial class DayTemplates
             };
         if (pl.paid)
         {
-            var price = w.CreateObject("Price", go.transform).AddComponent<WorldUi>();
-            price.worldOffset = new Vector3(0, 0.4f, 0.9f);
-            price.fontSize = 24;
-            price.color = Color.FromRgb(140, 255, 140);
-            pad.priceText = price;
+            // The price is the plate's second line; the pad writes what is still to pay into it.
+            caption.color = Color.FromRgb(140, 255, 140);
+            pad.priceText = caption;
         }
         go.SetActive(false);
         return pad;

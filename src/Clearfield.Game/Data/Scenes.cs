@@ -13,9 +13,6 @@ namespace Clearfield.Game.Data;
 /// <summary>The set-up of the two scenes: what stands in them and how it is wired.</summary>
 public static partial class Scenes
 {
-    private static readonly Color PanelColor = new(0.08f, 0.1f, 0.16f, 0.72f);
-    private static readonly Color Gold = Color.FromRgb(255, 200, 50);
-
     public static void Start(World w, GameOptions options)
     {
         w.CreateObject("Main Camera").AddComponent<Clearfield.Platform.Cameras.Camera>().backgroundColor = Color.FromRgb(60, 140, 90);
@@ -25,13 +22,14 @@ public static partial class Scenes
         cam.priority = 1;
 
         var canvas = w.CreateObject("Canvas");
+        canvas.AddComponent<UiCanvas>();
         UiBuild.Panel(w, canvas.transform, "Background", Vector2.Zero, Vector2.Zero, new Vector2(4000, 4000), Color.FromRgb(62, 140, 88), Vector2.Zero).cornerRadius = 0;
         var title = UiBuild.Text(w, canvas.transform, "Title", GameInfo.Title, new Vector2(0.5f, 0.38f), Vector2.Zero, new Vector2(600, 110), 96);
         var subtitle = UiBuild.Text(w, canvas.transform, "Subtitle", "push the scrap, grow the green", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 40), 30);
         subtitle.color = new Color(1, 1, 1, 0.85f);
 
         var loading = w.CreateObject("LoadingPanel", canvas.transform);
-        var fill = UiBuild.Bar(w, loading.transform, "LoadingBar", new Vector2(0.5f, 0.75f), Vector2.Zero, new Vector2(520, 30), Gold, new Vector2(0.5f));
+        var fill = UiBuild.Bar(w, loading.transform, "LoadingBar", new Vector2(0.5f, 0.75f), Vector2.Zero, new Vector2(520, 30), UiBuild.Gold, new Vector2(0.5f));
         UiBuild.Text(w, loading.transform, "LoadingText", "Loading", new Vector2(0.5f, 0.81f), Vector2.Zero, new Vector2(300, 36), 26);
         loading.AddComponent<LoadTabManager>()._fill = fill;
 
@@ -87,10 +85,12 @@ public static partial class Scenes
         var brain = CameraBrain.Attach(w);
         brain.blendTime = 1.2f;
         var vcam = w.CreateObject("CM vcam Player").AddComponent<VirtualCamera>();
-        vcam.orthographicSize = 10f;
+        // The view's centre is 2.6 units ahead of the vehicle, so that it sits a little below the middle
+        // of the screen: the band between the top panels and the purchase panels, with more ground ahead.
+        vcam.orthographicSize = 10.5f;
         vcam.transform.eulerAngles = new Vector3(50, 0, 0);
         vcam.Follow = player.transform;
-        vcam.followOffset = new Vector3(0, 0, 1.5f);
+        vcam.followOffset = new Vector3(0, 0, 2.6f);
         vcam.priority = 1;
         w.CreateObject("CameraManager").AddComponent<CameraManager>().camVPlayer = vcam;
 
@@ -105,31 +105,44 @@ public static partial class Scenes
         Hud(w, gm, player, anchor.transform);
     }
 
+    /// <summary>
+    /// The HUD, laid out in reference pixels on a 720-high canvas that scales with the window: the money
+    /// counter top left, the quest panel top centre (day, vehicle level, progress, stars), the purchase
+    /// panels low in the middle, the day panel low on the right, the alerts between. The quest panel and
+    /// the purchase panels move aside from the grinder, the pads and the vehicle (GameManager.PlaceTabs).
+    /// </summary>
     private static void Hud(World w, GameManager gm, PlayerController player, Transform effectAnchor)
     {
-        var canvas = w.CreateObject("Canvas").transform;
+        var canvasObject = w.CreateObject("Canvas");
+        canvasObject.AddComponent<UiCanvas>();
+        var canvas = canvasObject.transform;
 
-        var moneyPanel = UiBuild.Panel(w, canvas, "MoneyPanel", Vector2.Zero, new Vector2(18, 18), new Vector2(230, 58), PanelColor);
-        var icon = UiBuild.Image(w, moneyPanel.transform, "MoneyIcon", new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(44, 44), Color.Clear, pivot: new Vector2(0.5f));
+        var moneyPanel = UiBuild.HudPanel(w, canvas, "MoneyPanel", Vector2.Zero, new Vector2(16, 14), new Vector2(210, 54));
+        var icon = UiBuild.Image(w, moneyPanel.transform, "MoneyIcon", new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(40, 40), Color.Clear, pivot: new Vector2(0.5f));
         icon.icon = "money";
-        gm.moneyRef2 = icon.gameObject;
+        // Bills fly to the icon; the whole counter pops when one lands.
         gm.moneyRef = icon.gameObject;
-        gm._moneyText = UiBuild.Text(w, moneyPanel.transform, "MoneyText", "0", new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(160, 50), 36, TextAlign.Right);
+        gm.moneyRef2 = moneyPanel.gameObject;
+        gm._moneyText = UiBuild.Text(w, moneyPanel.transform, "MoneyText", "0", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(144, 46), 34, TextAlign.Right, new Vector2(1, 0.5f));
 
-        gm.fpsText = UiBuild.Text(w, canvas, "FpsText", "", new Vector2(1, 0), new Vector2(-14, 10), new Vector2(140, 24), 18, TextAlign.Right);
+        // Under the money counter: the quest panel may take the top right.
+        gm.fpsText = UiBuild.Text(w, canvas, "FpsText", "", Vector2.Zero, new Vector2(20, 72), new Vector2(110, 20), 15, TextAlign.Left);
         gm.fpsText.color = new Color(1, 1, 1, 0.7f);
 
-        var quest = UiBuild.Panel(w, canvas, "QuestTab", new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(440, 104), PanelColor);
+        var quest = UiBuild.HudPanel(w, canvas, "QuestTab", new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(400, 84));
         gm.QuestTab = quest.gameObject;
-        gm._areaText = UiBuild.Text(w, quest.transform, "AreaText", "Level 1", new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(300, 34), 28);
-        gm._questFill = UiBuild.Bar(w, quest.transform, "QuestBar", new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(380, 26), Color.FromRgb(120, 220, 90), new Vector2(0.5f, 0));
-        gm._scrapPrText = UiBuild.Text(w, quest.transform, "ScrapPrText", "%0", new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(200, 24), 20, pivot: new Vector2(0.5f, 1));
+        gm._areaText = UiBuild.Text(w, quest.transform, "AreaText", "Day 1", Vector2.Zero, new Vector2(18, 7), new Vector2(160, 32), 26, TextAlign.Left);
+        gm._levelText = UiBuild.Text(w, quest.transform, "LevelText", GameManager.LevelText(0), new Vector2(1, 0), new Vector2(-18, 7), new Vector2(190, 32), 23, TextAlign.Right);
+        gm._levelText.color = UiBuild.Gold;
+        gm._questFill = UiBuild.Bar(w, quest.transform, "QuestBar", new Vector2(0.5f, 0), new Vector2(0, 46), new Vector2(350, 26), Color.FromRgb(120, 220, 90));
+        var barBack = gm._questFill.transform.parent!;
+        gm._scrapPrText = UiBuild.Text(w, barBack, "ScrapPrText", "%0", new Vector2(0.5f), Vector2.Zero, new Vector2(120, 22), 17);
         var stars = new List<GameObject>();
-        foreach (float x in new[] { 0.4f, 0.75f, 1f })
+        foreach (float x in new[] { 0.4f, 0.8f, 1f })
         {
-            var s = UiBuild.Image(w, gm._questFill.transform.parent!, "Star", new Vector2(x, 0.5f), Vector2.Zero, new Vector2(34, 34), Gold, pivot: new Vector2(0.5f));
+            var s = UiBuild.Image(w, barBack, "Star", new Vector2(x, 0.5f), Vector2.Zero, new Vector2(30, 30), UiBuild.Gold, pivot: new Vector2(0.5f));
             s.icon = "star";
-            s.iconColor = Gold;
+            s.iconColor = UiBuild.Gold;
             s.color = Color.Clear;
             s.gameObject.SetActive(false);
             stars.Add(s.gameObject);
@@ -137,75 +150,123 @@ public static partial class Scenes
         gm.Stars = stars.ToArray();
         quest.gameObject.SetActive(false);
 
-        gm.DayTab = Tab(w, canvas, "DayTab", "Next day?", out _);
+        // The day panel sits low at a side, above the purchase panels, which may be open with it.
+        var day = UiBuild.HudPanel(w, canvas, "DayTab", new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(240, 132));
+        UiBuild.Text(w, day.transform, "DayTabTitle", "Next day?", new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(210, 34), 26);
+        var next = UiBuild.Button(w, day.transform, "NextDayButton", "Go on", new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(190, 54), UiBuild.Blue, out _);
+        next.onClick = gm.NextDay;
+        day.gameObject.SetActive(false);
+        gm.DayTab = day.gameObject;
         gm.AreaTab = UiBuild.Text(w, canvas, "AreaTab", "New land!", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(500, 80), 64).gameObject;
         gm.AreaTab.SetActive(false);
-        gm.NewDayTab = Tab(w, canvas, "NewDayTab", "A new day", out _);
-        gm.UpgradeSpaneTab = Tab(w, canvas, "UpgradeSpaneTab", "Blade", out var spaneBody);
+
+        gm.NewDayTab = Tab(w, canvas, "NewDayTab", "A new day", 0, out _);
+        gm.UpgradeSpaneTab = Tab(w, canvas, "UpgradeSpaneTab", "Blade", 0, out var spaneBody);
         UpgradePanel(w, gm, player, spaneBody, Upgrades.Panel.blade);
-        gm.UpgradePlayerTab = Tab(w, canvas, "UpgradePlayerTab", "Vehicle", out var playerBody);
+        gm.UpgradePlayerTab = Tab(w, canvas, "UpgradePlayerTab", "Vehicle", 0, out var playerBody);
         UpgradePanel(w, gm, player, playerBody, Upgrades.Panel.vehicle);
-        gm.StationBuyTab = Tab(w, canvas, "StationBuyTab", "Machine", out var stationBody);
-        gm._upgradeStationButton = CostButton(w, stationBody, "UpgradeStationButton", "Buy", 0, out gm._stationCostText, out gm._stationCostText2);
-        gm._upgradeStationButton.GetComponent<UiButton>()!.onClick = gm.OpenCurrentStation;
-        var next = UiBuild.Button(w, gm.DayTab.transform, "NextDayButton", "Go on", new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(200, 56), Color.FromRgb(60, 150, 220), out _, new Vector2(0.5f));
-        next.onClick = gm.NextDay;
+        // A station pad opens this with the vehicle panel: it stands on top of it.
+        gm.StationBuyTab = Tab(w, canvas, "StationBuyTab", "Machine", TabHeight + 10, out var stationBody);
+        var station = CostButton(w, stationBody, "UpgradeStationButton", "New machine", 0, out gm._stationCostText, out gm._stationCostText2, out _);
+        station.GetComponent<UiButton>()!.onClick = () =>
+        {
+            var bought = gm._currentStation;
+            bool before = bought?.opened ?? true;
+            gm.OpenCurrentStation();
+            if (bought != null && !before && bought.opened) w.Services.Sound.Play(Sounds.Buy);
+        };
+        gm._upgradeStationButton = station;
+
         var moneyPart = w.CreateObject("MoneyPart", effectAnchor);
         var coins = moneyPart.AddComponent<ParticleEffect>();
         coins.color = Color.FromRgb(255, 215, 60);
-        coins.color2 = Color.FromRgb(120, 220, 110);
+        coins.color2 = Color.FromRgb(255, 240, 150);
         coins.burstCount = 30;
         coins.speed = 6;
         coins.lifetime = 1.2f;
-        coins.size = 0.18f;
+        coins.size = 0.22f;
+        coins.shape = ParticleShape.Coin;
+        coins.flash = 1.2f;
         moneyPart.SetActive(false);
         gm._moneyPart = moneyPart;
 
-        var danger = UiBuild.Panel(w, canvas, "DangerArea", new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(10, 10), Color.Clear, new Vector2(0.5f));
+        // The danger element pulses for as long as the game runs; what it carries shows only in an alert.
+        var danger = UiBuild.Panel(w, canvas, "DangerArea", new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(10, 10), Color.Clear, new Vector2(0.5f));
         UiBuild.Panel(w, danger.transform, "Glow", new Vector2(0.5f), Vector2.Zero, new Vector2(10, 10), Color.Clear, new Vector2(0.5f));
-        var warning = UiBuild.Text(w, danger.transform, "Warning", "Bigger blade needed!", new Vector2(0.5f), Vector2.Zero, new Vector2(520, 50), 38);
-        warning.color = Color.FromRgb(255, 110, 90);
+        var warning = UiBuild.Panel(w, danger.transform, "Warning", new Vector2(0.5f), Vector2.Zero, new Vector2(430, 58), new Color(0.55f, 0.1f, 0.08f, 0.94f), new Vector2(0.5f));
+        warning.borderColor = Color.FromRgb(255, 150, 120);
+        var warningText = UiBuild.Text(w, warning.transform, "WarningText", "Bigger blade needed!", new Vector2(0.5f), Vector2.Zero, new Vector2(400, 50), 32);
+        warningText.color = Color.FromRgb(255, 236, 220);
         warning.gameObject.SetActive(false);
         gm._dangerArea = danger.gameObject;
 
-        var health = UiBuild.Panel(w, canvas, "HealtBar", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(300, 30), PanelColor, new Vector2(0.5f, 1));
+        var health = UiBuild.HudPanel(w, canvas, "HealtBar", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(300, 30));
         gm._healtFill = UiBuild.Bar(w, health.transform, "HealtFill", new Vector2(0.5f), Vector2.Zero, new Vector2(280, 18), Color.FromRgb(230, 80, 70), new Vector2(0.5f));
         health.gameObject.SetActive(false);
         gm.healtBar = health.gameObject;
+
+        PauseMenu(w, canvas);
     }
 
-    /// <summary>The buttons and level bars of the upgrade kinds on one panel, side by side 220 px apart.</summary>
+    private const float TabWidth = 500f, TabHeight = 172f, CardSpacing = 236f;
+
+    /// <summary>A label over each kind's level bar and buy button on one panel, side by side.</summary>
     private static void UpgradePanel(World w, GameManager gm, PlayerController player, Transform body, Upgrades.Panel panel)
     {
         var rows = Upgrades.All.Where(r => r.panel == panel).ToArray();
         for (int i = 0; i < rows.Length; i++)
         {
             var row = rows[i];
-            var button = CostButton(w, body, "Upgrade" + row.Title + "Button", row.Title, X(i), out var cost, out var cost2);
-            button.GetComponent<UiButton>()!.onClick = () => gm.Buy(row.kind);
-            gm.UpgradeButtons.Add(new GameManager.UpgradeButton(row.kind, button, cost, cost2));
+            var kind = row.kind;
+            var button = CostButton(w, body, "Upgrade" + row.Title + "Button", Label(kind), X(i), out var cost, out var cost2, out var label);
+            label!.gameObject.name = row.Title + "Label";
+            button.GetComponent<UiButton>()!.onClick = () =>
+            {
+                int before = gm.UpgradeCount(kind);
+                gm.Buy(kind);
+                if (gm.UpgradeCount(kind) != before) w.Services.Sound.Play(Sounds.Buy);
+            };
+            gm.UpgradeButtons.Add(new GameManager.UpgradeButton(kind, button, cost, cost2, label));
+            player.LevelBar(kind) = UiBuild.Bar(w, body, row.Title + "Level", new Vector2(0.5f, 0), new Vector2(X(i), 74), new Vector2(196, 14), UiBuild.Gold);
         }
-        for (int i = 0; i < rows.Length; i++)
-            player.LevelBar(rows[i].kind) = UiBuild.Bar(w, body, rows[i].Title + "Level", new Vector2(0.5f, 1), new Vector2(X(i), -20), new Vector2(180, 14), Gold, new Vector2(0.5f, 1));
-        float X(int i) => (i - (rows.Length - 1) / 2f) * 220f;
+        float X(int i) => (i - (rows.Length - 1) / 2f) * CardSpacing;
     }
 
-    /// <summary>A purchase panel in the lower middle of the screen, closed until a pad opens it.</summary>
-    private static GameObject Tab(World w, Transform canvas, string name, string title, out Transform body)
+    /// <summary>What the panels call each kind of upgrade.</summary>
+    private static string Label(UpgradeZoneManger.UpType kind) => kind switch
     {
-        var panel = UiBuild.Panel(w, canvas, name, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(480, 170), PanelColor, new Vector2(0.5f, 1));
-        UiBuild.Text(w, panel.transform, name + "Title", title, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(400, 36), 30, pivot: new Vector2(0.5f, 0));
+        UpgradeZoneManger.UpType.width => "Blade width",
+        UpgradeZoneManger.UpType.height => "Blade height",
+        UpgradeZoneManger.UpType.speed => "Speed",
+        UpgradeZoneManger.UpType.capacity => "Capacity",
+    };
+
+    /// <summary>A purchase panel low in the middle of the screen, <paramref name="raise"/> reference pixels up, closed until a pad opens it.</summary>
+    private static GameObject Tab(World w, Transform canvas, string name, string title, float raise, out Transform body)
+    {
+        var panel = UiBuild.HudPanel(w, canvas, name, new Vector2(0.5f, 1), new Vector2(0, -14 - raise), new Vector2(TabWidth, TabHeight));
+        UiBuild.Text(w, panel.transform, name + "Title", title, new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(400, 34), 26);
         body = panel.transform;
         panel.gameObject.SetActive(false);
         return panel.gameObject;
     }
 
-    private static GameObject CostButton(World w, Transform parent, string name, string label, float x, out UiText? cost, out UiText? cost2)
+    /// <summary>
+    /// One buying card: its label on top (always there), and the buy button with the price on it over a
+    /// grey plate that shows the price or MAX while the button is hidden.
+    /// </summary>
+    private static GameObject CostButton(World w, Transform parent, string name, string label, float x, out UiText? cost, out UiText? cost2, out UiText? labelText)
     {
-        var b = UiBuild.Button(w, parent, name, label, new Vector2(0.5f, 0.55f), new Vector2(x, 0), new Vector2(190, 58), Color.FromRgb(60, 170, 80), out var text, new Vector2(0.5f));
-        text.fontSize = 22;
-        cost = UiBuild.Text(w, b.transform, name + "Cost", "", new Vector2(0.5f, 1), new Vector2(0, 4), new Vector2(180, 26), 22, pivot: new Vector2(0.5f, 0));
-        cost2 = UiBuild.Text(w, parent, name + "Cost2", "", new Vector2(0.5f, 0.55f), new Vector2(x, 0), new Vector2(180, 40), 26, pivot: new Vector2(0.5f));
+        labelText = UiBuild.Text(w, parent, name + "Label", label, new Vector2(0.5f, 0), new Vector2(x, 44), new Vector2(216, 26), 20);
+        var buttonSize = new Vector2(196, 54);
+        var plate = UiBuild.Image(w, parent, name + "Plate", new Vector2(0.5f, 0), new Vector2(x, 98), buttonSize, UiBuild.Disabled, ImageShape.Rounded);
+        cost2 = UiBuild.Text(w, plate.transform, name + "Cost2", "", new Vector2(0.5f), Vector2.Zero, buttonSize - new Vector2(16, 8), 26);
+        cost2.color = new Color(0.82f, 0.84f, 0.9f, 1f);
+        var b = UiBuild.Button(w, parent, name, "", new Vector2(0.5f, 0), new Vector2(x, 98), buttonSize, UiBuild.BuyGreen, out _);
+        var look = b.transform.GetChild(0);
+        var coin = UiBuild.Image(w, look, name + "Coin", new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(30, 30), Color.Clear, pivot: new Vector2(0.5f));
+        coin.icon = "money";
+        cost = UiBuild.Text(w, look, name + "Cost", "", new Vector2(0.5f), new Vector2(14, 0), buttonSize - new Vector2(64, 8), 28);
         return b.gameObject;
     }
 }

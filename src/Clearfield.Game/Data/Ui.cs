@@ -5,9 +5,26 @@ using Clearfield.Platform.Ui;
 
 namespace Clearfield.Game.Data;
 
-/// <summary>Small builders for the HUD and panels.</summary>
+/// <summary>Small builders for the HUD and panels, and the HUD's colours.</summary>
 public static class UiBuild
 {
+    /// <summary>Panels are opaque: the world under them must not show through and read as part of the HUD.</summary>
+    public static readonly Color PanelColor = new(0.09f, 0.11f, 0.17f, 1f);
+    public static readonly Color PanelBorder = new(1f, 1f, 1f, 0.14f);
+    public static readonly Color Gold = Color.FromRgb(255, 200, 50);
+    public static readonly Color BuyGreen = Color.FromRgb(60, 170, 80);
+    public static readonly Color Disabled = Color.FromRgb(70, 74, 86);
+    public static readonly Color Blue = Color.FromRgb(60, 140, 220);
+    public static readonly Color Red = Color.FromRgb(200, 70, 60);
+
+    /// <summary>A HUD panel: the panel colour, a faint border, rounded.</summary>
+    public static UiPanel HudPanel(World w, Transform parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Vector2? pivot = null)
+    {
+        var p = Panel(w, parent, name, anchor, offset, size, PanelColor, pivot);
+        p.borderColor = PanelBorder;
+        return p;
+    }
+
     public static T Element<T>(World w, Transform parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Vector2? pivot = null) where T : UiElement, new()
     {
         var go = w.CreateObject(name, parent);
@@ -56,8 +73,9 @@ public static class UiBuild
     public static UiButton Button(World w, Transform parent, string name, string label, Vector2 anchor, Vector2 offset, Vector2 size, Color color, out UiText text, Vector2? pivot = null)
     {
         var b = Element<UiButton>(w, parent, name, anchor, offset, size, pivot);
+        b.clickSound = Sounds.Click;
         var look = Image(w, b.transform, name + "Look", new Vector2(0.5f), Vector2.Zero, size, color, ImageShape.Rounded);
-        text = Text(w, look.transform, name + "Text", label, new Vector2(0.5f), Vector2.Zero, size, 24);
+        text = Text(w, look.transform, name + "Text", label, new Vector2(0.5f), Vector2.Zero, size - new Vector2(16, 8), 24);
         return b;
     }
 }

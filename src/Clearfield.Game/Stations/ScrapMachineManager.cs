@@ -121,6 +121,7 @@ public sealed class ScrapMachineManager : Component
             var scrap = go.GetComponent<ScrapController>();
             if (scrap == null || scrap.collected) return;
             scrap.Recycle(_ref, this);
+            World.Services.Sound.Play(Data.Sounds.Grind);
             if (!Scraps.Contains(go)) Scraps.Add(go);
             RefUp();
         }

@@ -6,11 +6,12 @@ namespace Clearfield.Platform.Input;
 /// Writes what the player does, as the game sees it after <paramref name="source"/> filled the frame's
 /// input, in the <see cref="ScriptedInput"/> format: a <c>stick</c> line when the held stick changes, a
 /// <c>release</c> when it is let go, a line per key press and per button click. Each line carries the
-/// frame's game time in round-trip form and ScriptedInput fires a command in the first frame whose time
-/// has reached it, so a replay on the same frame times applies every command on the frame it was
-/// recorded in; axes are written round-trip too, so they come back to the bit. Frames whose game time
-/// does not advance (a zero frame time, a time scale of 0) cannot be told apart on replay. Every line is
-/// flushed at once, so a run that dies keeps what it recorded.
+/// frame's time as the loop hands it (the program hands the run's seconds, through
+/// <see cref="RunTimeInput"/>, which go on while the game is paused) in round-trip form, and
+/// ScriptedInput fires a command in the first frame whose time has reached it, so a replay on the same
+/// frame times applies every command on the frame it was recorded in; axes are written round-trip too,
+/// so they come back to the bit. Frames whose time does not advance (a zero frame time) cannot be told
+/// apart on replay. Every line is flushed at once, so a run that dies keeps what it recorded.
 /// </summary>
 public sealed class InputRecorder(IInputSource? source, TextWriter output) : IInputSource
 {

@@ -6,11 +6,12 @@ namespace Clearfield.Platform.Input;
 public sealed class InputScriptException(string message) : Exception(message);
 
 /// <summary>
-/// Input from a script, one command a line: <c>&lt;game seconds&gt; &lt;command&gt; [args]</c>, with
+/// Input from a script, one command a line: <c>&lt;seconds&gt; &lt;command&gt; [args]</c>, with
 /// <c>#</c> comments. <c>stick X Y</c> holds the pointer with those joystick axes until the next
 /// stick or <c>release</c>; <c>key NAME</c> presses a key in that frame; <c>click OBJECTNAME</c>
 /// clicks the UI button on the object of that name (the rest of the line, spaces and all). Each command applies in the first frame whose
-/// game time has reached its time.
+/// time has reached its time. The time is what the loop hands the source: game seconds, or the
+/// seconds of the run through <see cref="RunTimeInput"/> (as the program does, so a paused game can be resumed).
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {

@@ -109,6 +109,9 @@ public sealed class RenderRegistry
     }
 }
 
+/// <summary>How the renderer draws each particle of an effect.</summary>
+public enum ParticleShape { Square, Tumbling, Coin }
+
 /// <summary>
 /// A burst of particles that plays by itself when its object becomes active. The renderer works out
 /// each particle from the start time, so a headless run pays nothing for it.
@@ -127,6 +130,15 @@ public sealed class ParticleEffect : Component
     /// <summary>0 shoots straight up, 1 spreads over the upper hemisphere.</summary>
     public float spread { get; set; } = 0.7f;
     public bool loop { get; set; }
+
+    /// <summary>A square, a flake that tumbles as it falls (confetti), or a coin that turns.</summary>
+    public ParticleShape shape { get; set; }
+
+    /// <summary>Radius in units of a bright flash where the burst begins (0: none).</summary>
+    public float flash { get; set; }
+
+    /// <summary>The particles stay where the burst began instead of moving with the object.</summary>
+    public bool stayAtStart { get; set; }
 
     /// <summary>Game time at which the current burst began.</summary>
     public double startTime { get; private set; }

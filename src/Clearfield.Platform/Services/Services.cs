@@ -139,4 +139,13 @@ public sealed class GameServices
 
     /// <summary>Folder the game's screenshots go into; empty means the working folder.</summary>
     public string ScreenshotFolder { get; set; } = "";
+
+    public ISound Sound { get; set; } = new NullSound();
+
+    public ISettings Settings { get; set; } = new MemorySettings();
+
+    /// <summary>The game asked the host to end the run (the pause menu's Quit); the host stops after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
 }
