@@ -60,6 +60,7 @@ public static partial class StateReport
             w.WriteEndObject();
         }
         w.WriteEndArray();
+        WriteGround(gm, w);
     }
 
     public static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)
