@@ -9,6 +9,7 @@ switch (which)
     case "physics": PhysicsBench.Run(rest); break;
     case "render": return RenderBench.Run(rest);
     case "frame": FrameBench.Run(rest); break;
+    case "ground": return GroundBench.Run(rest);
     case "autopilot": AutopilotTrace.Run(rest); break;
     case "repeat": AutopilotTrace.Twice(); break;
     default:

@@ -128,6 +128,8 @@ public static partial class DayTemplates
         }
         var manager = danger.AddComponent<Clearfield.Game.Core.DangerAreaManager>();
         manager._meshRenderer = first;
+        // At rest the closed land only shows a veil; on it, the danger blink turns it red.
+        manager._color1 = Color.FromRgb(255, 250, 235, 60);
         danger.AddComponent<DangerAreaTrigger>();
         area._closedArea = closed.transform;
         area._closedAreaMesh = mesh.transform;

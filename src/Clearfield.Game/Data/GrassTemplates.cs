@@ -54,12 +54,12 @@ public static class GrassTemplates
             {
                 // One clump: the blades it is made of grow as one.
                 var clump = w.CreateObject("Clump", pivot);
-                int n = 3 + kind;
+                int n = 4 + kind;
                 for (int i = 0; i < n; i++)
                 {
                     float a = i * MathF.Tau / n + kind;
-                    float h = 0.28f + kind * 0.06f + (i % 2) * 0.05f;
-                    Part(w, clump.transform, "Blade", MeshKind.Cone, mat, new(MathF.Cos(a) * 0.07f, h / 2f, MathF.Sin(a) * 0.07f), new(0.09f, h, 0.09f), new(MathF.Sin(a) * 14f, 0, -MathF.Cos(a) * 14f));
+                    float h = 0.36f + kind * 0.08f + (i % 2) * 0.08f;
+                    Part(w, clump.transform, "Blade", MeshKind.Cone, mat, new(MathF.Cos(a) * 0.09f, h / 2f, MathF.Sin(a) * 0.09f), new(0.12f, h, 0.12f), new(MathF.Sin(a) * 18f, 0, -MathF.Cos(a) * 18f));
                 }
                 return [clump.transform];
             }

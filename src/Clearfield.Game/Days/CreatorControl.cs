@@ -33,6 +33,9 @@ public sealed class CreatorControl : Component
         callFuncTime = (float)now + Period;
     }
 
+    // From the first step of the touch on, not the second: a tuft planted here must count before the next planting.
+    protected override void OnTriggerEnter(Collider other) => OnTriggerStay(other);
+
     protected override void OnTriggerStay(Collider other)
     {
         if (other.gameObject.GetComponent<GrassPrefabController>() != null) contact = true;

@@ -80,6 +80,7 @@ public sealed class GrassPrefabController : Component
             return;
         }
         // Sliding over the tuft leaves it; lying on it, or frozen on it, does not.
+        if (!other.CompareTag("Scrap")) return;
         var piece = other.gameObject.GetComponent<ScrapController>();
         if (piece?._rb != null && piece._rb.velocity == Vector3.Zero) BackToPool();
     }

@@ -26,14 +26,23 @@ public sealed class PaintableTexture : Scene.Component
     /// <summary>Cells a world unit; fixed once the mask exists.</summary>
     public float cellsPerUnit { get; set; } = 10f;
 
-    /// <summary>Key of the saved paint; empty keeps the paint for this run only.</summary>
+    /// <summary>Key of the saved paint, read when the mask is first needed; empty keeps the paint for this run only.</summary>
     public string storageKey { get; set; } = "";
 
     /// <summary>The look of painted ground (the renderer on this object has the look of unpainted ground).</summary>
     public Material? paintedMaterial { get; set; }
 
-    /// <summary>The mask, sized from the object's world scale when first needed.</summary>
-    public PaintMask Mask => _mask ??= MakeMask();
+    /// <summary>The mask, sized from the object's world scale and filled from the saved game when first needed.</summary>
+    public PaintMask Mask
+    {
+        get
+        {
+            if (_mask != null) return _mask;
+            _mask = MakeMask();
+            LoadStored(_mask);
+            return _mask;
+        }
+    }
 
     /// <summary>Share of the surface painted, 0 to 1.</summary>
     public float PaintedFraction => Mask.PaintedFraction;
@@ -50,8 +59,6 @@ public sealed class PaintableTexture : Scene.Component
 
     /// <summary>Whether the mask has changes the saved game does not have yet.</summary>
     public bool HasUnsavedPaint => _unsaved;
-
-    protected override void Awake() => LoadStored();
 
     protected override void OnEnable() => PaintRegistry.Of(World).Add(this);
 
@@ -121,18 +128,17 @@ public sealed class PaintableTexture : Scene.Component
         _nextSave = World.Clock.time + SaveEvery;
     }
 
-    private void LoadStored()
+    private void LoadStored(PaintMask mask)
     {
         if (storageKey.Length == 0) return;
         var blob = World.Store.GetBlob(storageKey);
         if (blob == null) return;
-        var problem = Mask.Decode(blob);
+        var problem = mask.Decode(blob);
         if (problem == null)
         {
-            _savedVersion = Mask.Version;
+            _savedVersion = mask.Version;
             return;
         }
-        Mask.Clear();
         World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"The stored paint '{storageKey}' cannot be used ({problem}); that ground starts unpainted."));
     }
 }
