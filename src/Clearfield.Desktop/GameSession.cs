@@ -42,7 +42,7 @@ internal sealed class GameSession : IDisposable
         var o = run.Options;
         var log = new MemoryLog(500, o.Verbose ? line => Console.WriteLine(line) : null);
         var services = new GameServices(o.Seed) { Log = log };
-        services.Analytics = new LocalAnalytics(log);
+        services.Analytics = new FileAnalytics(FileAnalytics.BesideSave(o.StorePath), log);
         var scenes = new SceneLoader(run.Store, services);
         // Real seconds of the run, which also pass headless: a notice stays up as long in a test as on screen.
         services.Notices = new NoticeBoard(() => scenes.Clock.realtimeSinceStartup);

@@ -79,6 +79,9 @@ public sealed class PaintMask
         if (x0 > x1 || y0 > y1) return 0;
         float inv = 1f / edge;
         float reach2 = reach * reach;
+        // Inside this the cover is full: no square root, and most of a stamp on a track is there.
+        float solid = radius - edge * 0.5f;
+        float solid2 = solid > 0 ? solid * solid : -1f;
         int before = PaintedCells;
         bool changed = false;
         int rowFrom = int.MaxValue, rowTo = -1;
@@ -91,12 +94,18 @@ public sealed class PaintMask
             bool rowChanged = false;
             for (int x = x0; x <= x1; x++)
             {
+                ref byte cell = ref _cells[row + x];
+                if (cell == 255) continue;
                 float dx = (x + 0.5f - cx) * cellW;
                 float d2 = dx * dx + dz2;
                 if (d2 > reach2) continue;
-                float cover = (radius - MathF.Sqrt(d2)) * inv + 0.5f;
-                int v = cover >= 1f ? 255 : (int)(cover * 255f);
-                ref byte cell = ref _cells[row + x];
+                int v;
+                if (d2 <= solid2) v = 255;
+                else
+                {
+                    float cover = (radius - MathF.Sqrt(d2)) * inv + 0.5f;
+                    v = cover >= 1f ? 255 : (int)(cover * 255f);
+                }
                 if (v <= cell) continue;
                 if (cell < PaintedFrom && v >= PaintedFrom) PaintedCells++;
                 cell = (byte)v;

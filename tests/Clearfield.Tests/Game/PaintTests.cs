@@ -275,6 +275,32 @@ public class PaintTests
         Assert.Equal(["Day00Cleared"], Events(g));
     }
 
+    [Fact]
+    public void On_the_desktop_each_event_is_one_json_line_beside_the_save_and_an_unwritable_file_is_said_once()
+    {
+        var dir = Directory.CreateTempSubdirectory("clearfield-events").FullName;
+        try
+        {
+            var log = new MemoryLog();
+            var path = Clearfield.Desktop.FileAnalytics.BesideSave(Path.Combine(dir, "save.db"));
+            Assert.Equal(Path.Combine(dir, "events.jsonl"), path);
+            var events = new Clearfield.Desktop.FileAnalytics(path, log);
+            events.DesignEvent("Day01Opened");
+            events.DesignEvent("Day01 \"Cleared\"");
+            var lines = File.ReadAllLines(path);
+            Assert.Equal(["Day01Opened", "Day01 \"Cleared\""], lines.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()));
+
+            var blocked = new Clearfield.Desktop.FileAnalytics(Path.Combine(dir, "no", "such", "events.jsonl"), log);
+            blocked.DesignEvent("a");
+            blocked.DesignEvent("b");
+            Assert.Single(log.Recent(50), l => l.StartsWith("Analytics events cannot be written", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     // ---- the state dump -------------------------------------------------------------------------
 
     [Fact]
