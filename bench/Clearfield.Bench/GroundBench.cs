@@ -25,6 +25,8 @@ namespace Clearfield.Bench;
 /// re-runs itself so when there is no display): a day-0 game painted for a minute by the autopilot,
 /// each frame drawn with the one-layer ground pass, with the ground as plain meshes layer on layer,
 /// and with no ground, so that the differences are what the ground costs; the mask upload is timed on its own.
+/// <c>--sim-only</c> and <c>--render-only</c> run one half; CF_ONLY=paint or CF_ONLY=grass leaves only that
+/// one on in the headless runs, and CF_DEBUG=1 prints every run.
 /// </summary>
 internal static class GroundBench
 {
