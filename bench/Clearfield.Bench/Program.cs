@@ -11,6 +11,7 @@ switch (which)
     case "frame": FrameBench.Run(rest); break;
     case "frame-cold": FrameBench.Cold(rest); break;
     case "all": Summary.Run(rest); break;
+    case "ground": return GroundBench.Run(rest);
     case "autopilot": AutopilotTrace.Run(rest); break;
     case "repeat": AutopilotTrace.Twice(); break;
     case "construction": return ConstructionBench.Run(rest);

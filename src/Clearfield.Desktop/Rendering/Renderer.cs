@@ -22,7 +22,10 @@ namespace Clearfield.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class Renderer : IDisposable
 {
-    private static readonly Vector3 LightDirGame = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.55f));
+    internal static readonly Vector3 LightDirGame = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.55f));
+    // Ambient plus full light comes to just over 1, so a face turned to the sun shows its own colour.
+    internal static readonly Vector3 LightColor = new(0.56f, 0.54f, 0.5f);
+    internal static readonly Vector3 Ambient = new(0.48f, 0.5f, 0.56f);
 
     private readonly Mesh[] _meshes;
     private readonly Mesh _disc;
@@ -68,6 +71,7 @@ internal sealed unsafe class Renderer : IDisposable
         _texMat.Shader = _tex;
 
         MakeTextures();
+        Ground = new GroundRenderer(name => _textures.TryGetValue(name, out var t) ? t : null, LightDirGame, LightColor, Ambient);
         var fontPath = Path.Combine(AppContext.BaseDirectory, "Assets", "DejaVuSans-Bold.ttf");
         if (File.Exists(fontPath))
         {
@@ -93,6 +97,9 @@ internal sealed unsafe class Renderer : IDisposable
     public int LastDrawn { get; private set; }
     public int LastCulled { get; private set; }
     public int LastDrawCalls { get; private set; }
+
+    /// <summary>The ground pass, drawn after the opaque objects so that the ground under them is never shaded.</summary>
+    public GroundRenderer Ground { get; }
 
     /// <summary>Registers a texture under a name that materials can use.</summary>
     public void SetTexture(string name, Texture2D texture) => _textures[name] = texture;
@@ -236,7 +243,7 @@ internal sealed unsafe class Renderer : IDisposable
         {
             // The registry holds only enabled renderers on active objects.
             var go = r.gameObject;
-            var cache = r.HostData as DrawCache ?? new DrawCache();
+            var cache = r.HostData as DrawCache ?? new DrawCache { Ground = GroundRenderer.IsGround(go) };
             r.HostData = cache;
             var t = go.transform;
             if (cache.Version != t.Version || cache.Mesh != r.mesh)
@@ -256,6 +263,7 @@ internal sealed unsafe class Renderer : IDisposable
                 continue;
             }
             drawn++;
+            if (cache.Ground && Ground.Add(r, cache.World)) continue;
             var mat = r.DrawnMaterial;
             if (mat.texture != null)
             {
@@ -293,6 +301,7 @@ internal sealed unsafe class Renderer : IDisposable
             if (b.Count == 0 || b.Alpha < 1f) continue;
             DrawBatch(b);
         }
+        Ground.Draw();
         DrawTextured();
 
         Rlgl.DisableDepthMask();
@@ -851,9 +860,8 @@ internal sealed unsafe class Renderer : IDisposable
     private static void SetLight(Shader shader, int dirLoc, int colorLoc, int ambientLoc)
     {
         Raylib.SetShaderValue(shader, dirLoc, Mirror(LightDirGame), ShaderUniformDataType.Vec3);
-        // Ambient plus full light comes to just over 1, so a face turned to the sun shows its own colour.
-        Raylib.SetShaderValue(shader, colorLoc, new Vector3(0.56f, 0.54f, 0.5f), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, ambientLoc, new Vector3(0.48f, 0.5f, 0.56f), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, colorLoc, LightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, ambientLoc, Ambient, ShaderUniformDataType.Vec3);
     }
 
     public static RColor ToR(PColor c) => new(
@@ -864,6 +872,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     public void Dispose()
     {
+        Ground.Dispose();
         foreach (var m in _meshes) if (m.VaoId != 0) Raylib.UnloadMesh(m);
         Raylib.UnloadMesh(_disc);
         foreach (var m in _custom.Values) Raylib.UnloadMesh(m);
@@ -880,6 +889,7 @@ internal sealed unsafe class Renderer : IDisposable
         public Matrix4x4 World;
         public Vector3 Center;
         public float Radius;
+        public bool Ground;
     }
 
     private sealed class Batch(int meshKey, float alpha)

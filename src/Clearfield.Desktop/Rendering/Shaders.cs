@@ -81,4 +81,60 @@ internal static class Shaders
             finalColor = vec4(t.rgb * (ambient + lightColor * d), t.a);
         }
         """;
+
+    // The ground pass: positions already in the world, the light of each face already in the vertex colour.
+    public const string GroundVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string GroundFs = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(texture(texture0, fragTexCoord).rgb * fragColor.rgb, 1.0);
+        }
+        """;
+
+    // Painted ground: the surface's own (x, z) from 0 to 1 places its mask and both looks.
+    public const string PaintedGroundFs = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D maskTex;
+        uniform sampler2D paintTex;
+        uniform vec4 baseUv;
+        uniform vec4 paintUv;
+        uniform vec3 baseColor;
+        uniform vec3 paintColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 d = texture(texture0, uv * baseUv.xy + baseUv.zw).rgb;
+            vec3 clean = texture(paintTex, uv * paintUv.xy + paintUv.zw).rgb * paintColor;
+            float m = texture(maskTex, uv).r;
+            // The dirt's own blotches fray the rim (its two tones differ by about 0.1), so that a track
+            // follows the lumps of the ground and never reads as a row of stamped discs.
+            float k = smoothstep(0.3, 0.7, m + (d.r - 0.43) * 2.4);
+            vec3 dirt = d * baseColor;
+            finalColor = vec4(mix(dirt, clean, k) * fragColor.rgb, 1.0);
+        }
+        """;
 }

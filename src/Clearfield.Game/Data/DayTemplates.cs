@@ -146,52 +146,6 @@ public static partial class DayTemplates
         return pad;
     }
 
-    /// <summary>
-    /// The day's ground: a dirty layer over the land, and the clean area that replaces it when the day
-    /// is cleared (child 0 the grass ground with its collider, child 1 the cover that grows), plus the
-    /// grass that comes with it.
-    /// </summary>
-    private static void Ground(World w, Transform parent, DayManager day, DayLayout layout)
-    {
-        var dirty = w.CreateObject("AreaDirty", parent);
-        dirty.transform.position = layout.origin + new Vector3(0, 0.004f, 0);
-        dirty.AddComponent<DirtyAreaManager>();
-        var dr = Part(w, dirty.transform, "Dirt", MeshKind.Plane, Palette.DirtTop, Vector3.Zero, new(layout.size.X, 1, layout.size.Y));
-        dr.GetComponent<MeshRenderer>()!.material.mainTextureScale = new Vector2(layout.size.X / 5f, layout.size.Y / 5f);
-        day.AreaDirty = [dirty.transform];
-
-        var clean = w.CreateObject("AreaClean", parent);
-        clean.transform.position = layout.origin + new Vector3(0, 0.012f, 0);
-        clean.transform.localScale = new Vector3(0.02f, 1, 0.02f);
-        var ground = Part(w, clean.transform, "Ground", MeshKind.Plane, Palette.Grass, Vector3.Zero, new(layout.size.X, 1, layout.size.Y));
-        var gc = ground.AddComponent<BoxCollider>();
-        gc.isTrigger = true;
-        gc.size = new Vector3(1, 0.02f, 1);
-        // The clearing grows the cover's y scale to 1, so 1 must be its finished height: a thin turf
-        // layer that stays below the pads' plates, which remain in use on a cleared day.
-        var cover = w.CreateObject("Cover", clean.transform);
-        cover.transform.localScale = new Vector3(1, 0.01f, 1);
-        Part(w, cover.transform, "Turf", MeshKind.Box, Palette.GrassCover, new(0, 0.012f, 0), new(layout.size.X, 0.024f, layout.size.Y));
-        cover.SetActive(false);
-        clean.SetActive(false);
-        day.AreaClean = [clean.transform];
-
-        var grass = w.CreateObject("DayGrass", parent);
-        var gcont = grass.AddComponent<GrassController>();
-        for (int i = 0; i < 36; i++)
-        {
-            float a = i * GoldenAngle;
-            float r = MathF.Sqrt((i + 0.5f) / 36f) * MathF.Min(layout.size.X, layout.size.Y) * 0.45f;
-            var tuft = w.Instantiate(PoolTemplates.Grass(i % 5));
-            tuft.transform.SetParent(grass.transform, keepWorld: false);
-            tuft.transform.position = layout.origin + new Vector3(MathF.Cos(a) * r, 0.07f, MathF.Sin(a) * r);
-            tuft.transform.localScale = new Vector3(2.6f);
-            tuft.SetActive(false);
-            gcont.Grasses.Add(tuft);
-        }
-        day.grassController = gcont;
-    }
-
     private static ScrapGroupManager Group(World w, Transform scraps, DayLayout day, DayLayout.GroupLayout g, int groupIndex)
     {
         var go = w.CreateObject("Group" + groupIndex, scraps);

@@ -79,27 +79,7 @@ public static class PoolTemplates
         return root;
     });
 
-    public static Template Grass(int kind) => new("Grass" + kind, w =>
-    {
-        var root = w.CreateObject("Grass" + kind);
-        var mat = Palette.GrassKinds[kind];
-        if (kind == 4)
-        {
-            // A flower: a stem and a bloom.
-            Part(w, root.transform, "Stem", MeshKind.Cylinder, Palette.GrassKinds[0], new(0, 0.15f, 0), new(0.05f, 0.3f, 0.05f));
-            Part(w, root.transform, "Bloom", MeshKind.Sphere, mat, new(0, 0.32f, 0), new(0.16f, 0.1f, 0.16f));
-        }
-        else
-        {
-            for (int i = 0; i < 3; i++)
-            {
-                float a = i * 2.1f + kind;
-                Part(w, root.transform, "Blade" + i, MeshKind.Cone, mat, new(MathF.Cos(a) * 0.08f, 0.15f + kind * 0.02f, MathF.Sin(a) * 0.08f), new(0.09f, 0.3f + kind * 0.04f, 0.09f), new(MathF.Cos(a) * 12, 0, MathF.Sin(a) * 12));
-            }
-        }
-        root.AddComponent<GrassPrefabController>().index = kind;
-        return root;
-    });
+    public static Template Grass(int kind) => GrassTemplates.Tuft(kind);
 
     public static Template EffectTemplate(EffectKind kind) => new(kind.ToString(), w =>
     {

@@ -53,6 +53,7 @@ public static partial class Scenes
         var outerRenderer = outer.AddComponent<MeshRenderer>();
         outerRenderer.sharedMaterial = Palette.Outer;
         outerRenderer.material.mainTextureScale = new Vector2(60, 100);
+        Ground(w, outer);
 
         // The tutorial target starts first: the game manager points it while it loads.
         Guidance(w, layouts);

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Clearfield.Game.Cameras;
+using Clearfield.Game.Core;
+using Clearfield.Game.Days;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Input;
 using Clearfield.Platform.Painting;
@@ -71,8 +73,7 @@ public static class VehicleTemplates
         pc._spade = spade;
         pc._spadeBody = blade;
         pc._animator = root.AddComponent<Animator>();
-        pc.paintSphere = root.AddComponent<PaintSphere>();
-        pc.hitCollisions = root.AddComponent<HitCollisions>();
+        Painting(w, root, spade.transform, blade.transform, pc);
 
         var dustRef = w.CreateObject("DustRef", spade.transform);
         dustRef.transform.localPosition = new Vector3(0, 0.2f, -0.9f);
@@ -104,6 +105,36 @@ public static class VehicleTemplates
         hb.SetActive(false);
         pc.healtBar = hb;
         return pc;
+    }
+
+    /// <summary>
+    /// What the vehicle does to the ground: the paint sphere rides at the blade (its radius follows
+    /// the blade's width, and at 0.55 of its size the clean track is a little wider than the blade),
+    /// the grass creator behind the vehicle plants on ground it has just cleaned, and the blade's
+    /// "GrassOff" volume flattens the tufts it runs over. The body switches the creator off in danger areas.
+    /// </summary>
+    private static void Painting(World w, GameObject root, Transform spade, Transform blade, PlayerController pc)
+    {
+        var painter = w.CreateObject("Painter", spade);
+        painter.transform.localPosition = blade.localPosition;
+        painter.transform.localScale = new Vector3(0.55f);
+        pc.paintSphere = painter.AddComponent<PaintSphere>();
+        pc.hitCollisions = painter.AddComponent<HitCollisions>();
+
+        var creator = w.CreateObject("GrassCreator", spade);
+        creator.transform.localPosition = new Vector3(0, 0.05f, -1.15f);
+        var cc = creator.AddComponent<SphereCollider>();
+        cc.isTrigger = true;
+        cc.radius = 0.3f;
+        creator.AddComponent<CreatorControl>();
+        root.AddComponent<BodyController>().GrassCreators = [creator];
+
+        var off = w.CreateObject("GrassOff", blade);
+        off.tag = "GrassOff";
+        var oc = off.AddComponent<BoxCollider>();
+        oc.isTrigger = true;
+        oc.center = new Vector3(0, -0.3f, 0.6f);
+        oc.size = new Vector3(1, 1.2f, 4f);
     }
 
     /// <summary>The way-back arrow that circles the vehicle and points at the day.</summary>

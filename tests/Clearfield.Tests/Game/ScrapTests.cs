@@ -233,8 +233,9 @@ public class ScrapTests
     public void A_piece_at_rest_after_a_hit_is_registered_with_the_painter_once()
     {
         using var g = new GameHarness();
-        g.World.CreateObject("Painter").AddComponent<PainterController>();
+        var painter = g.World.CreateObject("Painter").AddComponent<PainterController>();
         g.Step();
+        painter.enabled = false; // it would paint the queued piece and drop it from the queue at the next step
         var piece = Group(Day0(g), 0).Scraps[0];
         piece.painted = true; // a hit at more than 0.5 units/s set it
         g.Seconds(0.1);

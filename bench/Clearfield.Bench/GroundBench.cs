@@ -1,0 +1,298 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Clearfield.Desktop;
+using Clearfield.Desktop.Rendering;
+using Clearfield.Game;
+using Clearfield.Game.Core;
+using Clearfield.Game.Days;
+using Clearfield.Game.Stations;
+using Clearfield.Game.Vehicle;
+using Clearfield.Platform.Hosting;
+using Clearfield.Platform.Input;
+using Clearfield.Platform.Painting;
+using Clearfield.Platform.Scene;
+using Clearfield.Platform.Services;
+using Clearfield.Platform.Storage;
+using Raylib_cs;
+
+namespace Clearfield.Bench;
+
+/// <summary>
+/// What the painted ground and the grass cost. Headless: the real game on day 12 with all thirteen
+/// days, its field covered in grass tufts, the vehicle driving through the day's densest group,
+/// beside the same drive with the painters and creators switched off. In a window (under Xvfb; it
+/// re-runs itself so when there is no display): a day-0 game painted for a minute by the autopilot,
+/// each frame drawn with the one-layer ground pass, with the ground as plain meshes layer on layer,
+/// and with no ground, so that the differences are what the ground costs; the mask upload is timed on its own.
+/// <c>--sim-only</c> and <c>--render-only</c> run one half; CF_ONLY=paint or CF_ONLY=grass leaves only that
+/// one on in the headless runs, and CF_DEBUG=1 prints every run.
+/// </summary>
+internal static class GroundBench
+{
+    private const int Frames = 600, Settle = 120, Repeats = 4;
+
+    public static int Run(string[] args)
+    {
+        if (!args.Contains("--render-only")) Simulated();
+        if (args.Contains("--sim-only")) return 0;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return UnderXvfb();
+        return Rendered();
+    }
+
+    // ---- simulated frames ---------------------------------------------------------------------
+
+    private static void Simulated()
+    {
+        Console.WriteLine("painting and grass, headless: day 12 with 13 days, the vehicle driving through the densest group for 600 frames");
+        var with = new List<(double mean, double median)>();
+        var without = new List<(double mean, double median)>();
+        string detail = "";
+        // Warm up both: the JIT keeps improving the code over the first runs, which would flatter the later ones.
+        for (int r = 0; r < 3; r++)
+        {
+            Drive(true, ref detail);
+            Drive(false, ref detail);
+        }
+        for (int r = 0; r < Repeats; r++)
+        {
+            with.Add(Drive(true, ref detail));
+            without.Add(Drive(false, ref detail));
+        }
+        // The least disturbed of each: the runs alternate, so a busy moment of the machine hits both alike.
+        var a = with.MinBy(x => x.mean);
+        var b = without.MinBy(x => x.mean);
+        Console.WriteLine(detail);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  frame with painting and grass     mean {a.mean:F4} ms, median {a.median:F4} ms\n" +
+            $"  frame without them                mean {b.mean:F4} ms, median {b.median:F4} ms\n" +
+            $"  painting and grass per frame      mean {a.mean - b.mean:F4} ms, median {a.median - b.median:F4} ms (budget 0.15)"));
+    }
+
+    private static (double mean, double median) Drive(bool on, ref string detail)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt("dayIndex", 12);
+        // A vehicle that can push every piece of the last day (the level is kept to what the upgrades reach).
+        store.SetInt("Level", 99);
+        for (int i = 0; i <= 12; i++) store.SetInt("openedDay" + i.ToString("00", CultureInfo.InvariantCulture), 1);
+        var scenes = new SceneLoader(store, new GameServices(1));
+        GameScenes.Register(scenes, new GameOptions { SkipIntro = true });
+        scenes.LoadNow(1);
+        var loop = new GameLoop(scenes);
+        var host = new HeadlessHost(loop);
+        host.Step(40); // past the start delay: the saved grass has been replanted (none) and the manager saves from now on
+        var gm = GameManager.instance!;
+        var day = gm.currentDay!;
+        var pc = PlayerController.instance!;
+        int tufts = 0;
+        var only = Environment.GetEnvironmentVariable("CF_ONLY");
+        if (on && only != "paint") tufts = GrassField(day);
+        if (!on) Quiet(pc, gm, paint: true, grass: true);
+        else if (only == "paint") Quiet(pc, gm, paint: false, grass: true);
+        else if (only == "grass") Quiet(pc, gm, paint: true, grass: false);
+        var group = day.AllGroups.MaxBy(g => g.Scraps.Count)!;
+        pc.transform.position = group.transform.position - new Vector3(Circle, 0, 0);
+        host.Step(Settle);
+        var painted0 = PaintRegistry.Of(scenes.Current!).Strokes;
+        loop.InputSource = ScriptedInput.Parse(Round(scenes.Current!.Clock.time, pc.currentSpeed));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var s = new Stats(on ? "with" : "without");
+        for (int i = 0; i < Frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step(1);
+            s.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
+        }
+        if (Environment.GetEnvironmentVariable("CF_DEBUG") == "1")
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {(on ? "with" : "without"),-8} mean {s.Mean:F4} median {s.Percentile(50):F4}; vehicle ends at {pc.transform.position}"));
+        if (on)
+        {
+            var grass = GrassManager.instance!;
+            detail = string.Create(CultureInfo.InvariantCulture,
+                $"  {tufts} tufts laid over the field first; {grass.transform.childCount} in it after the drive; {PaintRegistry.Of(scenes.Current).Strokes - painted0} strokes in {Frames} frames; day 12 painted {day.PaintedFraction:P1}");
+        }
+        scenes.Current.Dispose();
+        return (s.Mean, s.Percentile(50));
+    }
+
+    private const float Circle = 2.5f;
+
+    /// <summary>Round and round through the group: a circle of <see cref="Circle"/> units about its middle, the stick turned every 0.05 s.</summary>
+    private static string Round(double start, float speed)
+    {
+        var lines = new System.Text.StringBuilder();
+        double w = speed / Circle;
+        for (int i = 0; i <= Frames / 3 + 10; i++)
+        {
+            double t = i * 0.05;
+            double a = w * t;
+            lines.Append(string.Create(CultureInfo.InvariantCulture, $"{start + t:F4} stick {Math.Sin(a):F4} {Math.Cos(a):F4}\n"));
+        }
+        return lines.ToString();
+    }
+
+    /// <summary>A field as a long day leaves it: a tuft every 1.2 units over the day's land.</summary>
+    private static int GrassField(DayManager day)
+    {
+        var pool = ItemPool.instance!;
+        var parent = GrassManager.instance!.grassParent!.gameObject;
+        var land = day.land!.transform;
+        var c = land.position;
+        var size = land.lossyScale;
+        int n = 0;
+        for (float x = -size.X / 2 + 0.6f; x < size.X / 2; x += 1.2f)
+            for (float z = -size.Z / 2 + 0.6f; z < size.Z / 2; z += 1.2f)
+            {
+                pool.SpawnGrassLoad(new Vector3(c.X + x, 0.02f, c.Z + z), GrassManager.ReplantingKind(n % 21), parent);
+                n++;
+            }
+        return n;
+    }
+
+    /// <summary>The same world without the ground's work: no brushes, no creators, no blade that flattens grass.</summary>
+    private static void Quiet(PlayerController pc, GameManager gm, bool paint, bool grass)
+    {
+        if (grass)
+        {
+            foreach (var creator in pc.GetComponent<BodyController>()?.GrassCreators ?? []) creator.SetActive(false);
+            pc._spadeBody?.transform.Find("GrassOff")?.gameObject.SetActive(false);
+        }
+        if (!paint) return;
+        pc.paintSphere?.gameObject.SetActive(false);
+        PainterController.instance?.gameObject.SetActive(false);
+        foreach (var d in gm.Days)
+            foreach (var t in d.PaintedGround)
+                if (t.GetComponent<PaintableSurface>() is { } s) s.enabled = false;
+    }
+
+    // ---- rendered frames ----------------------------------------------------------------------
+
+    private static int UnderXvfb()
+    {
+        var xvfb = "/usr/bin/xvfb-run";
+        if (!File.Exists(xvfb))
+        {
+            Console.Error.WriteLine("ground: no DISPLAY and no xvfb-run; install xvfb or run inside an X session for the render part.");
+            return 2;
+        }
+        var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false };
+        var self = Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet"
+            ? new[] { Environment.ProcessPath!, typeof(GroundBench).Assembly.Location }
+            : new[] { Environment.ProcessPath! };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24" }.Concat(self).Append("ground").Append("--render-only"))
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
+    private static int Rendered()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "Clearfield ground bench");
+        Raylib.SetTargetFPS(0);
+        var renderer = new Renderer();
+        Console.WriteLine($"ground, drawn at 1280x720 under Xvfb (display {Environment.GetEnvironmentVariable("DISPLAY")}), {Frames} frames a view");
+
+        // The vehicle's view of day 0 after a minute of the autopilot, which drives and paints on.
+        var (scenes, loop) = Game(new MemoryKeyValueStore(), autopilot: true);
+        new HeadlessHost(loop).Step(3600);
+        var day = GameManager.instance!.currentDay!;
+        Measure(renderer, scenes, loop, string.Create(CultureInfo.InvariantCulture, $"the vehicle on day 0, {day.PaintedFraction:P0} painted, driving"));
+        scenes.Current!.Dispose();
+
+        // The widest view the game shows: a day's overview camera over five cleared days and a half-painted one.
+        var store = new MemoryKeyValueStore();
+        store.SetInt("dayIndex", 5);
+        for (int i = 0; i <= 5; i++) store.SetInt("openedDay" + i.ToString("00", CultureInfo.InvariantCulture), 1);
+        for (int i = 0; i < 5; i++) store.SetInt("clearedDay" + i.ToString("00", CultureInfo.InvariantCulture), 1);
+        (scenes, loop) = Game(store, autopilot: false);
+        var host = new HeadlessHost(loop);
+        host.Step(30);
+        day = GameManager.instance!.currentDay!;
+        HalfPaint(day);
+        day.camRef2!.priority = 10;
+        host.Step(120);
+        Measure(renderer, scenes, loop, string.Create(CultureInfo.InvariantCulture, $"overview of day 5 over 5 cleared days, {day.PaintedFraction:P0} painted"));
+        scenes.Current!.Dispose();
+
+        renderer.Dispose();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static (SceneLoader, GameLoop) Game(MemoryKeyValueStore store, bool autopilot)
+    {
+        var scenes = new SceneLoader(store, new GameServices(1));
+        scenes.Loaded += w => GameSession.SetScreen(w, (1280, 720));
+        GameScenes.Register(scenes, new GameOptions { SkipIntro = true });
+        scenes.LoadNow(1);
+        var loop = new GameLoop(scenes);
+        if (autopilot) loop.InputSource = new Autopilot(() => scenes.Current);
+        return (scenes, loop);
+    }
+
+    /// <summary>Blotches of paint over about half of the day, as resting scrap and a few passes of the blade leave it.</summary>
+    private static void HalfPaint(DayManager day)
+    {
+        var texture = day.PaintedGround.First();
+        var c = texture.transform.position;
+        var size = texture.transform.lossyScale;
+        var r = new GameRandom(7);
+        while (texture.PaintedFraction < 0.5f)
+            texture.Paint(c + new Vector3(r.Range(-0.5f, 0.5f) * size.X, 0, r.Range(-0.5f, 0.5f) * size.Z), r.Range(0.6f, 1.6f));
+    }
+
+    private static void Measure(Renderer renderer, SceneLoader scenes, GameLoop loop, string view)
+    {
+        var world = scenes.Current!;
+        var modes = new[] { GroundMode.Pass, GroundMode.PassWithoutPaint, GroundMode.Meshes, GroundMode.Off };
+        var stats = modes.ToDictionary(m => m, m => new Stats(m.ToString()));
+        var upload = new Stats("upload");
+        var pass = new Stats("pass");
+        long rows = 0;
+        int quads = 0;
+        for (int f = 0; f < Frames + 30; f++)
+        {
+            loop.Frame(1.0 / 60);
+            for (int k = 0; k < modes.Length; k++)
+            {
+                // A different mode goes first each frame, so that none always meets a warm or a cold GPU.
+                var mode = modes[(f + k) % modes.Length];
+                renderer.Ground.Mode = mode;
+                long t0 = Stopwatch.GetTimestamp();
+                Raylib.BeginDrawing();
+                renderer.Draw(world, world.Input);
+                Raylib.EndDrawing();
+                double ms = Stats.Ms(Stopwatch.GetTimestamp() - t0);
+                if (f < 30) continue;
+                stats[mode].Add(ms);
+                if (mode != GroundMode.Pass) continue;
+                upload.Add(renderer.Ground.LastUploadMs);
+                pass.Add(renderer.Ground.LastPassMs);
+                rows += renderer.Ground.LastUploadedRows;
+                quads = renderer.Ground.LastQuads;
+            }
+        }
+        renderer.Ground.Mode = GroundMode.Pass;
+        Console.WriteLine(view);
+        Console.WriteLine($"  {"ground drawn",-34} {"mean",8} {"median",8} {"p95",8}  (ms a frame)");
+        foreach (var m in modes)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {Name(m),-34} {stats[m].Mean,8:F3} {stats[m].Percentile(50),8:F3} {stats[m].Percentile(95),8:F3}"));
+        double off = stats[GroundMode.Off].Mean;
+        double painted = stats[GroundMode.Pass].Mean - stats[GroundMode.PassWithoutPaint].Mean;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  whole ground: {stats[GroundMode.Pass].Mean - off:F3} ms in one pass ({quads} quads, {pass.Mean:F3} ms of it on the CPU), {stats[GroundMode.Meshes].Mean - off:F3} ms layer on layer\n" +
+            $"  painted ground with its mask upload: {painted:F3} ms a frame (budget 1 ms); the upload alone {upload.Mean:F4} ms (p95 {upload.Percentile(95):F4}), {rows / (double)upload.Count:F1} rows a frame"));
+    }
+
+    private static string Name(GroundMode m) => m switch
+    {
+        GroundMode.Pass => "one layer a pixel (painted)",
+        GroundMode.PassWithoutPaint => "one layer, painted ground left out",
+        GroundMode.Meshes => "plain meshes, layer on layer",
+        _ => "no ground",
+    };
+}

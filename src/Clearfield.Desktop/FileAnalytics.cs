@@ -1,0 +1,43 @@
+using System.Globalization;
+using System.Text.Json;
+using Clearfield.Platform.Services;
+
+namespace Clearfield.Desktop;
+
+/// <summary>
+/// The analytics SDK on the desktop: each design event is one JSON line appended to
+/// <c>events.jsonl</c> beside the saved game, and nothing leaves the machine. A file that cannot be
+/// written is said once in the log; the game plays on without it.
+/// </summary>
+internal sealed class FileAnalytics(string path, ILog log) : IAnalytics
+{
+    public const string FileName = "events.jsonl";
+
+    private bool _failed;
+
+    /// <summary>Where the events of the game saved at <paramref name="storePath"/> go.</summary>
+    public static string BesideSave(string storePath) =>
+        System.IO.Path.Combine(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(storePath)) ?? ".", FileName);
+
+    public string FilePath { get; } = path;
+    public bool IsInitialized { get; private set; }
+
+    public void Initialize() => IsInitialized = true;
+
+    public void DesignEvent(string name)
+    {
+        log.Info("analytics: " + name);
+        string line = "{\"event\":" + JsonSerializer.Serialize(name) + ",\"utc\":\"" +
+            DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture) + "\"}\n";
+        try
+        {
+            File.AppendAllText(FilePath, line);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (_failed) return;
+            _failed = true;
+            log.Info($"Analytics events cannot be written to '{FilePath}' ({ex.Message.TrimEnd('.')}); they are kept out of the file from now on.");
+        }
+    }
+}
