@@ -108,14 +108,7 @@ public static partial class DayTemplates
         var reference = w.CreateObject("Ref", go.transform);
         reference.transform.localPosition = new Vector3(0, 0.3f, 0);
         pad._ref = reference;
-        var ring = w.CreateObject("Ring", go.transform).AddComponent<WorldUi>();
-        ring.kind = WorldUiKind.Ring;
-        ring.worldSize = new Vector2(2.1f, 0.22f);
-        ring.fill = 0;
-        ring.color = Color.FromRgb(255, 210, 60);
-        ring.backColor = new Color(1, 1, 1, 0.55f);
-        ring.worldOffset = new Vector3(0, 0.09f, 0);
-        pad.fillImage = ring;
+        pad.fillImage = ProgressRing(w, go.transform, 2.1f, 0.09f);
         // Caption and price on one plate above the pad's far edge: two labels half a unit apart ran into each other.
         var caption = w.CreateObject("Caption", go.transform).AddComponent<WorldUi>();
         caption.worldOffset = new Vector3(0, 1.9f, 1.2f);

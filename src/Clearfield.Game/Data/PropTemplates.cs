@@ -205,14 +205,7 @@ public static class PropTemplates
 
         var canvas = w.CreateObject("Canvas", root.transform);
         canvas.transform.localPosition = Vector3.Zero;
-        var ring = w.CreateObject("Ring", canvas.transform).AddComponent<WorldUi>();
-        ring.kind = WorldUiKind.Ring;
-        ring.worldSize = new Vector2(2.2f, 0.22f);
-        ring.fill = 0;
-        ring.color = Color.FromRgb(255, 210, 60);
-        ring.backColor = new Color(1, 1, 1, 0.55f);
-        ring.worldOffset = new Vector3(0, 0.1f, 0);
-        bridge.fillImage = ring;
+        bridge.fillImage = ProgressRing(w, canvas.transform, 2.2f, 0.1f);
         var caption = w.CreateObject("Caption", canvas.transform).AddComponent<WorldUi>();
         caption.worldOffset = new Vector3(0, 2.6f, DayLayout.PadSetBack);
         caption.fontSize = 28;

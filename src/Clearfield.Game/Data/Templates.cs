@@ -1,10 +1,11 @@
 using System.Numerics;
 using Clearfield.Platform.Rendering;
 using Clearfield.Platform.Scene;
+using Clearfield.Platform.Ui;
 
 namespace Clearfield.Game.Data;
 
-/// <summary>The pieces every template builds with: drawn parts and particle effects.</summary>
+/// <summary>The pieces every template builds with: drawn parts, particle effects and the progress ring.</summary>
 public static class Templates
 {
     /// <summary>A drawn part: a child object with a generated mesh.</summary>
@@ -35,5 +36,18 @@ public static class Templates
         p.spread = spread;
         p.loop = loop;
         return p;
+    }
+
+    /// <summary>The gold ring on the ground that fills while the vehicle stands on a pad or a bridge's pad.</summary>
+    public static WorldUi ProgressRing(World w, Transform parent, float diameter, float height)
+    {
+        var ring = w.CreateObject("Ring", parent).AddComponent<WorldUi>();
+        ring.kind = WorldUiKind.Ring;
+        ring.worldSize = new Vector2(diameter, 0.22f);
+        ring.fill = 0;
+        ring.color = Color.FromRgb(255, 210, 60);
+        ring.backColor = new Color(1, 1, 1, 0.55f);
+        ring.worldOffset = new Vector3(0, height, 0);
+        return ring;
     }
 }
