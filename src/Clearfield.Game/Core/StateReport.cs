@@ -63,6 +63,7 @@ public static partial class StateReport
         WriteGuide(world, w);
         WriteBridges(gm, w);
         WriteConstruction(w, gm);
+        WriteRecord(world, w);
     }
 
     public static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)
