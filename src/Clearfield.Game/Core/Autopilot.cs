@@ -283,6 +283,9 @@ public sealed partial class Autopilot : IInputSource
             {
                 if (!Valid(s, time)) continue;
                 var p = Flat(s.transform.position);
+                // A piece that got out over the fence is the catch areas' business, not the blade's:
+                // chasing it would take the vehicle off the land.
+                if (!InsideFence(day, p)) continue;
                 float score = Vector3.Distance(p, intake) + 0.35f * Vector3.Distance(p, v);
                 if (score < best) { best = score; _piece = s; }
             }
@@ -291,6 +294,14 @@ public sealed partial class Autopilot : IInputSource
             _best = Vector3.Distance(Flat(_piece.transform.position), intake);
             _bestAt = time;
         }
+    }
+
+    private static bool InsideFence(DayManager day, Vector3 p)
+    {
+        if (day.land == null) return true;
+        var o = p - Flat(day.land.transform.position);
+        var size = day.land.transform.lossyScale;
+        return MathF.Abs(o.X) < size.X / 2f && MathF.Abs(o.Z) < size.Z / 2f;
     }
 
     private static float SegmentDistance(Vector3 p, Vector3 a, Vector3 b)

@@ -253,9 +253,9 @@ public sealed partial class GameManager : Component
     /// </summary>
     public void SaveProgress()
     {
-        if (instance == this) GameRecord.Of(World).Track(dayIndex, LastDayIndex, World.Clock.time);
         // A scene load is on its way (a restart, a wiped game): this world's state is not the game's any more.
         if (instance != this || currentDay == null || World.Scenes?.HasPendingLoad == true) return;
+        GameRecord.Of(World).Track(dayIndex, LastDayIndex, World.Clock.time);
         WriteProgress(currentDay.sectorIndex);
     }
 
