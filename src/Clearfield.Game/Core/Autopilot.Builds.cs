@@ -95,6 +95,7 @@ public sealed partial class Autopilot
             {
                 if (!LyingBrick(b, site, time)) continue;
                 var p = Flat(b.transform.position);
+                if (!InsideFence(day, p)) continue;
                 float score = Vector3.Distance(p, goal) + 0.35f * Vector3.Distance(p, v);
                 if (score < best) { best = score; _brick = b; }
             }
