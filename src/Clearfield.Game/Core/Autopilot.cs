@@ -27,7 +27,11 @@ public sealed partial class Autopilot : IInputSource
     private double _bestAt;
     private float _best;
 
-    public Autopilot(Func<World?> world) => _world = world;
+    public Autopilot(Func<World?> world)
+    {
+        _world = world;
+        Latest = new(this);
+    }
 
     /// <summary>What the pilot is doing, for the state dump and for people watching.</summary>
     public string Activity { get; private set; } = "idle";
@@ -65,6 +69,7 @@ public sealed partial class Autopilot : IInputSource
         var day = gm.currentDay;
         var v = Flat(player.transform.position);
         var grinder = Grinder(day);
+        if (Unstall(gm, day, v, time) is { } fresh) return fresh;
         if (FollowGuide(gm, v, time) is { } guide) return guide;
         if (Bridging(gm, day, v, time, out var across)) return across;
         if (!InsideFence(day, v, margin: 2f) && day.dayRef != null)

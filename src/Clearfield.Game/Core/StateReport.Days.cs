@@ -24,5 +24,12 @@ public static partial class StateReport
             w.WriteEndObject();
         }
         w.WriteEndArray();
+        if (Autopilot.Latest?.TryGetTarget(out var pilot) == true)
+        {
+            w.WriteStartObject("autopilot");
+            w.WriteString("activity", pilot.Activity);
+            w.WriteNumber("stalls", pilot.Stalls);
+            w.WriteEndObject();
+        }
     }
 }
