@@ -64,4 +64,19 @@ public sealed partial class Autopilot
         _skipBrick.Clear();
         _brickStuck.Clear();
     }
+
+    private double _idleSince = -1, _idleLast = -1;
+
+    /// <summary>
+    /// Nothing left that the blade can reach (the last pieces lie where it cannot get behind them):
+    /// once the day panel offers the next day, the pilot takes it, as a player would, after a while.
+    /// </summary>
+    private void LeaveUnfinished(GameManager gm, double time)
+    {
+        if (time - _idleLast > 0.5) _idleSince = time;
+        _idleLast = time;
+        if (time - _idleSince < 15 || gm.DayTab is not { activeSelf: true }) return;
+        var button = gm.World.Find("NextDayButton");
+        if (button != null && button.activeInHierarchy) _click = "NextDayButton";
+    }
 }

@@ -118,6 +118,7 @@ public sealed partial class Autopilot : IInputSource
         if (_piece == null)
         {
             Activity = "nothing to push";
+            LeaveUnfinished(gm, time);
             return OffPads(day, v);
         }
         var p = Flat(_piece.transform.position);
