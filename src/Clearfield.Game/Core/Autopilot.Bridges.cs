@@ -25,10 +25,11 @@ public sealed partial class Autopilot
     private bool Bridging(GameManager gm, DayManager day, Vector3 v, double time, out Vector3? dir)
     {
         dir = null;
-        // The gate to a new map wipes the game: that is the player's call, never the pilot's.
-        if (day._nextLevel is { activeInHierarchy: true })
+        // The last day is done: the game ends by driving through its gate, which starts a new one.
+        if (day._nextLevel is { activeInHierarchy: true } gate)
         {
-            Activity = "at the end of the map";
+            Activity = "driving into the gate";
+            dir = Flat(gate.transform.position) - v;
             return true;
         }
         if (day.empty && day._buildProp is { opened: false, available: true } pad)

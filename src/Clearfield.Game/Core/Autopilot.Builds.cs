@@ -95,6 +95,7 @@ public sealed partial class Autopilot
             {
                 if (!LyingBrick(b, site, time)) continue;
                 var p = Flat(b.transform.position);
+                if (!InsideFence(day, p)) continue;
                 float score = Vector3.Distance(p, goal) + 0.35f * Vector3.Distance(p, v);
                 if (score < best) { best = score; _brick = b; }
             }
@@ -180,11 +181,15 @@ public sealed partial class Autopilot
             foreach (var m in t.Thrown)
             {
                 if (!m.gameObject.activeInHierarchy || m._tree != t || m.moving || m.GetComponent<Collider>() is not { enabled: true }) continue;
+                if (_unreachableBills.TryGetValue(m, out var until) && until > _now) continue;
                 float d = Vector3.Distance(v, Flat(m.transform.position));
                 if (d < best) { best = d; fallen = m; }
             }
         if (fallen != null)
         {
+            // A bill the vehicle drives at for long without taking it lies where it cannot be had.
+            if (fallen != _bill) { _bill = fallen; _billSince = _now; }
+            else if (_now - _billSince > 8) { _unreachableBills[fallen] = _now + 60; _bill = null; }
             Activity = "picking up fallen bills";
             return Flat(fallen.transform.position) - v;
         }

@@ -27,7 +27,11 @@ public sealed partial class Autopilot : IInputSource
     private double _bestAt;
     private float _best;
 
-    public Autopilot(Func<World?> world) => _world = world;
+    public Autopilot(Func<World?> world)
+    {
+        _world = world;
+        Latest = new(this);
+    }
 
     /// <summary>What the pilot is doing, for the state dump and for people watching.</summary>
     public string Activity { get; private set; } = "idle";
@@ -65,8 +69,16 @@ public sealed partial class Autopilot : IInputSource
         var day = gm.currentDay;
         var v = Flat(player.transform.position);
         var grinder = Grinder(day);
+        if (Unstall(gm, day, v, time) is { } fresh) return fresh;
         if (FollowGuide(gm, v, time) is { } guide) return guide;
         if (Bridging(gm, day, v, time, out var across)) return across;
+        if (!InsideFence(day, v, margin: 2f) && day.dayRef != null)
+        {
+            // Run wide round a piece by the fence, the vehicle ends up outside it: back in first.
+            Activity = "coming back onto the land";
+            _pushing = false;
+            return Flat(day.dayRef.position) - v;
+        }
 
         var item = NearestItem(day, v, time);
         if (item != null && !(_pushing && _piece != null && Vector3.Distance(v, Flat(_piece.transform.position)) < 2.5f))
@@ -106,6 +118,7 @@ public sealed partial class Autopilot : IInputSource
         if (_piece == null)
         {
             Activity = "nothing to push";
+            LeaveUnfinished(gm, time);
             return OffPads(day, v);
         }
         var p = Flat(_piece.transform.position);
@@ -283,7 +296,10 @@ public sealed partial class Autopilot : IInputSource
             {
                 if (!Valid(s, time)) continue;
                 var p = Flat(s.transform.position);
-                float score = Vector3.Distance(p, intake) + 0.35f * Vector3.Distance(p, v);
+                // A piece that got out over the fence is the catch areas' business, not the blade's:
+                // chasing it would take the vehicle off the land.
+                if (!InsideFence(day, p)) continue;
+                float score = PushCost(p, intake, v);
                 if (score < best) { best = score; _piece = s; }
             }
         if (_piece != null)
@@ -291,6 +307,29 @@ public sealed partial class Autopilot : IInputSource
             _best = Vector3.Distance(Flat(_piece.transform.position), intake);
             _bestAt = time;
         }
+    }
+
+    /// <summary>
+    /// Seconds' worth of driving a push takes, in units: round to the point behind the piece (and the
+    /// way round it when the vehicle stands on the intake's side), then the push itself.
+    /// </summary>
+    private static float PushCost(Vector3 p, Vector3 intake, Vector3 v)
+    {
+        var toIntake = intake - p;
+        float push = toIntake.Length();
+        if (push < 1e-3f) return 0;
+        var d = toIntake / push;
+        var behind = p - d * (Standoff + RunUp);
+        float round = Vector3.Dot(v - p, d) > 0 ? 3f : 0f;
+        return push + Vector3.Distance(v, behind) + round;
+    }
+
+    private static bool InsideFence(DayManager day, Vector3 p, float margin = 0f)
+    {
+        if (day.land == null) return true;
+        var o = p - Flat(day.land.transform.position);
+        var size = day.land.transform.lossyScale;
+        return MathF.Abs(o.X) < size.X / 2f + margin && MathF.Abs(o.Z) < size.Z / 2f + margin;
     }
 
     private static float SegmentDistance(Vector3 p, Vector3 a, Vector3 b)

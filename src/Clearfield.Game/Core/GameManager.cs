@@ -255,6 +255,7 @@ public sealed partial class GameManager : Component
     {
         // A scene load is on its way (a restart, a wiped game): this world's state is not the game's any more.
         if (instance != this || currentDay == null || World.Scenes?.HasPendingLoad == true) return;
+        GameRecord.Of(World).Track(dayIndex, LastDayIndex, World.Clock.time);
         WriteProgress(currentDay.sectorIndex);
     }
 
@@ -323,8 +324,14 @@ public sealed partial class GameManager : Component
     public void NextSector(int index)
     {
         secIndex = index;
-        if (index == 1) foreach (var d in DaysSec1) d.SetDay3();
-        else if (index == 2) foreach (var d in DaysSec2) d.SetDay3();
+        var days = index == 1 ? DaysSec1 : index == 2 ? DaysSec2 : null;
+        if (days == null) return;
+        // The days come one at a time, so the sector's list is the days of it that are in the world;
+        // a day already cleaned or under way is not switched on again.
+        foreach (var d in Days)
+            if (d.sectorIndex == index && !days.Contains(d)) days.Add(d);
+        foreach (var d in days.ToArray())
+            if (!d.cleared && (d == currentDay || !d.opened)) d.SetDay3();
     }
 
     public void RestartGame()
@@ -336,6 +343,10 @@ public sealed partial class GameManager : Component
 
     public void RestartNextMapGame()
     {
+        // The gate may be touched again before the new scene loads: the game ends once.
+        if (World.Scenes?.HasPendingLoad == true) return;
+        GameRecord.Of(World).Track(dayIndex, LastDayIndex, World.Clock.time);
+        GameRecord.Of(World).GameFinished();
         World.Store.DeleteAll();
         World.Scenes?.LoadScene(World.Scenes.CurrentIndex);
     }

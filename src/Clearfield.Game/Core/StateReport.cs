@@ -64,6 +64,7 @@ public static partial class StateReport
         WriteBridges(gm, w);
         WriteConstruction(w, gm);
         WriteGround(gm, w);
+        WriteRecord(world, w);
     }
 
     public static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)

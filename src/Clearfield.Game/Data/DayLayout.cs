@@ -153,6 +153,7 @@ public sealed partial class DayLayout
             landmarks = ReadLandmarks(r, land.Vector3("origin"), size, groups.Length == 0),
             builds = ParseBuilds(r, land, economy, index),
             moneyTrees = ParseMoneyTrees(r, land),
+            look = ParseLook(r),
         };
     }
 }

@@ -83,6 +83,7 @@ public static partial class DayTemplates
         Landmarks(w, root.transform, day, layout);
         day.SetScrapSets(sets.Select(set => set.ToArray()));
         Construction(w, root.transform, day, layout);
+        SectorLook(day, layout);
         return root;
     });
 

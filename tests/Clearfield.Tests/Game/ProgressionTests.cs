@@ -37,9 +37,9 @@ public class ProgressionTests
     }
 
     [Theory]
-    [InlineData(2, false)]
-    [InlineData(3, true)]
-    public void With_one_piece_left_in_200_only_day_3_on_counts_as_cleaned(int day, bool third)
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void With_one_piece_left_in_200_only_day_1_on_counts_as_cleaned(int day, bool third)
     {
         using var g = Start(day);
         var d = g.Gm.currentDay!;
@@ -212,9 +212,9 @@ public class ProgressionTests
     }
 
     [Theory]
-    [InlineData(2, false)]
-    [InlineData(1, true)]
-    public void A_later_day_starts_its_clearing_only_past_98_percent_gone(int left, bool clears)
+    [InlineData(7, false)]
+    [InlineData(6, true)]
+    public void A_later_day_starts_its_clearing_only_past_93_percent_gone(int left, bool clears)
     {
         using var g = Start(3);
         var d = g.Gm.currentDay!;

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Clearfield.Game.Days;
+using Clearfield.Game.Vehicle;
+
+namespace Clearfield.Game.Core;
+
+/// <summary>
+/// The pilot's way out of a stall: when a long while goes by with no piece gone and no money made, it
+/// forgets what it was after and what it had given up on, drives to the middle of the land for a
+/// moment and starts its choices afresh.
+/// </summary>
+public sealed partial class Autopilot
+{
+    /// <summary>Game seconds without progress after which the pilot starts afresh.</summary>
+    private const double StallSeconds = 45;
+    private const double ShakeSeconds = 4;
+
+    /// <summary>The pilot that drives the game, for the state dump.</summary>
+    internal static WeakReference<Autopilot>? Latest;
+
+    private (int day, int left, int money) _progress;
+    private MoneyController? _bill;
+    private double _billSince, _now;
+    private readonly Dictionary<MoneyController, double> _unreachableBills = new();
+    private double _progressAt;
+    private double _shakeUntil = -1;
+
+    /// <summary>How many times the pilot has started afresh after a stall.</summary>
+    public int Stalls { get; private set; }
+
+    private Vector3? Unstall(GameManager gm, DayManager day, Vector3 v, double time)
+    {
+        _now = time;
+        var now = (gm.dayIndex, day.totalScrapCount, (int)gm.currentMoney);
+        if (now != _progress || day.cleared || day.focusClean || day.empty)
+        {
+            _progress = now;
+            _progressAt = time;
+        }
+        else if (time - _progressAt > StallSeconds)
+        {
+            Stalls++;
+            _progressAt = time;
+            _shakeUntil = time + ShakeSeconds;
+            _skip.Clear();
+            _stuck.Clear();
+            _skipItem.Clear();
+            _piece = null;
+            _pushing = false;
+            ForgetBricks();
+        }
+        if (time >= _shakeUntil || day.land == null) return null;
+        Activity = "starting afresh";
+        var middle = Flat(day.land.transform.position);
+        // Every other stall it goes to a corner's way instead, so that two stalls in a row differ.
+        if (Stalls % 2 == 0) middle += new Vector3(day.land.transform.lossyScale.X * 0.25f, 0, -day.land.transform.lossyScale.Z * 0.25f);
+        return Vector3.Distance(v, middle) > 1f ? middle - v : null;
+    }
+
+    private void ForgetBricks()
+    {
+        _brick = null;
+        _brickPushing = false;
+        _skipBrick.Clear();
+        _brickStuck.Clear();
+    }
+
+    private double _idleSince = -1, _idleLast = -1;
+
+    /// <summary>
+    /// Nothing left that the blade can reach (the last pieces lie where it cannot get behind them):
+    /// once the day panel offers the next day, the pilot takes it, as a player would, after a while.
+    /// </summary>
+    private void LeaveUnfinished(GameManager gm, double time)
+    {
+        if (time - _idleLast > 0.5) _idleSince = time;
+        _idleLast = time;
+        if (time - _idleSince < 15 || gm.DayTab is not { activeSelf: true }) return;
+        var button = gm.World.Find("NextDayButton");
+        if (button != null && button.activeInHierarchy) _click = "NextDayButton";
+    }
+}

@@ -1,0 +1,48 @@
+using System.Runtime.CompilerServices;
+using Clearfield.Platform.Scene;
+
+namespace Clearfield.Game.Core;
+
+/// <summary>
+/// How long each day of a game took, in game seconds, and how many games were played to the end.
+/// A finished game wipes the store and loads the scene again, so the record hangs on the scene
+/// loader (or, in a world without one, on the world): it outlives the game it measures.
+/// </summary>
+public sealed class GameRecord
+{
+    private static readonly ConditionalWeakTable<object, GameRecord> Records = new();
+
+    /// <summary>Seconds on each day of the game under way, by day index (days not yet reached are absent).</summary>
+    public List<double> DayTimes { get; } = new();
+
+    /// <summary>The day times of every game played to its end, oldest first.</summary>
+    public List<double[]> Finished { get; } = new();
+
+    /// <summary>Games ended through the last day's gate (each one wiped the store and began at day 0).</summary>
+    public int Restarts => Finished.Count;
+
+    private int _day = -1;
+    private double _since;
+
+    public static GameRecord Of(World world) => Records.GetValue((object?)world.Scenes ?? world, _ => new GameRecord());
+
+    /// <summary>Called once a frame with the current day index; the time goes to the day it was spent on.</summary>
+    public void Track(int dayIndex, int lastDay, double now)
+    {
+        if (_day >= 0 && _day <= lastDay)
+        {
+            while (DayTimes.Count <= _day) DayTimes.Add(0);
+            DayTimes[_day] += now - _since;
+        }
+        _day = dayIndex;
+        _since = now;
+    }
+
+    /// <summary>The game ends: its times are kept and the next game starts its own.</summary>
+    public void GameFinished()
+    {
+        Finished.Add(DayTimes.ToArray());
+        DayTimes.Clear();
+        _day = -1;
+    }
+}

@@ -1,0 +1,36 @@
+using Clearfield.Game.Days;
+using Clearfield.Platform.Rendering;
+using Clearfield.Platform.Scene;
+
+namespace Clearfield.Game.Data;
+
+/// <summary>A sector's own ground and fence, so that a player sees a new region begin.</summary>
+public static partial class DayTemplates
+{
+    /// <summary>The land colour the dirt's own colour was made for; another land colour tints the dirt by their ratio.</summary>
+    private static readonly System.Numerics.Vector3 FirstSectorGround = new(0.5f, 0.42f, 0.32f);
+
+    private static void SectorLook(DayManager day, DayLayout layout)
+    {
+        var renderers = new List<MeshRenderer>();
+        var tint = layout.landColor / FirstSectorGround;
+        foreach (var area in System.Numerics.Vector3.Distance(tint, System.Numerics.Vector3.One) < 1e-3f ? [] : day.AreaDirty)
+        {
+            renderers.Clear();
+            area.gameObject.GetComponentsInChildren(renderers, includeInactive: true);
+            foreach (var r in renderers)
+            {
+                var c = r.material.color;
+                r.material.color = new Color(MathF.Min(1, c.r * tint.X), MathF.Min(1, c.g * tint.Y), MathF.Min(1, c.b * tint.Z), c.a);
+            }
+        }
+        if (day.border == null) return;
+        renderers.Clear();
+        day.border.GetComponentsInChildren(renderers, includeInactive: true);
+        foreach (var r in renderers)
+        {
+            var c = r.gameObject.name == "Post" ? layout.look.post : layout.look.fence;
+            if (c is { } v) r.material.color = new Color(v.X, v.Y, v.Z);
+        }
+    }
+}
