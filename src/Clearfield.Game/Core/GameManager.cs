@@ -353,10 +353,18 @@ public sealed partial class GameManager : Component
 
     public void SetCurrentStation(ScrapMachineManager station) => _currentStation = station;
 
+    /// <summary>
+    /// The station-buy panel's button: the machine the last buy zone offered is bought for its price
+    /// (the displayed balance decides, as the button shows it) and opens. The price is taken in the
+    /// same frame as the machine is stored bought.
+    /// </summary>
     public void OpenCurrentStation()
     {
+        var station = _currentStation;
+        if (station == null || station.opened || money < station.cost) return;
         if (StationBuyTab != null) CloseObj(StationBuyTab);
-        _currentStation?.OpenStation();
+        MoneyDown(station.cost);
+        station.OpenStation();
     }
 
     public void CloseStation(int index)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Clearfield.Game.Days;
+using Clearfield.Game.Core;
 using Clearfield.Game.Stations;
 using Clearfield.Platform.Physics;
 using Clearfield.Platform.Rendering;
@@ -81,7 +82,7 @@ public static class MachineTemplates
         dc.size = new Vector3(2.2f, 0.3f, 1.9f);
         destroyer.AddComponent<ScrapDestroyerManager>();
 
-        m._buyZone = BuyPad(w, root.transform, new Vector3(0, 0.02f, -2.2f), "Grinder");
+        m._buyZone = BuyPad(w, root.transform, new Vector3(0, 0.02f, -2.2f), "Grinder", m);
         m._buyZone.SetActive(!opened);
         return root;
     }
@@ -127,7 +128,7 @@ public static class MachineTemplates
         var zone = zoneObj.AddComponent<RecycleZoneController>();
         zone.moneyZone = true;
         zone._scrapMachine = m;
-        m._buyZone = BuyPad(w, root.transform, new Vector3(0, 0.02f, -1.8f), "Money station");
+        m._buyZone = BuyPad(w, root.transform, new Vector3(0, 0.02f, -1.8f), "Money station", m);
         m._buyZone.SetActive(!opened);
         return root;
     }
@@ -151,11 +152,23 @@ public static class MachineTemplates
         return (root, m, obj);
     }
 
-    private static GameObject BuyPad(World w, Transform parent, Vector3 pos, string caption)
+    /// <summary>
+    /// The pay pad a closed machine shows in its place: standing on it opens the station-buy panel,
+    /// whose button buys the machine.
+    /// </summary>
+    private static GameObject BuyPad(World w, Transform parent, Vector3 pos, string caption, ScrapMachineManager station)
     {
         var pad = w.CreateObject("BuyZone", parent);
         pad.transform.localPosition = pos;
         Templates.Part(w, pad.transform, "Plate", MeshKind.Cylinder, Pad, Vector3.Zero, new(2.2f, 0.04f, 2.2f));
+        var trigger = pad.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.size = new Vector3(2.2f, 1.2f, 2.2f);
+        trigger.center = new Vector3(0, 0.6f, 0);
+        var zone = pad.AddComponent<UpgradeZoneManger>();
+        zone._zoneType = UpgradeZoneManger.Type.stationBuy;
+        zone._station = station;
+        zone.fillImage = Templates.ProgressRing(w, pad.transform, 2.0f, 0.06f);
         var text = w.CreateObject("Caption", pad.transform).AddComponent<WorldUi>();
         text.text = caption;
         text.worldOffset = new Vector3(0, 0.8f, 0);

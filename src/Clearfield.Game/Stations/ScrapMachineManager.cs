@@ -51,6 +51,13 @@ public sealed class ScrapMachineManager : Component
             SetMachine();
             return;
         }
+        // Bought in an earlier game session: it stands open, without the show.
+        if (BoughtKey is { } key && World.Store.GetInt(key) == 1)
+        {
+            _buyZone?.SetActive(false);
+            SetMachine();
+            return;
+        }
         _machineObj?.SetActive(false);
         _buyZone?.SetActive(true);
         var economy = GameManager.instance?.economy;
@@ -58,6 +65,12 @@ public sealed class ScrapMachineManager : Component
             // As the tables are named, a money station reads the grinder table and a grinder the money-station one.
             cost = moneyStation ? economy.ScrapMachineCosts[index] : economy.MoneyMachineCosts[index];
     }
+
+    /// <summary>
+    /// Where a bought machine is remembered: its buy zone's pad key ("opened" + x + y, as every pad's),
+    /// so that a machine paid for stays bought after a restart.
+    /// </summary>
+    public string? BoughtKey => _buyZone == null ? null : UpgradeZoneManger.KeyFor(_buyZone.transform.position.X, _buyZone.transform.position.Y);
 
     public void SetMachine()
     {
@@ -75,7 +88,9 @@ public sealed class ScrapMachineManager : Component
     {
         _machineObj?.SetActive(true);
         _buyZone?.SetActive(false);
-        opened = true;
+        // A machine bought here must work like one that stood open: its zone bound, its rollers turning.
+        SetMachine();
+        if (BoughtKey is { } key) World.Store.SetInt(key, 1);
         if (_machineObj != null) GameManager.instance?.InflateSimple(_machineObj);
     }
 

@@ -161,6 +161,47 @@ public class CoreLoopTests
         Assert.True(station._machineObj!.activeSelf);
     }
 
+    [Theory]
+    [InlineData(1000f, true)]
+    [InlineData(100f, false)]
+    public void A_closed_grinder_is_bought_on_its_buy_zone_for_its_price_works_at_once_and_stays_bought(float balance, bool bought)
+    {
+        IReadOnlyList<KeyValuePair<string, Clearfield.Platform.Storage.StoreValue>> save;
+        var at = new Vector3(60, 0, -30);
+        using (var g = new GameHarness(s => s.SetFloat("Money", balance)))
+        {
+            var grinder = MachineTemplates.Grinder(g.World, null!, at, 0, opened: false, index: 3).GetComponent<ScrapMachineManager>()!;
+            g.Seconds(0.6);
+            float cost = grinder.cost;
+            Assert.True(cost > 100f && cost < 1000f);
+            // Stand on the buy zone: its ring fills and the station-buy panel opens offering this machine.
+            PlayerController.instance!.transform.position = grinder._buyZone!.transform.position;
+            g.Seconds(1.5);
+            Assert.True(g.Gm.StationBuyTab!.activeSelf);
+            Assert.Same(grinder, g.Gm._currentStation);
+            g.Gm.OpenCurrentStation();
+            g.Step();
+            Assert.Equal(bought, grinder.opened);
+            Assert.Equal(bought ? balance - cost : balance, g.Gm.currentMoney);
+            if (bought)
+            {
+                Assert.NotNull(grinder._recycleZone);
+                Assert.False(grinder._buyZone.activeSelf);
+                Assert.Equal(1, g.Store.GetInt(grinder.BoughtKey!));
+                Assert.Equal(balance - cost, g.Store.GetFloat("Money"));
+            }
+            save = g.Store.Snapshot();
+        }
+        using (var g = new GameHarness(s => { foreach (var (k, v) in save) Clearfield.Platform.Storage.KeyValueStoreExtensions.Set(s, k, v); }))
+        {
+            var grinder = MachineTemplates.Grinder(g.World, null!, at, 0, opened: false, index: 3).GetComponent<ScrapMachineManager>()!;
+            g.Step();
+            Assert.Equal(bought, grinder.opened);
+            Assert.Equal(bought, grinder._machineObj!.activeSelf);
+            Assert.Equal(!bought, grinder._buyZone!.activeSelf);
+        }
+    }
+
     private static (ScrapMachineManager station, List<ItemController> items) StackedStation(GameHarness g, int count)
     {
         var station = MachineTemplates.MoneyStation(g.World, null!, new Vector3(40, 0, 0), 0, opened: true, index: 0).GetComponent<ScrapMachineManager>()!;
