@@ -119,29 +119,11 @@ public sealed partial class Autopilot
         var toTarget = target - k;
         if (toTarget.LengthSquared() < 1e-4f) return target - v;
         var dir = ReachablePush(k, Vector3.Normalize(toTarget), KeyStandoff + RunUp);
-        var behind = k - dir * (KeyStandoff + RunUp);
-        Activity = "pushing the golden key";
-        if (_keyPushing)
-        {
-            var toKey = k - v;
-            float along = Vector3.Dot(toKey, dir);
-            float side = (toKey - dir * along).Length();
-            if (toKey.Length() > KeyStandoff + RunUp + 1.5f || along < 0.5f || side > 0.9f) _keyPushing = false;
-            else return Vector3.Normalize(toKey) + dir;
-        }
-        if (Vector3.Distance(v, behind) < 0.45f)
-        {
-            _keyPushing = true;
-            return dir;
-        }
-        if (SegmentDistance(k, v, behind) < 1.9f)
-        {
-            var perp = new Vector3(-dir.Z, 0, dir.X);
-            float sideSign = Vector3.Dot(v - k, perp) >= 0 ? 1 : -1;
-            return k + perp * sideSign * 3f - dir * 1.2f - v;
-        }
-        return behind - v;
+        // The key is larger than a piece: a tighter line and a wider way round it.
+        return Push(k, dir, v, KeyWay, ref _keyPushing, "pushing the golden key", "pushing the golden key");
     }
+
+    private static readonly PushWay KeyWay = new(KeyStandoff, 0.9f, 1.9f, 3f, 1.2f);
 
     /// <summary>
     /// The push direction nearest <paramref name="d"/> whose starting point behind <paramref name="p"/>

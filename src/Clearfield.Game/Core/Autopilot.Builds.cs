@@ -73,7 +73,7 @@ public sealed partial class Autopilot
             _brickPushing = false;
             return null;
         }
-        return PushAlong(p, goal, v, BrickStandoff, ref _brickPushing, "a brick");
+        return PushAlong(p, goal, v, ref _brickPushing);
     }
 
     /// <summary>A brick of this day that lies loose: thrown out and landed, not yet frozen in a site.</summary>
@@ -105,39 +105,14 @@ public sealed partial class Autopilot
         _brickBestAt = time;
     }
 
-    /// <summary>Gets behind <paramref name="p"/> on the line from <paramref name="goal"/> and pushes it there, going round it rather than through it.</summary>
-    private Vector3 PushAlong(Vector3 p, Vector3 goal, Vector3 v, float standoff, ref bool pushing, string what)
+    private static readonly PushWay BrickWay = new(BrickStandoff, 1.1f, 1.4f, 2.4f, 0.8f);
+
+    /// <summary>Gets behind the brick at <paramref name="p"/> on the line from <paramref name="goal"/> and pushes it there.</summary>
+    private Vector3 PushAlong(Vector3 p, Vector3 goal, Vector3 v, ref bool pushing)
     {
         var toGoal = goal - p;
         if (toGoal.LengthSquared() < 1e-4f) return goal - v;
-        var d = Vector3.Normalize(toGoal);
-        var behind = p - d * (standoff + RunUp);
-        if (pushing)
-        {
-            var toPiece = p - v;
-            float along = Vector3.Dot(toPiece, d);
-            float side = (toPiece - d * along).Length();
-            if (toPiece.Length() > standoff + RunUp + 1.5f || along < 0.5f || side > 1.1f) pushing = false;
-            else
-            {
-                Activity = "pushing " + what;
-                return Vector3.Normalize(toPiece) + d;
-            }
-        }
-        if (Vector3.Distance(v, behind) < 0.45f)
-        {
-            pushing = true;
-            Activity = "pushing " + what;
-            return d;
-        }
-        Activity = "getting behind " + what;
-        if (SegmentDistance(p, v, behind) < 1.4f)
-        {
-            var perp = new Vector3(-d.Z, 0, d.X);
-            float sideSign = Vector3.Dot(v - p, perp) >= 0 ? 1 : -1;
-            return p + perp * sideSign * 2.4f - d * 0.8f - v;
-        }
-        return behind - v;
+        return Push(p, Vector3.Normalize(toGoal), v, BrickWay, ref pushing, "pushing a brick", "getting behind a brick");
     }
 
     /// <summary>Whether the money already covers a blade step the shopping would go for.</summary>

@@ -140,33 +140,48 @@ public sealed partial class Autopilot : IInputSource
         var toIntake = intake - p;
         if (toIntake.LengthSquared() < 1e-4f) return intake - v;
         var d = ReachablePush(p, Vector3.Normalize(toIntake), Standoff + RunUp);
-        var behind = p - d * (Standoff + RunUp);
-        if (_pushing)
+        return Push(p, d, v, PieceWay, ref _pushing, "pushing scrap", "getting behind a piece");
+    }
+
+    /// <summary>How the blade takes one kind of object: how far behind it to stand, how far off the line
+    /// it may slip before the push starts over, and how wide to go round it on the way behind it.</summary>
+    private readonly record struct PushWay(float standoff, float slack, float clearance, float aside, float back);
+
+    private static readonly PushWay PieceWay = new(Standoff, 1.1f, 1.4f, 2.4f, 0.8f);
+
+    /// <summary>
+    /// The one push every errand uses: get behind <paramref name="p"/> on the line <paramref name="d"/>,
+    /// going round it rather than through it, then drive it along that line, aiming between the object
+    /// and its goal so that it stays on the blade's middle; a push that lost the object starts over.
+    /// </summary>
+    private Vector3 Push(Vector3 p, Vector3 d, Vector3 v, in PushWay way, ref bool pushing, string pushingWhat, string gettingBehind)
+    {
+        float reach = way.standoff + RunUp;
+        var behind = p - d * reach;
+        if (pushing)
         {
-            var toPiece = p - v;
-            float along = Vector3.Dot(toPiece, d);
-            float side = (toPiece - d * along).Length();
-            if (toPiece.Length() > Standoff + RunUp + 1.5f || along < 0.5f || side > 1.1f) _pushing = false;
+            var toObject = p - v;
+            float along = Vector3.Dot(toObject, d);
+            float side = (toObject - d * along).Length();
+            if (toObject.Length() > reach + 1.5f || along < 0.5f || side > way.slack) pushing = false;
             else
             {
-                Activity = "pushing scrap";
-                // Aim between the piece and the intake, so that the piece stays on the blade's middle.
-                return Vector3.Normalize(toPiece) + d;
+                Activity = pushingWhat;
+                return Vector3.Normalize(toObject) + d;
             }
         }
         if (Vector3.Distance(v, behind) < 0.45f)
         {
-            _pushing = true;
-            Activity = "pushing scrap";
+            pushing = true;
+            Activity = pushingWhat;
             return d;
         }
-        Activity = "getting behind a piece";
-        // Go round the piece rather than through it.
-        if (SegmentDistance(p, v, behind) < 1.4f)
+        Activity = gettingBehind;
+        if (SegmentDistance(p, v, behind) < way.clearance)
         {
             var perp = new Vector3(-d.Z, 0, d.X);
             float sideSign = Vector3.Dot(v - p, perp) >= 0 ? 1 : -1;
-            return p + perp * sideSign * 2.4f - d * 0.8f - v;
+            return p + perp * sideSign * way.aside - d * way.back - v;
         }
         return behind - v;
     }
