@@ -84,6 +84,7 @@ public sealed partial class GameManager : Component
         World.Clock.targetFrameRate = 60;
         StartRoutine(GameStarted());
         // Last of every frame, after the cameras settle: the store commits what this wrote with the frame.
+        World.AddAfterLateUpdate(TrackDayTime);
         World.AddAfterLateUpdate(SaveProgress);
         ResumeClearing();
     }
@@ -253,11 +254,18 @@ public sealed partial class GameManager : Component
     /// </summary>
     public void SaveProgress()
     {
-        // A scene load is on its way (a restart, a wiped game): this world's state is not the game's any more.
-        if (instance != this || currentDay == null || World.Scenes?.HasPendingLoad == true) return;
-        GameRecord.Of(World).Track(dayIndex, LastDayIndex, World.Clock.time);
-        WriteProgress(currentDay.sectorIndex);
+        if (!Live) return;
+        WriteProgress(currentDay!.sectorIndex);
     }
+
+    /// <summary>Counts this frame's game time to the current day (the state dump's dayTimes).</summary>
+    private void TrackDayTime()
+    {
+        if (Live) GameRecord.Of(World).Track(dayIndex, LastDayIndex, World.Clock.time);
+    }
+
+    // A scene load is on its way (a restart, a wiped game): this world's state is not the game's any more.
+    private bool Live => instance == this && currentDay != null && World.Scenes?.HasPendingLoad != true;
 
     public void SaveGame()
     {
