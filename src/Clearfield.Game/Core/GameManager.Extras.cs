@@ -38,7 +38,7 @@ public sealed partial class GameManager
     public void MoneyCheat(float count)
     {
         currentMoney += count;
-        World.Store.SetFloat("Money", currentMoney);
+        StoreMoney();
     }
 
     public void Vibrate() => Pulse(30, 70, null);

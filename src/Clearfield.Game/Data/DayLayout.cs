@@ -74,8 +74,10 @@ public sealed partial class DayLayout
             foreach (var pd in d.pads)
             {
                 var key = UpgradeZoneManger.KeyFor(pd.position.X, pd.position.Y);
-                if (seen.TryGetValue(key, out var other) && other != d.File)
-                    throw new GameDataException($"{d.File}: field 'pads' has a pad whose saved key '{key}' is also a pad's in {other}; move one.");
+                if (seen.TryGetValue(key, out var other))
+                    throw new GameDataException(other == d.File
+                        ? $"{d.File}: field 'pads' has two pads whose saved key '{key}' (from x and y) is the same; move one."
+                        : $"{d.File}: field 'pads' has a pad whose saved key '{key}' is also a pad's in {other}; move one.");
                 seen[key] = d.File;
             }
     }
@@ -129,10 +131,7 @@ public sealed partial class DayLayout
             pd.Enum<UpgradeZoneManger.Type>("type"), pd.Vector3("position"),
             pd.Enum<UpgradeZoneManger.UpType>("upgrade", UpgradeZoneManger.UpType.width), pd.Int("index", min: 0, max: economy.LastStep, fallback: 0),
             pd.Bool("paid"), SecondPanel(pd))).ToArray();
-        var padKeys = pads.Select(pd => UpgradeZoneManger.KeyFor(pd.position.X, pd.position.Y)).ToList();
-        if (padKeys.Distinct().Count() != padKeys.Count)
-            throw new GameDataException($"{file}: field 'pads' has two pads whose saved key (from x and y) is the same; move one.");
-        return new DayLayout
+        var layout = new DayLayout
         {
             groups = groups,
             machines = machines,
@@ -155,5 +154,7 @@ public sealed partial class DayLayout
             moneyTrees = ParseMoneyTrees(r, land),
             look = ParseLook(r),
         };
+        CheckPadKeys([layout]);
+        return layout;
     }
 }

@@ -126,6 +126,17 @@ public class DataTests
     }
 
     [Fact]
+    public void Two_pads_of_one_day_may_not_share_a_saved_key()
+    {
+        var json = DayJson(1);
+        var pads = json["pads"]!.AsArray();
+        var p0 = pads[0]!["position"]!.AsArray();
+        pads[1]!["position"] = new JsonArray(p0[0]!.GetValue<double>(), p0[1]!.GetValue<double>(), p0[2]!.GetValue<double>() + 5);
+        var ex = Assert.Throws<GameDataException>(() => DayLayout.Parse("Days/day01.json", json.ToJsonString(), 1, Economy.Load()));
+        Assert.Contains("Days/day01.json: field 'pads' has two pads whose saved key", ex.Message);
+    }
+
+    [Fact]
     public void Shared_looks_are_frozen_and_a_renderer_changes_only_its_own_copy()
     {
         foreach (var f in typeof(Palette).GetFields())
