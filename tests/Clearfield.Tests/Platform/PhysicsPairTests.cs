@@ -116,8 +116,15 @@ public class PhysicsPairTests
         var physics = PhysicsWorld.Of(t.World);
         t.Step(100);
         Assert.Equal(100, physics.TriggerPairCount);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) physics.Step(0.02f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The runtime itself may allocate once at any moment (a method tiering up, a type loading), and
+        // on a busy machine that moment is not ours to choose; an allocation per step shows in every window.
+        long fewest = long.MaxValue;
+        for (int window = 0; window < 4; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++) physics.Step(0.02f);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
     }
 }
