@@ -38,7 +38,8 @@ internal sealed unsafe class GroundRenderer : IDisposable
 
     private readonly Func<string, Texture2D?> _named;
     private readonly Texture2D _white;
-    private readonly Vector3 _lightDir, _lightColor, _ambient;
+    private readonly Vector3 _lightDir;
+    private Vector3 _lightColor, _ambient;
     private readonly Shader _plain;
     private readonly Shader _painted;
     private readonly int _locBaseUv, _locPaintUv, _locBaseColor, _locPaintColor, _locMask, _locPaint;
@@ -71,6 +72,13 @@ internal sealed unsafe class GroundRenderer : IDisposable
         _locPaintColor = Raylib.GetShaderLocation(_painted, "paintColor");
         _locMask = Raylib.GetShaderLocation(_painted, "maskTex");
         _locPaint = Raylib.GetShaderLocation(_painted, "paintTex");
+    }
+
+    /// <summary>The sun and sky colours from the next frame on (the ground is lit anew every frame).</summary>
+    public void SetLight(Vector3 lightColor, Vector3 ambient)
+    {
+        _lightColor = lightColor;
+        _ambient = ambient;
     }
 
     /// <summary>Ground quads and painted draws of the last frame, and the milliseconds spent on mask uploads and on the whole pass.</summary>

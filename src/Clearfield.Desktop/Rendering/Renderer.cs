@@ -33,7 +33,8 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly Shader _tex;
     private RMaterial _litMat;
     private RMaterial _texMat;
-    private readonly int _locAlpha, _locUv, _locTexLight, _locTexAmbient, _locTexLightColor;
+    private readonly int _locAlpha, _locUv, _locTexLight, _locTexAmbient, _locTexLightColor, _locLitColor, _locLitAmbient;
+    private PColor _lightTint = PColor.White;
     private readonly Dictionary<MeshData, Mesh> _custom = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Texture2D> _textures = new();
     private readonly Dictionary<long, Batch> _batches = new();
@@ -54,7 +55,9 @@ internal sealed unsafe class Renderer : IDisposable
         _lit.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_lit, "mvp");
         _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_lit, "instanceTransform");
         _locAlpha = Raylib.GetShaderLocation(_lit, "alpha");
-        SetLight(_lit, Raylib.GetShaderLocation(_lit, "lightDir"), Raylib.GetShaderLocation(_lit, "lightColor"), Raylib.GetShaderLocation(_lit, "ambient"));
+        _locLitColor = Raylib.GetShaderLocation(_lit, "lightColor");
+        _locLitAmbient = Raylib.GetShaderLocation(_lit, "ambient");
+        SetLight(_lit, Raylib.GetShaderLocation(_lit, "lightDir"), _locLitColor, _locLitAmbient);
         _litMat = Raylib.LoadMaterialDefault();
         _litMat.Shader = _lit;
 
@@ -125,6 +128,7 @@ internal sealed unsafe class Renderer : IDisposable
         Raylib.ClearBackground(ToR(bg));
         LastDrawCalls = 0;
         var registry = RenderRegistry.Of(world);
+        ApplyLight(registry);
         var ui = world.HasFeature<UiSystem>() ? world.Feature<UiSystem>() : null;
         if (RecordLayout)
         {
@@ -862,6 +866,28 @@ internal sealed unsafe class Renderer : IDisposable
         Raylib.SetShaderValue(shader, dirLoc, Mirror(LightDirGame), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, colorLoc, LightColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, ambientLoc, Ambient, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>The sun and sky colours under a scene light's tint: the sky takes half of it, so that a
+    /// tinted region still reads as daylight in the shade.</summary>
+    internal static (Vector3 sun, Vector3 sky) Tinted(PColor tint)
+    {
+        var t = new Vector3(tint.r, tint.g, tint.b);
+        return (LightColor * t, Ambient * Vector3.Lerp(Vector3.One, t, 0.5f));
+    }
+
+    /// <summary>Sends the scene light's tint to the shaders and the ground pass, only when it changed.</summary>
+    private void ApplyLight(RenderRegistry registry)
+    {
+        var tint = registry.Light is { isActiveAndEnabled: true } light ? light.color : PColor.White;
+        if (tint == _lightTint) return;
+        _lightTint = tint;
+        var (sun, sky) = Tinted(tint);
+        Raylib.SetShaderValue(_lit, _locLitColor, sun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locLitAmbient, sky, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_tex, _locTexLightColor, sun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_tex, _locTexAmbient, sky, ShaderUniformDataType.Vec3);
+        Ground.SetLight(sun, sky);
     }
 
     public static RColor ToR(PColor c) => new(

@@ -91,6 +91,7 @@ public sealed partial class Autopilot : IInputSource
             return Flat(item.transform.position) - v;
         }
         if (Construction(day, v, time) is { } build) return build;
+        if (!_pushing && BuyingStation(gm, day, v, NeedsBlade(day)) is { } machine) return machine;
         if (!_pushing && Shopping(gm, player, day, v) is { } shop) return shop;
         if (grinder == null)
         {
@@ -201,13 +202,13 @@ public sealed partial class Autopilot : IInputSource
 
     /// <summary>
     /// Buys an upgrade when the money covers one: blade steps while the day still has pieces above
-    /// the vehicle's level (or its tutorial group is locked), otherwise speed. Drives onto the pad,
+    /// the vehicle's level (or its tutorial group is locked), otherwise speed and then the blade with
+    /// money to spare. Drives onto the pad,
     /// waits for its panel and clicks the button, as a person would.
     /// </summary>
     private Vector3? Shopping(GameManager gm, PlayerController player, DayManager day, Vector3 v)
     {
-        bool needBlade = day.AllGroups
-            .SelectMany(g => g.Scraps).Any(s => s.gameObject.activeInHierarchy && s.IsLocked);
+        bool needBlade = NeedsBlade(day);
         string? button = null;
         UpgradeZoneManger.Type padType;
         if (needBlade)
@@ -218,8 +219,18 @@ public sealed partial class Autopilot : IInputSource
         }
         else
         {
-            if (Price(gm, player, UpgradeZoneManger.UpType.speed) <= gm.money * 0.5f) button = "UpgradeSpeedButton";
+            // Spare money goes to speed first, then to the blade, keeping half in hand as a person would.
             padType = UpgradeZoneManger.Type.playerUpgrade;
+            if (Price(gm, player, UpgradeZoneManger.UpType.speed) <= gm.money * 0.5f) button = "UpgradeSpeedButton";
+            else
+            {
+                float w = Price(gm, player, UpgradeZoneManger.UpType.width), h = Price(gm, player, UpgradeZoneManger.UpType.height);
+                if (Math.Min(w, h) <= gm.money * 0.5f)
+                {
+                    button = w <= h ? "UpgradeWidthButton" : "UpgradeHeightButton";
+                    padType = UpgradeZoneManger.Type.spaneUpgrade;
+                }
+            }
         }
         if (button == null && needBlade)
         {
@@ -242,6 +253,10 @@ public sealed partial class Autopilot : IInputSource
         if (b != null && b.activeInHierarchy) _click = button;
         return null;
     }
+
+    /// <summary>Whether the day still has pieces above the vehicle's level.</summary>
+    private static bool NeedsBlade(DayManager day) =>
+        day.AllGroups.SelectMany(g => g.Scraps).Any(s => s.gameObject.activeInHierarchy && s.IsLocked);
 
     /// <summary>When there is nothing to do, stand clear of the pads (a paid pad would take the money).</summary>
     private static Vector3? OffPads(DayManager day, Vector3 v)

@@ -33,6 +33,7 @@ public sealed partial class GameManager
         pc.UpgradeStep(kind);
         MoneyDown(price);
         index += 1;
+        GameRecord.Of(World).Bought(World.Clock.time);
     }
 
     public void MoneyCheat(float count)

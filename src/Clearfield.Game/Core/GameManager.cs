@@ -373,6 +373,7 @@ public sealed partial class GameManager : Component
         if (StationBuyTab != null) CloseObj(StationBuyTab);
         MoneyDown(station.cost);
         station.OpenStation();
+        GameRecord.Of(World).Bought(World.Clock.time);
     }
 
     public void CloseStation(int index)

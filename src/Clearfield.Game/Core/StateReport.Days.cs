@@ -3,7 +3,7 @@ using Clearfield.Platform.Scene;
 
 namespace Clearfield.Game.Core;
 
-/// <summary>The state dump's record of play: seconds per day and the games played to their end.</summary>
+/// <summary>The state dump's record of play: seconds per day, purchase times and the games played to their end.</summary>
 public static partial class StateReport
 {
     private static void WriteRecord(World world, Utf8JsonWriter w)
@@ -12,15 +12,17 @@ public static partial class StateReport
         w.WriteStartArray("dayTimes");
         foreach (var t in record.DayTimes) NumberValue(w, Math.Round(t, 2));
         w.WriteEndArray();
+        WritePurchases(w, record.Purchases);
         w.WriteNumber("restarts", record.Restarts);
         w.WriteStartArray("finishedGames");
         foreach (var game in record.Finished)
         {
             w.WriteStartObject();
             w.WriteStartArray("dayTimes");
-            foreach (var t in game) NumberValue(w, Math.Round(t, 2));
+            foreach (var t in game.DayTimes) NumberValue(w, Math.Round(t, 2));
             w.WriteEndArray();
-            Number(w, "seconds", Math.Round(game.Sum(), 2));
+            Number(w, "seconds", Math.Round(game.DayTimes.Sum(), 2));
+            WritePurchases(w, game.Purchases);
             w.WriteEndObject();
         }
         w.WriteEndArray();
@@ -31,5 +33,12 @@ public static partial class StateReport
             w.WriteNumber("stalls", pilot.Stalls);
             w.WriteEndObject();
         }
+    }
+
+    private static void WritePurchases(Utf8JsonWriter w, IReadOnlyList<double> times)
+    {
+        w.WriteStartArray("purchases");
+        foreach (var t in times) NumberValue(w, Math.Round(t, 2));
+        w.WriteEndArray();
     }
 }

@@ -57,6 +57,17 @@ public static partial class StateReport
             w.WriteNumber("totalScrapCount", d.totalScrapCount);
             w.WriteNumber("totalScrapCountFirst", d.totalScrapCountFirst);
             WriteVector(w, "dayRef", d.dayRef?.position ?? Vector3.Zero);
+            w.WriteStartArray("machines");
+            foreach (var m in d.ScrapMachines)
+            {
+                if (m.GetComponent<Clearfield.Game.Stations.ScrapMachineManager>() is not { } sm) continue;
+                w.WriteStartObject();
+                w.WriteString("kind", sm.moneyStation ? "money" : "grinder");
+                w.WriteBoolean("opened", sm.opened);
+                w.WriteNumber("cost", sm.cost);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
             w.WriteEndObject();
         }
         w.WriteEndArray();

@@ -174,6 +174,7 @@ public sealed class UpgradeZoneManger : Component
         PlayerController.instance?.Upgrade(typeIndex, _upgradeIndex);
         World.Services.Sound.Play(Data.Sounds.Buy);
         World.Store.SetInt(savekey, 1);
+        GameRecord.Of(World).Bought(World.Clock.time);
         // The pad goes with the vehicle still on it, so no exit will come to close its panels.
         if (contact) Leave();
         gameObject.SetActive(false);

@@ -12,6 +12,7 @@ public static partial class DayTemplates
 
     private static void SectorLook(DayManager day, DayLayout layout)
     {
+        day.lightTint = new Color(layout.look.light.X, layout.look.light.Y, layout.look.light.Z);
         var renderers = new List<MeshRenderer>();
         var tint = layout.landColor / FirstSectorGround;
         foreach (var area in System.Numerics.Vector3.Distance(tint, System.Numerics.Vector3.One) < 1e-3f ? [] : day.AreaDirty)

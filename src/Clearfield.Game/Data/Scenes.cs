@@ -40,12 +40,29 @@ public static partial class Scenes
         script.StartAnimator = animator;
     }
 
+    /// <summary>
+    /// A catch volume under the whole world. A hard knock can fling a piece over the fence faster than
+    /// the catch areas beside it see (they are tested once a step); it would fall for ever, stay counted
+    /// on its day and keep that day from ever being cleaned. Here it is taken as those areas take one;
+    /// a fallen tree or key is put back. It is deep, so that nothing falls through it within one step.
+    /// </summary>
+    private static void Underworld(World w)
+    {
+        var floor = w.CreateObject("Underworld");
+        floor.transform.position = new Vector3(0, -40, 220);
+        var c = floor.AddComponent<Clearfield.Platform.Physics.BoxCollider>();
+        c.isTrigger = true;
+        c.size = new Vector3(4000, 40, 4000);
+        floor.AddComponent<AreaController>().anyDay = true;
+    }
+
     public static void Main(World w, GameOptions options)
     {
         var economy = Economy.Load();
         var layouts = DayLayout.LoadAll(economy);
         var light = w.CreateObject("Directional Light");
         light.transform.eulerAngles = new Vector3(50, -30, 0);
+        light.AddComponent<SectorLight>();
 
         var outer = w.CreateObject("OuterGround");
         outer.transform.position = new Vector3(0, -1.05f, 220);
@@ -54,6 +71,7 @@ public static partial class Scenes
         outerRenderer.sharedMaterial = Palette.Outer;
         outerRenderer.material.mainTextureScale = new Vector2(60, 100);
         Ground(w, outer);
+        Underworld(w);
 
         // The tutorial target starts first: the game manager points it while it loads.
         Guidance(w, layouts);

@@ -39,6 +39,8 @@ public sealed partial class DayManager : Component
     public BridgeManager? _buildProp;
     public BridgeManager? _bridge;
     public bool newSecDay;
+    /// <summary>The sun's colour while this is the current day (its sector's, from the day file).</summary>
+    public Clearfield.Platform.Rendering.Color lightTint = Clearfield.Platform.Rendering.Color.White;
     public int sectorIndex;
     /// <summary>The day's scrap machines (grinders and money stations) in layout order; the first pad belongs to the first.</summary>
     public List<GameObject> ScrapMachines = new();

@@ -90,6 +90,9 @@ public sealed class RenderRegistry
     public List<Ui.UiElement> UiElements { get; } = new();
     public List<Ui.WorldUi> WorldUi { get; } = new();
 
+    /// <summary>The scene's sun, or null: the renderer then lights with its own neutral light.</summary>
+    public SceneLight? Light { get; internal set; }
+
     internal void Add(MeshRenderer r)
     {
         r.RegistryIndex = Renderers.Count;
@@ -106,6 +109,23 @@ public sealed class RenderRegistry
         last.RegistryIndex = i;
         Renderers.RemoveAt(Renderers.Count - 1);
         r.RegistryIndex = -1;
+    }
+}
+
+/// <summary>
+/// The colour of the scene's sunlight, white being the renderer's own neutral light: the sun and,
+/// half as strongly, the sky's ambient light take this tint. One a scene; the last enabled one counts.
+/// </summary>
+public sealed class SceneLight : Component
+{
+    public Color color { get; set; } = Color.White;
+
+    protected override void OnEnable() => RenderRegistry.Of(World).Light = this;
+
+    protected override void OnDisable()
+    {
+        var registry = RenderRegistry.Of(World);
+        if (registry.Light == this) registry.Light = null;
     }
 }
 

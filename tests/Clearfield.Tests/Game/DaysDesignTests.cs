@@ -50,7 +50,7 @@ public class DaysDesignTests
     public void Each_sector_has_its_own_ground_and_fence()
     {
         var looks = Layouts().GroupBy(d => d.sector).Select(s => s.First())
-            .Select(d => (d.landColor, d.look.fence ?? new Vector3(-1))).ToList();
+            .Select(d => (d.landColor, d.look.fence ?? new Vector3(-1), d.look.light)).ToList();
         Assert.Equal(looks.Count, looks.Distinct().Count());
         using var g = new GameHarness(s => s.SetInt("dayIndex", 9));
         g.Step();
@@ -58,6 +58,29 @@ public class DaysDesignTests
         g.Gm.Days[9].border!.GetComponentsInChildren(rail, includeInactive: true);
         var fence = Layouts()[9].look.fence!.Value;
         Assert.Contains(rail, r => r.gameObject.name == "Rail" && r.material.color == new Color(fence.X, fence.Y, fence.Z));
+    }
+
+    [Fact]
+    public void A_new_sectors_light_comes_in_as_its_first_day_begins_and_a_loaded_game_has_it_at_once()
+    {
+        var day5 = Layouts()[5].look.light;
+        var tint = new Color(day5.X, day5.Y, day5.Z);
+        Assert.NotEqual(Color.White, tint);
+
+        using var g = new GameHarness(s => s.SetInt("dayIndex", 4));
+        g.Step();
+        var light = RenderRegistry.Of(g.World).Light!;
+        Assert.Equal(Color.White, light.color);
+        g.Gm.NewDay();
+        g.Step();
+        Assert.NotEqual(Color.White, light.color);
+        Assert.NotEqual(tint, light.color);
+        g.Step(300);
+        Assert.Equal(tint, light.color);
+
+        using var loaded = new GameHarness(s => s.SetInt("dayIndex", 5));
+        loaded.Step();
+        Assert.Equal(tint, RenderRegistry.Of(loaded.World).Light!.color);
     }
 
     [Fact]
@@ -95,9 +118,9 @@ public class DaysDesignTests
         Assert.True(g.Host.RunUntil(() => g.Gm.dayIndex == 0 && g.Gm.Days.Count == 1, 120));
         var record = GameRecord.Of(g.World);
         Assert.Equal(1, record.Restarts);
-        Assert.Equal(13, record.Finished[0].Length);
-        Assert.True(record.Finished[0][12] >= 2);
-        Assert.Equal(0, record.Finished[0][..12].Sum());
+        Assert.Equal(13, record.Finished[0].DayTimes.Length);
+        Assert.True(record.Finished[0].DayTimes[12] >= 2);
+        Assert.Equal(0, record.Finished[0].DayTimes[..12].Sum());
         Assert.False(g.Store.HasKey("clearedDay12"));
     }
 

@@ -216,27 +216,39 @@ public class TutorialTests
     }
 
     [Fact]
-    public void The_day_3_clearing_puts_the_marker_and_its_hints_away_and_day_4s_land_brings_it_back_for_the_second_key()
+    public void The_day_3_clearing_puts_the_marker_away_and_the_second_key_days_entrance_brings_it_back()
     {
-        using var g = Start(3, s => s.SetInt("tut2", 1));
-        var tr = Marker;
-        g.Gm.currentDay!.focusClean = true;
-        CameraManager.instance!.FocusLandClear(g.Gm.currentDay);
-        Assert.False(tr.gameObject.activeSelf);
-        Assert.False(tr._canvas!.activeSelf);
-        Assert.True(g.Host.RunUntil(() => g.Gm.dayIndex == 4 && !PlayerController.instance!.lockMoving, 20 * 60));
-        Assert.False(tr.gameObject.activeSelf);
+        using (var g = Start(3, s => s.SetInt("tut2", 1)))
+        {
+            var tr = Marker;
+            g.Gm.currentDay!.focusClean = true;
+            CameraManager.instance!.FocusLandClear(g.Gm.currentDay);
+            Assert.False(tr.gameObject.activeSelf);
+            Assert.False(tr._canvas!.activeSelf);
+            Assert.True(g.Host.RunUntil(() => g.Gm.dayIndex == 4 && !PlayerController.instance!.lockMoving, 20 * 60));
+            Assert.False(tr.gameObject.activeSelf);
+        }
 
-        var area = g.World.Find("KeyTutArea")!;
-        DriveOnto(g, area.transform.position);
-        Assert.True(tr.gameObject.activeSelf);
-        Assert.True(tr.keyTut2!.activeInHierarchy);
-        Assert.Equal("key2", tr.Running);
-        Assert.Equal(tr.keyRef2!.position with { Y = 0 }, tr.transform.position);
-        Assert.True(g.Log.Contains("keyTut2"));
-        DriveOnto(g, tr.keyRef2.position);
-        Assert.Equal(1, g.Store.GetInt("keyTut2"));
-        Assert.False(tr.keyTut2.activeSelf);
+        using (var g = Start(8, s => s.SetInt("tut2", 1)))
+        {
+            var tr = Marker;
+            var area = g.World.Find("KeyTutArea")!;
+            Assert.True(area.transform.IsChildOf(g.Gm.Days[8].transform));
+            DriveOnto(g, area.transform.position);
+            Assert.True(tr.gameObject.activeSelf);
+            Assert.True(tr.keyTut2!.activeInHierarchy);
+            Assert.Equal("key2", tr.Running);
+            Assert.Equal(tr.keyRef2!.position with { Y = 0 }, tr.transform.position);
+            Assert.True(g.Log.Contains("keyTut2"));
+            // The marker waits at day 8's own key lock, where the key it tells of goes.
+            var bridges = new List<Clearfield.Game.Construction.BridgeManager>();
+            g.Gm.Days[8].gameObject.GetComponentsInChildren(bridges, includeInactive: true);
+            var keyLock = bridges.Single(b => !b._build);
+            Assert.InRange(Vector3.Distance(tr.keyRef2.position with { Y = 0 }, keyLock.transform.position with { Y = 0 }), 0, 3);
+            DriveOnto(g, tr.keyRef2.position);
+            Assert.Equal(1, g.Store.GetInt("keyTut2"));
+            Assert.False(tr.keyTut2.activeSelf);
+        }
     }
 
     [Fact]
@@ -339,10 +351,11 @@ public class TutorialTests
     public void A_days_tutorial_field_that_is_malformed_names_the_file_and_the_field()
     {
         var economy = Economy.Load();
-        var json = DataReader.Embedded(DayLayout.FileNameFor(4));
-        var bad = json.Replace("\"keyRef2\": [10, 0, 157],", "");
-        var e = Assert.Throws<GameDataException>(() => DayLayout.Parse("Days/day04.json", bad, 4, economy));
-        Assert.Contains("Days/day04.json", e.Message);
+        var json = DataReader.Embedded(DayLayout.FileNameFor(8));
+        var bad = json.Replace("\"keyRef2\": [4, 0, 301.6],", "");
+        Assert.NotEqual(json, bad);
+        var e = Assert.Throws<GameDataException>(() => DayLayout.Parse("Days/day08.json", bad, 8, economy));
+        Assert.Contains("Days/day08.json", e.Message);
         Assert.Contains("tutorial.keyArea", e.Message);
     }
 }
