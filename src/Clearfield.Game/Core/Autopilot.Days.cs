@@ -67,15 +67,34 @@ public sealed partial class Autopilot
 
     private double _idleSince = -1, _idleLast = -1;
 
+    /// <summary>Fresh tries at the pieces given up on, a day, before the pilot leaves the day unfinished.</summary>
+    private const int FreshTries = 3;
+    private int _triesDay = -1, _triesLeft;
+
     /// <summary>
     /// Nothing left that the blade can reach (the last pieces lie where it cannot get behind them):
-    /// once the day panel offers the next day, the pilot takes it, as a player would, after a while.
+    /// the pilot tries those pieces afresh a few times, each from the first way round, since a piece
+    /// given up on has often been knocked loose since; after that, once the day panel offers the next
+    /// day, it takes it, as a player would.
     /// </summary>
     private void LeaveUnfinished(GameManager gm, double time)
     {
         if (time - _idleLast > 0.5) _idleSince = time;
         _idleLast = time;
         if (time - _idleSince < 15 || gm.DayTab is not { activeSelf: true }) return;
+        if (_triesDay != gm.dayIndex)
+        {
+            _triesDay = gm.dayIndex;
+            _triesLeft = FreshTries;
+        }
+        if (_skip.Count > 0 && _triesLeft > 0)
+        {
+            _triesLeft--;
+            _skip.Clear();
+            _stuck.Clear();
+            _idleSince = time;
+            return;
+        }
         var button = gm.World.Find("NextDayButton");
         if (button != null && button.activeInHierarchy) _click = "NextDayButton";
     }
