@@ -14,16 +14,33 @@ public sealed class HintBar : Component
     /// <summary>Pixels between the screen's bottom edge and the bar's middle; and between the top edge and its middle when it moves up.</summary>
     public float bottom = 62f, top = 158f;
 
+    /// <summary>Pixels from one bar's middle to the next when two hints are up at once.</summary>
+    public float spacing = 66f;
+
     private UiElement? _bar;
 
+    /// <summary>The bars on screen, oldest first: two tutorials can each have a hint up (a key tutorial
+    /// begun while a step of another waits), and the newest takes the bar's own place.</summary>
+    private sealed class Shown
+    {
+        public readonly List<HintBar> Bars = new();
+    }
+
     protected override void Awake() => _bar = GetComponent<UiElement>();
+
+    protected override void OnEnable() => World.Feature<Shown>().Bars.Add(this);
+
+    protected override void OnDisable() => World.Feature<Shown>().Bars.Remove(this);
 
     protected override void LateUpdate()
     {
         if (_bar == null) return;
+        var bars = World.Feature<Shown>().Bars;
+        // Newer bars stand nearer the edge; older ones step away from it, so that none covers another.
+        int away = bars.Count - 1 - bars.IndexOf(this);
         bool up = BottomBusy(GameManager.instance);
         _bar.anchor = new Vector2(0.5f, up ? 0f : 1f);
-        _bar.offset = new Vector2(0, up ? top : -bottom);
+        _bar.offset = new Vector2(0, up ? top + away * spacing : -bottom - away * spacing);
     }
 
     /// <summary>Whether a panel of the HUD is open at the bottom of the screen (the purchase and day panels, the health bar).</summary>

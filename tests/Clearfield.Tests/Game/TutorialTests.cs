@@ -300,6 +300,27 @@ public class TutorialTests
     }
 
     [Fact]
+    public void Two_hints_up_at_once_stand_one_above_the_other()
+    {
+        // A game loaded on day 8 with the second tutorial still under way: its step hint is up when the
+        // vehicle drives in and starts the key tutorial, whose hint must not cover it.
+        using var g = Start(8);
+        var tr = Marker;
+        var step = tr.Tuts2.Single(t => t.activeInHierarchy).GetComponent<Clearfield.Platform.Ui.UiPanel>()!;
+        DriveOnto(g, g.World.Find("KeyTutArea")!.transform.position);
+        g.Step();
+        var key = tr.keyTut2!.GetComponent<Clearfield.Platform.Ui.UiPanel>()!;
+        Assert.True(step.gameObject.activeInHierarchy && key.gameObject.activeInHierarchy);
+        Assert.Equal([-62f - 66f, -62f], new[] { key.offset.Y, step.offset.Y }.Order());
+        // Once the key hint goes, the hint left up takes the bar's own place again.
+        DriveOnto(g, tr.keyRef2!.position);
+        g.Step();
+        Assert.False(key.gameObject.activeInHierarchy);
+        var left = Assert.Single(tr.Tuts2, t => t.activeInHierarchy).GetComponent<Clearfield.Platform.Ui.UiPanel>()!;
+        Assert.Equal(-62f, left.offset.Y, 1);
+    }
+
+    [Fact]
     public void The_arrows_turn_about_the_vertical_only_and_hide_without_a_target()
     {
         using var g = Start(more: s => s.SetInt("tut", 1));
