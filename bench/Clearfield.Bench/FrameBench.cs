@@ -133,29 +133,69 @@ internal static class FrameBench
             engine.PostStep += _ => inEngine += Stopwatch.GetTimestamp() - stepStart;
         }
         var detail = new List<string>();
+        using var jitted = why ? new JitListener() : null;
+        var windows = new List<(DateTime from, DateTime to)>();
         for (int f = 0; f < ColdFrames; f++)
         {
+            var from = DateTime.UtcNow;
             var jit0 = System.Runtime.JitInfo.GetCompilationTime();
             long methods0 = System.Runtime.JitInfo.GetCompiledMethodCount();
             int gc0 = GC.CollectionCount(0);
+            long strokes0 = Clearfield.Platform.Painting.PaintRegistry.Of(host.World).Strokes;
             inEngine = 0;
             steps = 0;
             long s = Stopwatch.GetTimestamp();
             host.Step(1);
             double ms = Stats.Ms(Stopwatch.GetTimestamp() - s);
             double jitMs = (System.Runtime.JitInfo.GetCompilationTime() - jit0).TotalMilliseconds;
-            long jitted = System.Runtime.JitInfo.GetCompiledMethodCount() - methods0;
+            long compiled = System.Runtime.JitInfo.GetCompiledMethodCount() - methods0;
+            windows.Add((from, DateTime.UtcNow));
             int gcs = GC.CollectionCount(0) - gc0;
+            long strokes = Clearfield.Platform.Painting.PaintRegistry.Of(host.World).Strokes - strokes0;
             stats.Add(ms);
             if (why)
                 detail.Add(string.Create(CultureInfo.InvariantCulture,
-                    $"# frame {f,3} {ms,7:F3} ms: JIT {jitMs,7:F3} ms over {jitted,4} methods; Jitter2 {Stats.Ms(inEngine),6:F3} ms in {steps} steps; gen0 GCs {gcs}"));
+                    $"# frame {f,3} {ms,7:F3} ms: JIT {jitMs,7:F3} ms over {compiled,4} methods; Jitter2 {Stats.Ms(inEngine),6:F3} ms in {steps} steps; paint strokes {strokes}; gen0 GCs {gcs}"));
             if (f == 0) IntoDensestGroup();
         }
         Console.WriteLine("load " + loadMs.ToString("R", CultureInfo.InvariantCulture));
         foreach (var ms in stats.Values) Console.WriteLine(ms.ToString("R", CultureInfo.InvariantCulture));
+        if (jitted != null)
+        {
+            // The runtime hands its events over a little later, on a thread of its own.
+            Thread.Sleep(1500);
+            for (int f = 0; f < windows.Count; f++)
+                foreach (var name in jitted.Between(windows[f].from, windows[f].to))
+                    detail.Insert(detail.FindIndex(l => l.StartsWith(string.Create(CultureInfo.InvariantCulture, $"# frame {f,3} "), StringComparison.Ordinal)) + 1, "#   compiled " + name);
+        }
         foreach (var line in detail) Console.WriteLine(line);
         scenes.Current!.Dispose();
+    }
+
+    /// <summary>The methods the JIT compiles, with when it started each, from the runtime's own events.</summary>
+    private sealed class JitListener : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly List<(DateTime at, string name)> _seen = new();
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            // The runtime's JIT keyword.
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x10);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName != "MethodJittingStarted_V1" || e.Payload == null || e.PayloadNames == null) return;
+            string ns = e.Payload[e.PayloadNames.IndexOf("MethodNamespace")]?.ToString() ?? "";
+            string name = e.Payload[e.PayloadNames.IndexOf("MethodName")]?.ToString() ?? "";
+            lock (_seen) _seen.Add((e.TimeStamp.ToUniversalTime(), ns + "::" + name));
+        }
+
+        public List<string> Between(DateTime from, DateTime to)
+        {
+            lock (_seen) return _seen.Where(x => x.at >= from && x.at <= to).Select(x => x.name).ToList();
+        }
     }
 
     private static (Stats, double) ColdInChild(Save save)
