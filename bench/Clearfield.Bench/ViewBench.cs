@@ -20,10 +20,12 @@ namespace Clearfield.Bench;
 /// and nothing else (no ground pass, textures, shadows, particles or UI). Both draw every game frame,
 /// in turns that swap each frame, after a warm-up of both. Needs a display (re-runs itself under
 /// xvfb-run when there is none). The last line, "= view ...", is the busiest view for the summary.
+/// CF_BREAKDOWN=1 also draws ours without the ground each frame and says where ours spends its time.
 /// </summary>
 internal static class ViewBench
 {
     private const int Frames = 600, Warm = 60, Settle = 600;
+    private static readonly bool Breakdown = Environment.GetEnvironmentVariable("CF_BREAKDOWN") == "1";
 
     public sealed record Result(string View, Stats Ours, Stats Bare, Stats Game, int Drawn, int BareDrawn)
     {
@@ -86,7 +88,10 @@ internal static class ViewBench
         var ours = new Stats(view);
         var bareStats = new Stats("bare");
         var game = new Stats("game");
-        int drawn = 0, bareDrawn = 0;
+        int drawn = 0, bareDrawn = 0, calls = 0;
+        var noGround = new Stats("ours without the ground");
+        var gather = new Stats("gather");
+        var groundCpu = new Stats("ground pass on the CPU");
         for (int f = 0; f < Warm + Frames; f++)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -98,6 +103,17 @@ internal static class ViewBench
             double oursMs = 0, bareMs = 0;
             for (int k = 0; k < 2; k++)
             {
+                if (Breakdown && (f + k) % 2 == 0)
+                {
+                    // Ours again without the ground, for what the ground pass costs; kept out of the figures.
+                    renderer.Ground.Mode = GroundMode.Off;
+                    long g0 = Stopwatch.GetTimestamp();
+                    Raylib.BeginDrawing();
+                    renderer.Draw(world, world.Input);
+                    Raylib.EndDrawing();
+                    if (f >= Warm) noGround.Add(Stats.Ms(Stopwatch.GetTimestamp() - g0));
+                    renderer.Ground.Mode = GroundMode.Pass;
+                }
                 // Who goes first swaps every frame, so that neither always meets the other's leftovers.
                 if ((f + k) % 2 == 0)
                 {
@@ -106,6 +122,9 @@ internal static class ViewBench
                     renderer.Draw(world, world.Input);
                     Raylib.EndDrawing();
                     oursMs = Stats.Ms(Stopwatch.GetTimestamp() - s);
+                    gather.Add(renderer.LastGatherMs);
+                    groundCpu.Add(renderer.Ground.LastPassMs);
+                    calls = renderer.LastDrawCalls;
                 }
                 else
                 {
@@ -121,6 +140,8 @@ internal static class ViewBench
             bareStats.Add(bareMs);
         }
         scenes.Current!.Dispose();
+        if (Breakdown)
+            Console.WriteLine(F($"   {view}: ours draws in {calls} calls, walks its renderers in {gather.Mean:F2} ms, spends {groundCpu.Mean:F2} ms of CPU on the ground pass; without the ground its draw takes {noGround.Mean:F2} ms (with it {ours.Mean - game.Mean:F2})"));
         return new Result(view, ours, bareStats, game, drawn, bareDrawn);
     }
 
