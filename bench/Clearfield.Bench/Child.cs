@@ -13,7 +13,7 @@ internal static class Child
     private static string? _published;
     private static bool _publishTried;
 
-    /// <summary>Where this program was published with ReadyToRun for cold runs, or null when publishing failed.</summary>
+    /// <summary>Where this program was published with ReadyToRun for cold runs (this program's own folder when it is that copy), or null when publishing failed.</summary>
     public static string? Published
     {
         get
@@ -21,7 +21,8 @@ internal static class Child
             if (_publishTried) return _published;
             _publishTried = true;
             var project = FindProject();
-            if (project == null) return null;
+            // No project above this program: it is the published copy, run as a child of the bench.
+            if (project == null) return _published = AppContext.BaseDirectory;
             var dir = Path.Combine(Path.GetTempPath(), "clearfield-bench-r2r-" + Environment.ProcessId);
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { "publish", project, "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, "--self-contained", "false",
@@ -55,7 +56,7 @@ internal static class Child
     }
 
     /// <summary>The command that starts this program again: the published copy if there is one, else this build.</summary>
-    private static ProcessStartInfo Self(string[] args)
+    public static ProcessStartInfo Self(params string[] args)
     {
         ProcessStartInfo psi;
         if (Published is { } dir)
@@ -75,10 +76,25 @@ internal static class Child
         return psi;
     }
 
-    /// <summary>Runs this program with <paramref name="args"/> and returns the lines it printed.</summary>
-    public static List<string> Run(params string[] args)
+    /// <summary>The game as this bench's copy carries it (published beside it, or the build output), with <paramref name="args"/>.</summary>
+    public static ProcessStartInfo Game(params string[] args)
     {
-        using var p = Process.Start(Self(args))!;
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(Published ?? AppContext.BaseDirectory, "clearfield.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    /// <summary>Runs this program with <paramref name="args"/> and returns the lines it printed.</summary>
+    public static List<string> Run(params string[] args) => Run(Self(args));
+
+    /// <summary>As <see cref="Run(string[])"/>, on a display: this one, or a virtual one made for the run.</summary>
+    public static List<string> RunOnDisplay(params string[] args) => Run(Display.Wrap(Self(args)));
+
+    private static List<string> Run(ProcessStartInfo psi)
+    {
+        var args = psi.ArgumentList;
+        using var p = Process.Start(psi)!;
         var lines = new List<string>();
         while (p.StandardOutput.ReadLine() is { } line) lines.Add(line);
         p.WaitForExit();

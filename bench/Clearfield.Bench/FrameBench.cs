@@ -53,10 +53,10 @@ internal static class FrameBench
         return new Result(save, cold, loadMs, standing, driving, pieces);
     }
 
-    private static string Label(Save save) => save == Save.Real ? "real day-12 save" : "all 13 days full";
+    internal static string Label(Save save) => save == Save.Real ? "real day-12 save" : "all 13 days full";
 
     /// <summary>What the game has stored when a player reaches day 12, as the autopilot's save shows it.</summary>
-    private static MemoryKeyValueStore Store(Save save)
+    internal static MemoryKeyValueStore Store(Save save)
     {
         var store = new MemoryKeyValueStore();
         store.SetInt("dayIndex", 12);
@@ -82,9 +82,11 @@ internal static class FrameBench
         return store;
     }
 
-    private static (SceneLoader scenes, GameLoop loop, HeadlessHost host) Load(Save save)
+    /// <summary>The main scene on <paramref name="save"/>; with a <paramref name="screen"/>, its worlds know the window's size as the program's do.</summary>
+    internal static (SceneLoader scenes, GameLoop loop, HeadlessHost host) Load(Save save, (int Width, int Height)? screen = null)
     {
         var scenes = new SceneLoader(Store(save), new GameServices(1));
+        if (screen is { } size) scenes.Loaded += w => Clearfield.Desktop.GameSession.SetScreen(w, size);
         GameScenes.Register(scenes, new GameOptions { SkipIntro = true });
         scenes.LoadNow(1);
         var loop = new GameLoop(scenes);
@@ -92,7 +94,7 @@ internal static class FrameBench
     }
 
     /// <summary>Puts the vehicle at the middle of the current day's group with the most pieces left.</summary>
-    private static void IntoDensestGroup()
+    internal static void IntoDensestGroup()
     {
         var day = GameManager.instance!.currentDay!;
         var group = day.ScrapGroups1.Concat(day.ScrapGroups2).Concat(day.ScrapGroups3)
@@ -110,20 +112,90 @@ internal static class FrameBench
     public static void Cold(string[] args)
     {
         var save = args.Length > 0 && args[0] == "full" ? Save.Full : Save.Real;
+        bool why = args.Contains("--why");
+        if (args.Contains("--again"))
+        {
+            // The same frames once before, untimed: what is left of the cost then is not a first time.
+            var (first, _, firstHost) = Load(save);
+            for (int f = 0; f < ColdFrames; f++) { firstHost.Step(1); if (f == 0) IntoDensestGroup(); }
+            first.Current!.Dispose();
+        }
         long t0 = Stopwatch.GetTimestamp();
         var (scenes, _, host) = Load(save);
         double loadMs = Stats.Ms(Stopwatch.GetTimestamp() - t0);
         var stats = new Stats("cold");
+        var engine = Clearfield.Platform.Physics.PhysicsWorld.Of(host.World).Engine;
+        long stepStart = 0, inEngine = 0;
+        int steps = 0;
+        if (why)
+        {
+            engine.PreStep += _ => { stepStart = Stopwatch.GetTimestamp(); steps++; };
+            engine.PostStep += _ => inEngine += Stopwatch.GetTimestamp() - stepStart;
+        }
+        var detail = new List<string>();
+        using var jitted = why ? new JitListener() : null;
+        var windows = new List<(DateTime from, DateTime to)>();
         for (int f = 0; f < ColdFrames; f++)
         {
+            var from = DateTime.UtcNow;
+            var jit0 = System.Runtime.JitInfo.GetCompilationTime();
+            long methods0 = System.Runtime.JitInfo.GetCompiledMethodCount();
+            int gc0 = GC.CollectionCount(0);
+            long strokes0 = Clearfield.Platform.Painting.PaintRegistry.Of(host.World).Strokes;
+            inEngine = 0;
+            steps = 0;
             long s = Stopwatch.GetTimestamp();
             host.Step(1);
-            stats.Add(Stats.Ms(Stopwatch.GetTimestamp() - s));
+            double ms = Stats.Ms(Stopwatch.GetTimestamp() - s);
+            double jitMs = (System.Runtime.JitInfo.GetCompilationTime() - jit0).TotalMilliseconds;
+            long compiled = System.Runtime.JitInfo.GetCompiledMethodCount() - methods0;
+            windows.Add((from, DateTime.UtcNow));
+            int gcs = GC.CollectionCount(0) - gc0;
+            long strokes = Clearfield.Platform.Painting.PaintRegistry.Of(host.World).Strokes - strokes0;
+            stats.Add(ms);
+            if (why)
+                detail.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"# frame {f,3} {ms,7:F3} ms: JIT {jitMs,7:F3} ms over {compiled,4} methods; Jitter2 {Stats.Ms(inEngine),6:F3} ms in {steps} steps; paint strokes {strokes}; gen0 GCs {gcs}"));
             if (f == 0) IntoDensestGroup();
         }
         Console.WriteLine("load " + loadMs.ToString("R", CultureInfo.InvariantCulture));
         foreach (var ms in stats.Values) Console.WriteLine(ms.ToString("R", CultureInfo.InvariantCulture));
+        if (jitted != null)
+        {
+            // The runtime hands its events over a little later, on a thread of its own.
+            Thread.Sleep(1500);
+            for (int f = 0; f < windows.Count; f++)
+                foreach (var name in jitted.Between(windows[f].from, windows[f].to))
+                    detail.Insert(detail.FindIndex(l => l.StartsWith(string.Create(CultureInfo.InvariantCulture, $"# frame {f,3} "), StringComparison.Ordinal)) + 1, "#   compiled " + name);
+        }
+        foreach (var line in detail) Console.WriteLine(line);
         scenes.Current!.Dispose();
+    }
+
+    /// <summary>The methods the JIT compiles, with when it started each, from the runtime's own events.</summary>
+    private sealed class JitListener : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly List<(DateTime at, string name)> _seen = new();
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            // The runtime's JIT keyword.
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x10);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName != "MethodJittingStarted_V1" || e.Payload == null || e.PayloadNames == null) return;
+            string ns = e.Payload[e.PayloadNames.IndexOf("MethodNamespace")]?.ToString() ?? "";
+            string name = e.Payload[e.PayloadNames.IndexOf("MethodName")]?.ToString() ?? "";
+            lock (_seen) _seen.Add((e.TimeStamp.ToUniversalTime(), ns + "::" + name));
+        }
+
+        public List<string> Between(DateTime from, DateTime to)
+        {
+            lock (_seen) return _seen.Where(x => x.at >= from && x.at <= to).Select(x => x.name).ToList();
+        }
     }
 
     private static (Stats, double) ColdInChild(Save save)

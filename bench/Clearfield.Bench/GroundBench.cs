@@ -36,7 +36,7 @@ internal static class GroundBench
     {
         if (!args.Contains("--render-only")) Simulated();
         if (args.Contains("--sim-only")) return 0;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return UnderXvfb();
+        if (!Display.Present) return Display.RerunUnderXvfb("ground", ["--render-only"]);
         return Rendered();
     }
 
@@ -168,25 +168,6 @@ internal static class GroundBench
     }
 
     // ---- rendered frames ----------------------------------------------------------------------
-
-    private static int UnderXvfb()
-    {
-        var xvfb = "/usr/bin/xvfb-run";
-        if (!File.Exists(xvfb))
-        {
-            Console.Error.WriteLine("ground: no DISPLAY and no xvfb-run; install xvfb or run inside an X session for the render part.");
-            return 2;
-        }
-        var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false };
-        var self = Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet"
-            ? new[] { Environment.ProcessPath!, typeof(GroundBench).Assembly.Location }
-            : new[] { Environment.ProcessPath! };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24" }.Concat(self).Append("ground").Append("--render-only"))
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.WaitForExit();
-        return p.ExitCode;
-    }
 
     private static int Rendered()
     {

@@ -12,6 +12,9 @@ switch (which)
     case "frame-cold": FrameBench.Cold(rest); break;
     case "all": Summary.Run(rest); break;
     case "ground": return GroundBench.Run(rest);
+    case "view": return ViewBench.Run(rest);
+    case "startup": return StartupBench.Run(rest);
+    case "bare-window": return StartupBench.BareWindow();
     case "autopilot": AutopilotTrace.Run(rest); break;
     case "repeat": AutopilotTrace.Twice(); break;
     case "construction": return ConstructionBench.Run(rest);
@@ -21,6 +24,8 @@ switch (which)
         Console.WriteLine("  frame                   headless frame cost on day 12, cold and warm, for a real save and for all 13 days full");
         Console.WriteLine("  autopilot [S] [EVERY]   plays S seconds with the autopilot, printing what it does every EVERY seconds");
         Console.WriteLine("  repeat                  plays a minute three times in one process and prints the vehicle's path (determinism)");
+        Console.WriteLine("  view                    the real game's busiest view at 1280x720 beside a bare instanced loop drawing the same parts (under Xvfb)");
+        Console.WriteLine("  startup [--runs N]      start-up to the first playable frame, windowed, beside a bare Raylib window showing one frame (under Xvfb)");
         Console.WriteLine("  render                  frame time at 1280x720 for 500, 2,000 and 5,000 objects, beside a bare Raylib loop (under Xvfb)");
         Console.WriteLine("  physics [--passes N]    step time of a 2,000-piece field with a pusher, our layer and plain Jitter2 in turns");
         Console.WriteLine("  store   [--seconds S]   single-write latency (paced and flat out) and 300-key batch time of the SQLite save");

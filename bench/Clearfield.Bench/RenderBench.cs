@@ -28,24 +28,7 @@ internal static unsafe class RenderBench
 
     public static int Run(string[] args)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            var xvfb = "/usr/bin/xvfb-run";
-            if (!File.Exists(xvfb))
-            {
-                Console.Error.WriteLine("render: no DISPLAY and no xvfb-run; install xvfb or run inside an X session.");
-                return 2;
-            }
-            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false };
-            var self = Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet"
-                ? new[] { Environment.ProcessPath!, typeof(RenderBench).Assembly.Location }
-                : new[] { Environment.ProcessPath! };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24" }.Concat(self).Append("render").Concat(args))
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            p.WaitForExit();
-            return p.ExitCode;
-        }
+        if (!Display.Present) return Display.RerunUnderXvfb("render", args);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Clearfield render bench");

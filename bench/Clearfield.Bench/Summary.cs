@@ -17,6 +17,8 @@ internal static class Summary
         var full = FrameBench.Measure(FrameBench.Save.Full);
         var physics = PhysicsBench.Measure(4);
         var pilot = Autopilot(3);
+        var (view, viewNote) = Windowed("view", 9);
+        var (startup, startupNote) = Windowed("startup", 3);
 
         var rows = new List<(string figure, string goal, string today, bool? met)>
         {
@@ -36,8 +38,12 @@ internal static class Summary
                 physics.Layer.Percentile(50) <= 0.6),
             ("headless autopilot, 600 s from a new game", ">= 250x real time",
                 pilot is { } x ? F($"{x:F0}x, best of 3") : "could not run the program", pilot >= 250),
-            ("render, busiest real view, 1280x720, Xvfb", ">= 0.8x bare loop, p95 <= 12", "not measured here", null),
-            ("start-up to the first playable frame, windowed", "<= 1.5x a bare window", "not measured here", null),
+            ("render, busiest real view, 1280x720, Xvfb", ">= 0.8x bare loop, p95 <= 12",
+                view is { } v ? F($"{Ratio(v, 5, 2):F2}x (ours mean {D(v, 2):F2}, p95 {D(v, 4):F2}; bare {D(v, 5):F2}, {D(v, 7):F2}), {v[1]}") : viewNote!,
+                view is { } v2 ? Ratio(v2, 5, 2) >= 0.8 && D(v2, 4) <= 12 : null),
+            ("start-up to the first playable frame, windowed", "<= 1.5x a bare window",
+                startup is { } u ? F($"{Ratio(u, 1, 2):F2}x ({D(u, 1):F0} ms; a bare window {D(u, 2):F0} ms), medians of 5") : startupNote!,
+                startup is { } u2 ? Ratio(u2, 1, 2) <= 1.5 : null),
         };
 
         Console.WriteLine();
@@ -52,6 +58,29 @@ internal static class Summary
     }
 
     private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    private static double D(string[] fields, int i) => double.Parse(fields[i], CultureInfo.InvariantCulture);
+
+    private static double Ratio(string[] fields, int over, int under) => D(fields, over) / D(fields, under);
+
+    /// <summary>
+    /// Runs a windowed benchmark in a child on a display (this one, or a virtual one made for it) and
+    /// returns the fields of its "= <paramref name="command"/>|..." line; or why there are none.
+    /// </summary>
+    private static (string[]? fields, string? why) Windowed(string command, int count)
+    {
+        if (!Display.Available) return (null, Display.Missing);
+        try
+        {
+            var line = Child.RunOnDisplay(command).LastOrDefault(l => l.StartsWith("= " + command + "|", StringComparison.Ordinal));
+            var fields = line?[2..].Split('|');
+            return fields?.Length == count ? (fields, null) : (null, $"the {command} run printed no figures");
+        }
+        catch (InvalidOperationException e)
+        {
+            return (null, e.Message);
+        }
+    }
 
     /// <summary>Best real-time factor of <paramref name="runs"/> whole runs of the program beside this one.</summary>
     private static double? Autopilot(int runs)

@@ -1,5 +1,8 @@
+using System.Diagnostics;
+using System.Globalization;
 using Clearfield.Desktop.Audio;
 using Clearfield.Desktop.Rendering;
+using Clearfield.Game.Core;
 using Clearfield.Platform.Input;
 using Raylib_cs;
 
@@ -34,7 +37,18 @@ internal static class WindowHost
             session.Services.ScreenCapture = capture;
             using var renderer = new Renderer();
             var loop = new WindowLoop(session, renderer, capture, window, o.FrameLimit, o.FixedFrames, o.Screenshot, settings);
-            while (!loop.Done && !loop.QuitAsked && !Raylib.WindowShouldClose()) loop.Step();
+            bool playableTold = false;
+            while (!loop.Done && !loop.QuitAsked && !Raylib.WindowShouldClose())
+            {
+                loop.Step();
+                // How long a player waits for the game, from the process's own start (the runtime's included):
+                // the start-up benchmark reads this line.
+                if (o.Verbose && !playableTold && session.World.SceneName == GameInfo.MainScene)
+                {
+                    playableTold = true;
+                    Console.WriteLine($"clearfield: first playable frame shown {MsSinceStart().ToString("F0", CultureInfo.InvariantCulture)} ms after start");
+                }
+            }
             session.Quit();
             settings.Flush();
             var shown = new StateDump.WindowState(DesktopSettings.WindowFullscreen, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), sound.Audible);
@@ -53,5 +67,12 @@ internal static class WindowHost
             session?.Dispose();
             if (session == null) run.Store.Dispose();
         }
+    }
+
+    /// <summary>Milliseconds since this process started, as the system counts it (so the runtime's own start-up counts).</summary>
+    internal static double MsSinceStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 }

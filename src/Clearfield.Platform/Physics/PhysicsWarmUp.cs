@@ -16,6 +16,9 @@ internal static class PhysicsWarmUp
 {
     private static int _done;
 
+    // More than the sort's small-list limit (16).
+    private const int Row = 20;
+
     public static void Once()
     {
         if (Interlocked.Exchange(ref _done, 1) != 0) return;
@@ -44,6 +47,16 @@ internal static class PhysicsWarmUp
         blade.transform.localPosition = new Vector3(0.6f, 0, 0);
         blade.AddComponent<SphereCollider>().radius = 0.3f;
         car.AddComponent<Listener>();
+        // A row that lands in one step: many contacts begin together, and both the engine and the
+        // event order sort them, through the sort paths a small list never takes.
+        for (int i = 0; i < Row; i++)
+        {
+            var piece = world.CreateObject("row");
+            piece.transform.position = new Vector3(-7 + i * 0.7f, 0.3f, 2f);
+            piece.AddComponent<RigidBody>();
+            piece.AddComponent<BoxCollider>().size = new Vector3(0.5f);
+            piece.AddComponent<Listener>();
+        }
         var hits = new List<Collider>();
         for (int i = 0; i < 40; i++)
         {
