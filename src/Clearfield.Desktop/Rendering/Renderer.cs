@@ -79,11 +79,36 @@ internal sealed unsafe class Renderer : IDisposable
         if (File.Exists(fontPath))
         {
             _font = Raylib.LoadFontEx(fontPath, 64, Glyphs, Glyphs.Length);
-            Raylib.GenTextureMipmaps(ref _font.Texture);
+            MipmapsOnTheCpu(ref _font.Texture);
             Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
             _fontLoaded = true;
         }
         else _font = Raylib.GetFontDefault();
+    }
+
+    /// <summary>
+    /// Gives the font atlas its mipmaps, made on the CPU: a software GL (a machine without a GPU
+    /// driver, Xvfb) takes about 47 ms to make those of the 1024 × 1024 atlas, the CPU about 6,
+    /// read-back included, which was most of the renderer's start-up; on a GPU either is quick.
+    /// </summary>
+    private static void MipmapsOnTheCpu(ref Texture2D texture)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        if (image.Data == null)
+        {
+            Raylib.GenTextureMipmaps(ref texture);
+            return;
+        }
+        Raylib.ImageMipmaps(ref image);
+        var made = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (made.Id == 0)
+        {
+            Raylib.GenTextureMipmaps(ref texture);
+            return;
+        }
+        Raylib.UnloadTexture(texture);
+        texture = made;
     }
 
     /// <summary>
