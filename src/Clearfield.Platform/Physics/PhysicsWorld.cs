@@ -68,6 +68,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             SolveMode = SolveMode.Deterministic,
         };
         _jw.BroadPhaseFilter = new SolidOnlyFilter();
+        world.AddAfterLateUpdate(PlaceBeforeFirstStep);
         // An arbiter may be gone again by the end of the step: take what the event needs now.
         _onBegin = a =>
         {
@@ -332,11 +333,40 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     public void Step(float dt)
     {
+        _stepped = true;
         PreStep(dt);
         _jw.Step(dt, multiThread: false);
         PostStep();
         DispatchTriggers();
         DispatchContacts();
+    }
+
+    private bool _stepped;
+
+    /// <summary>
+    /// At the end of each frame until the first step: whatever the scene's set-up put far from where its
+    /// body was made (a piece set on its mark, a bill hung in a tree) is put there now, as the first step
+    /// would, and left to that step's trigger test. The load frame is long anyway; the first step, a
+    /// frame the player sees, would otherwise pay for hundreds of such jumps at once.
+    /// </summary>
+    private void PlaceBeforeFirstStep()
+    {
+        if (_stepped) return;
+        foreach (var rb in _bodies)
+        {
+            if (!rb.isKinematic) continue;
+            var t = rb.transform;
+            if (t.Version == rb.SeenVersion) continue;
+            var body = rb.Body!;
+            if (Vector3.Distance(t.position, ToV(body.Position)) <= TeleportDistance) continue;
+            bool rescale = false;
+            foreach (var c in rb.Colliders) rescale |= c.StaticBody == null && ScaleChanged(c);
+            if (rescale) continue;
+            DriveKinematic(body, t.position, t.rotation, Timing.GameClock.FixedDeltaTime);
+            rb.Moving = true;
+            rb.SeenVersion = t.Version;
+            foreach (var c in rb.Colliders) MarkMoved(c);
+        }
     }
 
     private void PreStep(float dt)

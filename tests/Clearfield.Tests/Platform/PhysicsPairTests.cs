@@ -92,6 +92,36 @@ public class PhysicsPairTests
         Assert.Equal(heard, log.Events);
     }
 
+    /// <summary>Sets a piece on its mark in a component's Start, as the game's set-up does, far from where it was made.</summary>
+    private sealed class PutOnMark : Component
+    {
+        public Vector3 Mark;
+        protected override void Start() => transform.position = Mark;
+    }
+
+    [Fact]
+    public void A_piece_set_far_from_where_it_was_made_before_the_first_step_is_there_for_that_step_and_enters_once()
+    {
+        // Frames of 0.01 s: the first frame runs no step, as the game's first frame after a load.
+        using var t = new TestWorld(frameTime: 0.01);
+        var zone = t.Create("zone");
+        var zc = zone.AddComponent<BoxCollider>();
+        zc.size = new Vector3(3, 1, 3);
+        zc.isTrigger = true;
+        var log = zone.AddComponent<EdgeLog>();
+        var piece = t.Create("piece");
+        piece.transform.position = new Vector3(0, 6, 40);
+        var rb = piece.AddComponent<RigidBody>();
+        rb.isKinematic = true;
+        piece.AddComponent<BoxCollider>().size = new Vector3(0.3f);
+        piece.AddComponent<PutOnMark>().Mark = new Vector3(0.5f, 0.2f, 0.5f);
+        t.Step();
+        Assert.Empty(log.Events);
+        Assert.Equal(new Vector3(0.5f, 0.2f, 0.5f), PhysicsWorld.ToV(rb.Body!.Position));
+        t.Step(6);
+        Assert.Equal(["enter piece"], log.Events);
+    }
+
     [Fact]
     public void Pieces_lying_still_in_trigger_zones_allocate_nothing_per_step()
     {
