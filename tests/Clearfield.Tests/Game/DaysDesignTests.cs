@@ -50,7 +50,7 @@ public class DaysDesignTests
     public void Each_sector_has_its_own_ground_and_fence()
     {
         var looks = Layouts().GroupBy(d => d.sector).Select(s => s.First())
-            .Select(d => (d.landColor, d.look.fence ?? new Vector3(-1), d.look.light)).ToList();
+            .Select(d => (d.landColor, d.look.fence ?? new Vector3(-1), d.look.light, d.look.foliage ?? new Vector3(-1))).ToList();
         Assert.Equal(looks.Count, looks.Distinct().Count());
         using var g = new GameHarness(s => s.SetInt("dayIndex", 9));
         g.Step();
@@ -58,6 +58,19 @@ public class DaysDesignTests
         g.Gm.Days[9].border!.GetComponentsInChildren(rail, includeInactive: true);
         var fence = Layouts()[9].look.fence!.Value;
         Assert.Contains(rail, r => r.gameObject.name == "Rail" && r.material.color == new Color(fence.X, fence.Y, fence.Z));
+        // The round trees' crowns take the sector's leaf colour once they live, each part at its own brightness.
+        var leaves = Layouts()[9].look.foliage!.Value;
+        var crowns = new List<MeshRenderer>();
+        foreach (var tree in g.Gm.Days[9].Props.Where(t => t._newObj != null))
+            tree._newObj!.GetComponentsInChildren(crowns, includeInactive: true);
+        crowns.RemoveAll(r => !r.gameObject.name.StartsWith("Crown", StringComparison.Ordinal));
+        Assert.NotEmpty(crowns);
+        Assert.All(crowns, r =>
+        {
+            var c = r.material.color;
+            Assert.Equal(leaves.X / leaves.Z, c.r / c.b, 2);
+            Assert.Equal(leaves.Y / leaves.Z, c.g / c.b, 2);
+        });
     }
 
     [Fact]
