@@ -74,7 +74,7 @@ internal sealed unsafe class GroundRenderer : IDisposable
         _locPaint = Raylib.GetShaderLocation(_painted, "paintTex");
     }
 
-    /// <summary>The sun and sky colours from the next frame on (the ground is lit anew every frame).</summary>
+    /// <summary>The sun and sky colours for the ground drawn from now on (it is lit anew every frame).</summary>
     public void SetLight(Vector3 lightColor, Vector3 ambient)
     {
         _lightColor = lightColor;

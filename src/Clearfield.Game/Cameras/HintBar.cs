@@ -19,8 +19,8 @@ public sealed class HintBar : Component
 
     private UiElement? _bar;
 
-    /// <summary>The bars on screen, oldest first: two tutorials can each have a hint up (a key tutorial
-    /// begun while a step of another waits), and the newest takes the bar's own place.</summary>
+    /// <summary>The bars on screen in the order they were shown: two tutorials can each have a hint up
+    /// (a key tutorial begun while a step of another waits), and the last shown takes the bar's own place.</summary>
     private sealed class Shown
     {
         public readonly List<HintBar> Bars = new();
@@ -41,6 +41,22 @@ public sealed class HintBar : Component
         bool up = BottomBusy(GameManager.instance);
         _bar.anchor = new Vector2(0.5f, up ? 0f : 1f);
         _bar.offset = new Vector2(0, up ? top + away * spacing : -bottom - away * spacing);
+    }
+
+    /// <summary>Half a bar's height, in UI units.</summary>
+    private const float HalfBar = 29f;
+
+    /// <summary>
+    /// How far from the screen's edge the hint bars shown now reach, in UI units: from the bottom edge,
+    /// or from the top edge while a panel holds the bottom (0 with none shown). Signs on the ground keep out of it.
+    /// </summary>
+    public static float Reach(World world)
+    {
+        var bars = world.Feature<Shown>().Bars;
+        if (bars.Count == 0) return 0f;
+        var first = bars[0];
+        float edge = BottomBusy(GameManager.instance) ? first.top : first.bottom;
+        return edge + HalfBar + (bars.Count - 1) * first.spacing;
     }
 
     /// <summary>Whether a panel of the HUD is open at the bottom of the screen (the purchase and day panels, the health bar).</summary>

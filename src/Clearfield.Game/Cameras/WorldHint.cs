@@ -58,8 +58,12 @@ public sealed class WorldHint : Component
             if (onScreen)
             {
                 float x = Math.Clamp(sp.X, MathF.Min(sideMargin + w / 2, screen.Width / 2f), MathF.Max(screen.Width - sideMargin - w / 2, screen.Width / 2f));
-                float below = HintBar.BottomBusy(GameManager.instance) ? busyBottomBand : bottomBand;
-                float y = Math.Clamp(sp.Y, MathF.Min(topBand + h / 2, screen.Height / 2f), MathF.Max(screen.Height - below - h / 2, screen.Height / 2f));
+                // The hint bars move under the quest bar while a panel holds the bottom, and stack when two are up.
+                bool busy = HintBar.BottomBusy(GameManager.instance);
+                float bars = HintBar.Reach(World) * (World.HasFeature<UiSystem>() ? World.Feature<UiSystem>().Scale : 1f);
+                float below = busy ? busyBottomBand : MathF.Max(bottomBand, bars);
+                float above = busy ? MathF.Max(topBand, bars) : topBand;
+                float y = Math.Clamp(sp.Y, MathF.Min(above + h / 2, screen.Height / 2f), MathF.Max(screen.Height - below - h / 2, screen.Height / 2f));
                 if (x != sp.X || y != sp.Y) shift = cam.ScreenToWorldPoint(new Vector3(x, y, sp.Z)) - cam.ScreenToWorldPoint(sp);
                 Fade(cam, new Vector2(x, y), w, h);
             }

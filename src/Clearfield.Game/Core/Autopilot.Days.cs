@@ -67,6 +67,14 @@ public sealed partial class Autopilot
 
     private double _idleSince = -1, _idleLast = -1;
 
+    /// <summary>Whether a piece of this day that is still on the land is among those given up on.</summary>
+    private bool GaveUpHere(DayManager? day)
+    {
+        foreach (var s in _skip.Keys)
+            if (s.gameObject.activeInHierarchy && !s.collected && s._group?._day == day) return true;
+        return false;
+    }
+
     /// <summary>Fresh tries at the pieces given up on, a day, before the pilot leaves the day unfinished.</summary>
     private const int FreshTries = 3;
     private int _triesDay = -1, _triesLeft;
@@ -87,7 +95,7 @@ public sealed partial class Autopilot
             _triesDay = gm.dayIndex;
             _triesLeft = FreshTries;
         }
-        if (_skip.Count > 0 && _triesLeft > 0)
+        if (_triesLeft > 0 && GaveUpHere(gm.currentDay))
         {
             _triesLeft--;
             _skip.Clear();

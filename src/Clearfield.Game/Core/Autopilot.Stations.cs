@@ -14,8 +14,9 @@ public sealed partial class Autopilot
     /// station-buy panel and clicks its button, as a person would; a blade step the day still needs
     /// comes first, so that buying a machine never holds the day up.
     /// </summary>
-    private Vector3? BuyingStation(GameManager gm, DayManager day, Vector3 v, bool bladeFirst)
+    private Vector3? BuyingStation(GameManager gm, DayManager day, Vector3 v, bool bladeFirst, double time)
     {
+        if (time < _stationAgainAt) return null;
         foreach (var m in day.ScrapMachines)
         {
             var sm = m.GetComponent<ScrapMachineManager>();
@@ -26,10 +27,12 @@ public sealed partial class Autopilot
             if (Vector3.Distance(v, at) > 0.6f) return at - v;
             var button = gm.World.Find(StationButton);
             if (button != null && button.activeInHierarchy) _click = StationButton;
-            return null;
+            return Stand(time, ref _stationAgainAt, PadPatience);
         }
         return null;
     }
+
+    private double _stationAgainAt = -1;
 
     /// <summary>What the cheaper blade step costs, kept back while the day has pieces above the vehicle's level.</summary>
     private static float BladeReserve(GameManager gm)

@@ -66,6 +66,12 @@ public sealed partial class Autopilot : IInputSource
             Activity = "waiting";
             return null;
         }
+        if (world != _seenWorld)
+        {
+            // A new game (or a loaded one): nothing remembered of the last world's objects holds here.
+            _seenWorld = world;
+            Forget();
+        }
         var day = gm.currentDay;
         var v = Flat(player.transform.position);
         var grinder = Grinder(day);
@@ -91,8 +97,8 @@ public sealed partial class Autopilot : IInputSource
             return Flat(item.transform.position) - v;
         }
         if (Construction(day, v, time) is { } build) return build;
-        if (!_pushing && BuyingStation(gm, day, v, NeedsBlade(day)) is { } machine) return machine;
-        if (!_pushing && Shopping(gm, player, day, v) is { } shop) return shop;
+        if (!_pushing && BuyingStation(gm, day, v, NeedsBlade(day), time) is { } machine) return machine;
+        if (!_pushing && Shopping(gm, player, day, v, time) is { } shop) return shop;
         if (grinder == null)
         {
             Activity = "no grinder to feed";
@@ -206,8 +212,9 @@ public sealed partial class Autopilot : IInputSource
     /// money to spare. Drives onto the pad,
     /// waits for its panel and clicks the button, as a person would.
     /// </summary>
-    private Vector3? Shopping(GameManager gm, PlayerController player, DayManager day, Vector3 v)
+    private Vector3? Shopping(GameManager gm, PlayerController player, DayManager day, Vector3 v, double time)
     {
+        if (time < _shopAgainAt) return null;
         bool needBlade = NeedsBlade(day);
         string? button = null;
         UpgradeZoneManger.Type padType;
@@ -241,7 +248,8 @@ public sealed partial class Autopilot : IInputSource
             if (paidPad == null) return null;
             Activity = "paying into a pad";
             var p = Flat(paidPad.transform.position);
-            return Vector3.Distance(v, p) > 0.6f ? p - v : null;
+            // Paying goes on chunk by chunk for as long as the price takes; only a pad that takes nothing is left.
+            return Vector3.Distance(v, p) > 0.6f ? p - v : Stand(time, ref _shopAgainAt, PayPatience);
         }
         if (button == null) return null;
         var pad = day._upgradeZone.FirstOrDefault(z => z._zoneType == padType && !z.paid && z.gameObject.activeInHierarchy);
@@ -251,7 +259,50 @@ public sealed partial class Autopilot : IInputSource
         if (Vector3.Distance(v, at) > 0.6f) return at - v;
         var b = gm.World.Find(button);
         if (b != null && b.activeInHierarchy) _click = button;
-        return null;
+        return Stand(time, ref _shopAgainAt, PadPatience);
+    }
+
+    /// <summary>Seconds the pilot waits on a pad for its panel (which opens after one) before it gives up,
+    /// and for a pay pad to take a whole price.</summary>
+    private const double PadPatience = 6, PayPatience = 60;
+
+    private double _shopAgainAt = -1, _standingSince = -1, _standingLast = -1;
+
+    /// <summary>
+    /// Stands still on a pad while its panel opens or its price is paid: a pad reacts only to a vehicle
+    /// that stays on it. A wait that goes on past <paramref name="patience"/> seconds (a panel that never
+    /// opens) is given up, and that errand rests for half a minute.
+    /// </summary>
+    private Vector3? Stand(double time, ref double againAt, double patience)
+    {
+        if (time - _standingLast > 0.5) _standingSince = time;
+        _standingLast = time;
+        // The piece it was pushing waits too: time on a pad is not time the piece failed to come closer.
+        _bestAt = time;
+        if (time - _standingSince > patience)
+        {
+            againAt = time + 30;
+            _standingSince = time;
+            return null;
+        }
+        return Vector3.Zero;
+    }
+
+    private World? _seenWorld;
+
+    /// <summary>Drops every object the pilot was after or had given up on.</summary>
+    private void Forget()
+    {
+        _skip.Clear();
+        _stuck.Clear();
+        _skipItem.Clear();
+        _unreachableBills.Clear();
+        _trees.Clear();
+        _piece = null;
+        _item = null;
+        _bill = null;
+        _pushing = false;
+        ForgetBricks();
     }
 
     /// <summary>Whether the day still has pieces above the vehicle's level.</summary>

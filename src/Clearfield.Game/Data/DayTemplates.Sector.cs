@@ -11,7 +11,7 @@ public static partial class DayTemplates
     private static readonly System.Numerics.Vector3 FirstSectorGround = new(0.5f, 0.42f, 0.32f);
 
     /// <summary>The sum of red, green and blue of the first sector's middle leaf colour.</summary>
-    private static readonly float LeafTone = (76 + 168 + 70) / 255f;
+    private static readonly float LeafTone = PropPalette.Leaves[0].color.r + PropPalette.Leaves[0].color.g + PropPalette.Leaves[0].color.b;
 
     /// <summary>A sector's leaf colour at the brightness of the crown part it replaces, so that a crown keeps its light and deep parts.</summary>
     private static Color Foliage(System.Numerics.Vector3 leaves, Color was)

@@ -43,8 +43,9 @@ public static partial class Scenes
     /// <summary>
     /// A catch volume under the whole world. A hard knock can fling a piece over the fence faster than
     /// the catch areas beside it see (they are tested once a step); it would fall for ever, stay counted
-    /// on its day and keep that day from ever being cleaned. Here it is taken as those areas take one;
-    /// a fallen tree or key is put back. It is deep, so that nothing falls through it within one step.
+    /// on its day and keep that day from ever being cleaned. Here it is taken off its day as those areas
+    /// take one. It is deep, so that nothing falls through it within one step. (A loose key is brought
+    /// back long before it gets this far.)
     /// </summary>
     private static void Underworld(World w)
     {
