@@ -347,7 +347,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     /// At the end of each frame until the first step: whatever the scene's set-up put far from where its
     /// body was made (a piece set on its mark, a bill hung in a tree) is put there now, as the first step
     /// would, and left to that step's trigger test. The load frame is long anyway; the first step, a
-    /// frame the player sees, would otherwise pay for hundreds of such jumps at once.
+    /// frame of its own when frames are fixed (headless runs, recordings and their replays), would
+    /// otherwise pay for hundreds of such jumps at once. A window on the real clock steps in the load
+    /// frame itself (its time includes the load), so there the first step finds nothing left to do.
     /// </summary>
     private void PlaceBeforeFirstStep()
     {
