@@ -348,8 +348,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     /// body was made (a piece set on its mark, a bill hung in a tree) is put there now, as the first step
     /// would, and left to that step's trigger test. The load frame is long anyway; the first step, a
     /// frame of its own when frames are fixed (headless runs, recordings and their replays), would
-    /// otherwise pay for hundreds of such jumps at once. A window on the real clock steps in the load
-    /// frame itself (its time includes the load), so there the first step finds nothing left to do.
+    /// otherwise pay for hundreds of such jumps at once. A window on the real clock runs its first step
+    /// in the load frame itself (that frame's time includes the load), jumps and all, so this never runs there.
     /// </summary>
     private void PlaceBeforeFirstStep()
     {
