@@ -94,14 +94,14 @@ internal sealed unsafe class Renderer : IDisposable
     private static void MipmapsOnTheCpu(ref Texture2D texture)
     {
         var image = Raylib.LoadImageFromTexture(texture);
-        if (image.Data == null)
+        var made = default(Texture2D);
+        if (image.Data != null)
         {
-            Raylib.GenTextureMipmaps(ref texture);
-            return;
+            Raylib.ImageMipmaps(ref image);
+            made = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
         }
-        Raylib.ImageMipmaps(ref image);
-        var made = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        // Either step failing (no read-back, no upload) leaves the GL to make them, as before.
         if (made.Id == 0)
         {
             Raylib.GenTextureMipmaps(ref texture);

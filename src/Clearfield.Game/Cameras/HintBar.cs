@@ -62,9 +62,9 @@ public sealed class HintBar : Component
     /// <summary>Whether a panel of the HUD is open at the bottom of the screen (the purchase and day panels, the health bar).</summary>
     public static bool BottomBusy(GameManager? gm)
     {
+        // Asked by every bar and sign each frame: no list is made for it.
         if (gm == null) return false;
-        foreach (var p in new[] { gm.DayTab, gm.NewDayTab, gm.UpgradeSpaneTab, gm.UpgradePlayerTab, gm.StationBuyTab, gm.healtBar })
-            if (p != null && p.activeInHierarchy) return true;
-        return false;
+        return Open(gm.DayTab) || Open(gm.NewDayTab) || Open(gm.UpgradeSpaneTab) || Open(gm.UpgradePlayerTab) || Open(gm.StationBuyTab) || Open(gm.healtBar);
+        static bool Open(GameObject? p) => p != null && p.activeInHierarchy;
     }
 }

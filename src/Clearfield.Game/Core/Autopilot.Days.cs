@@ -42,12 +42,7 @@ public sealed partial class Autopilot
             Stalls++;
             _progressAt = time;
             _shakeUntil = time + ShakeSeconds;
-            _skip.Clear();
-            _stuck.Clear();
-            _skipItem.Clear();
-            _piece = null;
-            _pushing = false;
-            ForgetBricks();
+            ForgetChoices();
         }
         if (time >= _shakeUntil || day.land == null) return null;
         Activity = "starting afresh";
@@ -65,7 +60,7 @@ public sealed partial class Autopilot
         _brickStuck.Clear();
     }
 
-    private double _idleSince = -1, _idleLast = -1;
+    private Streak _idle = new();
 
     /// <summary>Whether a piece of this day that is still on the land is among those given up on.</summary>
     private bool GaveUpHere(DayManager? day)
@@ -87,9 +82,7 @@ public sealed partial class Autopilot
     /// </summary>
     private void LeaveUnfinished(GameManager gm, double time)
     {
-        if (time - _idleLast > 0.5) _idleSince = time;
-        _idleLast = time;
-        if (time - _idleSince < 15 || gm.DayTab is not { activeSelf: true }) return;
+        if (_idle.Seconds(time) < 15 || gm.DayTab is not { activeSelf: true }) return;
         if (_triesDay != gm.dayIndex)
         {
             _triesDay = gm.dayIndex;
@@ -100,7 +93,7 @@ public sealed partial class Autopilot
             _triesLeft--;
             _skip.Clear();
             _stuck.Clear();
-            _idleSince = time;
+            _idle.Restart(time);
             return;
         }
         var button = gm.World.Find("NextDayButton");

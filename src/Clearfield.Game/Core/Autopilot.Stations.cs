@@ -39,7 +39,7 @@ public sealed partial class Autopilot
     {
         var player = Vehicle.PlayerController.instance;
         if (player == null) return 0;
-        float step = Math.Min(Price(gm, player, UpgradeZoneManger.UpType.width), Price(gm, player, UpgradeZoneManger.UpType.height));
+        float step = CheaperBlade(gm, player, out _);
         return float.IsInfinity(step) ? 0 : step;
     }
 }

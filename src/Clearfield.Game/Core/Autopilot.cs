@@ -97,8 +97,12 @@ public sealed partial class Autopilot : IInputSource
             return Flat(item.transform.position) - v;
         }
         if (Construction(day, v, time) is { } build) return build;
-        if (!_pushing && BuyingStation(gm, day, v, NeedsBlade(day), time) is { } machine) return machine;
-        if (!_pushing && Shopping(gm, player, day, v, time) is { } shop) return shop;
+        if (!_pushing)
+        {
+            bool needBlade = NeedsBlade(day);
+            if (BuyingStation(gm, day, v, needBlade, time) is { } machine) return machine;
+            if (Shopping(gm, player, day, v, needBlade, time) is { } shop) return shop;
+        }
         if (grinder == null)
         {
             Activity = "no grinder to feed";
@@ -212,16 +216,14 @@ public sealed partial class Autopilot : IInputSource
     /// money to spare. Drives onto the pad,
     /// waits for its panel and clicks the button, as a person would.
     /// </summary>
-    private Vector3? Shopping(GameManager gm, PlayerController player, DayManager day, Vector3 v, double time)
+    private Vector3? Shopping(GameManager gm, PlayerController player, DayManager day, Vector3 v, bool needBlade, double time)
     {
         if (time < _shopAgainAt) return null;
-        bool needBlade = NeedsBlade(day);
         string? button = null;
         UpgradeZoneManger.Type padType;
         if (needBlade)
         {
-            float w = Price(gm, player, UpgradeZoneManger.UpType.width), h = Price(gm, player, UpgradeZoneManger.UpType.height);
-            if (Math.Min(w, h) <= gm.money) button = w <= h ? "UpgradeWidthButton" : "UpgradeHeightButton";
+            if (CheaperBlade(gm, player, out var blade) <= gm.money) button = blade;
             padType = UpgradeZoneManger.Type.spaneUpgrade;
         }
         else
@@ -229,14 +231,10 @@ public sealed partial class Autopilot : IInputSource
             // Spare money goes to speed first, then to the blade, keeping half in hand as a person would.
             padType = UpgradeZoneManger.Type.playerUpgrade;
             if (Price(gm, player, UpgradeZoneManger.UpType.speed) <= gm.money * 0.5f) button = "UpgradeSpeedButton";
-            else
+            else if (CheaperBlade(gm, player, out var blade) <= gm.money * 0.5f)
             {
-                float w = Price(gm, player, UpgradeZoneManger.UpType.width), h = Price(gm, player, UpgradeZoneManger.UpType.height);
-                if (Math.Min(w, h) <= gm.money * 0.5f)
-                {
-                    button = w <= h ? "UpgradeWidthButton" : "UpgradeHeightButton";
-                    padType = UpgradeZoneManger.Type.spaneUpgrade;
-                }
+                button = blade;
+                padType = UpgradeZoneManger.Type.spaneUpgrade;
             }
         }
         if (button == null && needBlade)
@@ -266,7 +264,8 @@ public sealed partial class Autopilot : IInputSource
     /// and for a pay pad to take a whole price.</summary>
     private const double PadPatience = 6, PayPatience = 60;
 
-    private double _shopAgainAt = -1, _standingSince = -1, _standingLast = -1;
+    private double _shopAgainAt = -1;
+    private Streak _standing = new();
 
     /// <summary>
     /// Stands still on a pad while its panel opens or its price is paid: a pad reacts only to a vehicle
@@ -275,34 +274,56 @@ public sealed partial class Autopilot : IInputSource
     /// </summary>
     private Vector3? Stand(double time, ref double againAt, double patience)
     {
-        if (time - _standingLast > 0.5) _standingSince = time;
-        _standingLast = time;
         // The piece it was pushing waits too: time on a pad is not time the piece failed to come closer.
         _bestAt = time;
-        if (time - _standingSince > patience)
+        if (_standing.Seconds(time) > patience)
         {
             againAt = time + 30;
-            _standingSince = time;
+            _standing.Restart(time);
             return null;
         }
         return Vector3.Zero;
     }
 
+    /// <summary>How long something has gone on without a break: a frame without it (half a second) starts it again.</summary>
+    private struct Streak
+    {
+        private double _since, _last;
+
+        public Streak() => (_since, _last) = (-1, -1);
+
+        /// <summary>Counts this frame in and returns the seconds the streak has lasted.</summary>
+        public double Seconds(double now)
+        {
+            if (now - _last > 0.5) _since = now;
+            _last = now;
+            return now - _since;
+        }
+
+        public void Restart(double now) => _since = now;
+    }
+
     private World? _seenWorld;
 
-    /// <summary>Drops every object the pilot was after or had given up on.</summary>
-    private void Forget()
+    /// <summary>Drops what the pilot was after and what it had given up on (a stall starts it afresh this way).</summary>
+    private void ForgetChoices()
     {
         _skip.Clear();
         _stuck.Clear();
         _skipItem.Clear();
-        _unreachableBills.Clear();
-        _trees.Clear();
         _piece = null;
-        _item = null;
-        _bill = null;
         _pushing = false;
         ForgetBricks();
+    }
+
+    /// <summary>A new world: on top of its choices, every object of the last world it still held.</summary>
+    private void Forget()
+    {
+        ForgetChoices();
+        _unreachableBills.Clear();
+        _trees.Clear();
+        _item = null;
+        _bill = null;
     }
 
     /// <summary>Whether the day still has pieces above the vehicle's level.</summary>
@@ -319,6 +340,14 @@ public sealed partial class Autopilot : IInputSource
             if (d.Length() < 2.2f) return d.LengthSquared() < 1e-4f ? Vector3.UnitX : d;
         }
         return null;
+    }
+
+    /// <summary>The price of the cheaper next blade step (width or height, width on a tie) and the button that buys it.</summary>
+    private static float CheaperBlade(GameManager gm, PlayerController player, out string button)
+    {
+        float w = Price(gm, player, UpgradeZoneManger.UpType.width), h = Price(gm, player, UpgradeZoneManger.UpType.height);
+        button = w <= h ? "UpgradeWidthButton" : "UpgradeHeightButton";
+        return Math.Min(w, h);
     }
 
     /// <summary>The next price of a kind, or infinity once its button reads MAX.</summary>

@@ -361,13 +361,24 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             if (t.Version == rb.SeenVersion) continue;
             var body = rb.Body!;
             if (Vector3.Distance(t.position, ToV(body.Position)) <= TeleportDistance) continue;
+            // A body that was scaled as well is made anew in the step; it is left to it whole.
             bool rescale = false;
             foreach (var c in rb.Colliders) rescale |= c.StaticBody == null && ScaleChanged(c);
-            if (rescale) continue;
-            DriveKinematic(body, t.position, t.rotation, Timing.GameClock.FixedDeltaTime);
-            rb.Moving = true;
-            rb.SeenVersion = t.Version;
-            foreach (var c in rb.Colliders) MarkMoved(c);
+            if (!rescale) MoveKinematic(rb, Timing.GameClock.FixedDeltaTime);
+        }
+    }
+
+    /// <summary>Moves a kinematic body to its object's pose within the step and marks its colliders for the trigger test.</summary>
+    private void MoveKinematic(RigidBody rb, float dt)
+    {
+        var t = rb.transform;
+        DriveKinematic(rb.Body!, t.position, t.rotation, dt);
+        rb.Moving = true;
+        rb.SeenVersion = t.Version;
+        foreach (var c in rb.Colliders)
+        {
+            MarkMoved(c);
+            if (c.StaticBody == null && ScaleChanged(c)) _rescale.Add(c);
         }
     }
 
@@ -390,14 +401,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                     }
                     continue;
                 }
-                DriveKinematic(body, t.position, t.rotation, dt);
-                rb.Moving = true;
-                rb.SeenVersion = t.Version;
-                foreach (var c in rb.Colliders)
-                {
-                    MarkMoved(c);
-                    if (c.StaticBody == null && ScaleChanged(c)) _rescale.Add(c);
-                }
+                MoveKinematic(rb, dt);
             }
             else
             {

@@ -82,6 +82,16 @@ public class StoreFaultTests
             .Select(p => Directory.Exists(p) ? p + "/" : p + " " + Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(p))))
             .Order(StringComparer.Ordinal).ToArray();
 
+    /// <summary>Writes one row into the save behind the store's back, as damage or another program would.</summary>
+    private static void WriteRow(string path, string values)
+    {
+        using var c = new SqliteConnection($"Data Source={path};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"INSERT OR REPLACE INTO kv(key, kind, value) VALUES({values})";
+        cmd.ExecuteNonQuery();
+    }
+
     private static void MakeSave(string path)
     {
         using var s = new SqliteKeyValueStore(path);
@@ -227,13 +237,7 @@ public class StoreFaultTests
         using var dir = new TempDir();
         var path = dir.File("save.db");
         MakeSave(path);
-        using (var c = new SqliteConnection($"Data Source={path};Pooling=False"))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = $"INSERT OR REPLACE INTO kv(key, kind, value) VALUES('{key}', {sqlKind}, {sqlValue})";
-            cmd.ExecuteNonQuery();
-        }
+        WriteRow(path, $"'{key}', {sqlKind}, {sqlValue}");
 
         var log = new List<string>();
         using (var s = new SqliteKeyValueStore(path))
@@ -260,13 +264,7 @@ public class StoreFaultTests
         using var dir = new TempDir();
         var path = dir.File("save.db");
         MakeSave(path);
-        using (var c = new SqliteConnection($"Data Source={path};Pooling=False"))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "INSERT OR REPLACE INTO kv(key, kind, value) VALUES('Speed', 1, NULL)";
-            cmd.ExecuteNonQuery();
-        }
+        WriteRow(path, "'Speed', 1, NULL");
         var r = ProcessRunner.Clearfield("save", "export", "--store", path);
         Assert.Equal(0, r.ExitCode);
         Assert.Equal(4, JsonDocument.Parse(r.Stdout).RootElement.GetProperty("dayIndex").GetProperty("int").GetInt32());
