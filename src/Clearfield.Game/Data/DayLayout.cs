@@ -139,6 +139,9 @@ public sealed partial class DayLayout
             pd.Enum<UpgradeZoneManger.Type>("type"), pd.Vector3("position"),
             pd.Enum<UpgradeZoneManger.UpType>("upgrade", UpgradeZoneManger.UpType.width), pd.Int("index", min: 0, max: economy.LastStep, fallback: 0),
             pd.Bool("paid"), SecondPanel(pd))).ToArray();
+        for (int i = 0; i < pads.Length; i++)
+            if (pads[i].paid && pads[i].upgrade == UpgradeZoneManger.UpType.capacity)
+                throw new GameDataException($"{file}: field 'pads[{i}].upgrade' is capacity, which is sold nowhere (nothing in the game carries a load); a paid pad sells width, height or speed.");
         var layout = new DayLayout
         {
             groups = groups,

@@ -135,6 +135,18 @@ public class PurchaseTimingTests
         Assert.Equal(50000f - g.Gm.Costs(kind).Take(6).Sum(), g.Gm.currentMoney, 1);
     }
 
+    [Fact]
+    public void A_paid_pad_that_would_sell_capacity_is_refused_when_the_data_loads()
+    {
+        var json = System.Text.Json.Nodes.JsonNode.Parse(Clearfield.Game.Data.DataReader.Embedded(Clearfield.Game.Data.DayLayout.FileNameFor(0)))!.AsObject();
+        var pads = json["pads"]!.AsArray();
+        int paid = pads.Select((p, i) => (p, i)).First(x => x.p!["paid"]?.GetValue<bool>() == true).i;
+        pads[paid]!["upgrade"] = "capacity";
+        var ex = Assert.Throws<Clearfield.Game.Data.GameDataException>(() =>
+            Clearfield.Game.Data.DayLayout.Parse("Days/day00.json", json.ToJsonString(), 0, Clearfield.Game.Data.Economy.Load()));
+        Assert.Contains($"Days/day00.json: field 'pads[{paid}].upgrade' is capacity", ex.Message);
+    }
+
     // ---- pad steps across a restart ------------------------------------------------------------
 
     private static MemoryKeyValueStore Copy(MemoryKeyValueStore from)
