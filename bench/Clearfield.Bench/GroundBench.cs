@@ -26,7 +26,9 @@ namespace Clearfield.Bench;
 /// each frame drawn with the one-layer ground pass, with the ground as plain meshes layer on layer,
 /// and with no ground, so that the differences are what the ground costs; the mask upload is timed on its own.
 /// <c>--sim-only</c> and <c>--render-only</c> run one half; CF_ONLY=paint or CF_ONLY=grass leaves only that
-/// one on in the headless runs, and CF_DEBUG=1 prints every run.
+/// one on in the headless runs, and CF_DEBUG=1 prints every run. Headless, the journal that keeps
+/// paint and grass with every frame is timed on its own, in the same drive on a real save file
+/// (<c>journal</c> runs only that).
 /// </summary>
 internal static class GroundBench
 {
@@ -34,7 +36,16 @@ internal static class GroundBench
 
     public static int Run(string[] args)
     {
-        if (!args.Contains("--render-only")) Simulated();
+        if (args.Contains("journal"))
+        {
+            MeasureJournal().Print();
+            return 0;
+        }
+        if (!args.Contains("--render-only"))
+        {
+            Simulated();
+            MeasureJournal().Print();
+        }
         if (args.Contains("--sim-only")) return 0;
         if (!Display.Present) return Display.RerunUnderXvfb("ground", ["--render-only"]);
         return Rendered();
@@ -165,6 +176,202 @@ internal static class GroundBench
         foreach (var d in gm.Days)
             foreach (var t in d.PaintedGround)
                 if (t.GetComponent<PaintableSurface>() is { } s) s.enabled = false;
+    }
+
+    // ---- the journal ---------------------------------------------------------------------------
+
+    /// <summary>Goal for the journal's work in a frame that writes it, at the 99th percentile.</summary>
+    public const double JournalBudgetMs = 0.05;
+
+    /// <summary>
+    /// What keeping the ground with every frame costs, from the same drive on a real save file: the
+    /// journal's writes into the store within a frame that wrote it, and the commit of such a frame
+    /// beside the commit of the same frame in the same drive with the journal's writes left out (the
+    /// drives play alike: the journal changes nothing in the game).
+    /// </summary>
+    public sealed record JournalFigures(Stats InFrame, Stats CommitWith, Stats CommitWithout, Stats CommitExtra, Stats Total, int Frames, int Writes)
+    {
+        public bool Met => Total.Percentile(99) <= JournalBudgetMs;
+
+        public void Print()
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"the ground's journal (paint stamps and tufts kept with every frame), the same drive on a save file, {Frames} frames:\n" +
+                $"  {InFrame.Count} frames wrote it, {Writes} entries in all\n" +
+                $"  its writes within such a frame           median {InFrame.Percentile(50):F4} ms, p99 {InFrame.Percentile(99):F4} ms, max {InFrame.Max:F4} ms\n" +
+                $"  such a frame's commit, with the journal  median {CommitWith.Percentile(50):F4} ms, p99 {CommitWith.Percentile(99):F4} ms\n" +
+                $"  the same frames' commit without it       median {CommitWithout.Percentile(50):F4} ms, p99 {CommitWithout.Percentile(99):F4} ms\n" +
+                $"  the commit's share of the journal        median {CommitExtra.Percentile(50):F4} ms, p99 {CommitExtra.Percentile(99):F4} ms (frame by frame, with less without)\n" +
+                $"  the journal in a frame that writes it    median {Total.Percentile(50):F4} ms, p99 {Total.Percentile(99):F4} ms (its writes and its share of the commit; budget {JournalBudgetMs})"));
+        }
+    }
+
+    public static JournalFigures MeasureJournal()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "clearfield-ground-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // Warm up both first; then the drives alternate, and the least disturbed of each is kept.
+            JournalDrive(dir, true);
+            JournalDrive(dir, false);
+            var withs = new List<(double[] inFrame, double[] commits, bool[] busy, int writes)>();
+            var withouts = new List<double[]>();
+            for (int r = 0; r < 3; r++)
+            {
+                withs.Add(JournalDrive(dir, true));
+                withouts.Add(JournalDrive(dir, false).commits);
+            }
+            var w = withs.MinBy(x => Median(x.commits));
+            var wo = withouts.MinBy(Median)!;
+            var inFrame = new Stats("journal writes");
+            var with = new Stats("commit with");
+            var without = new Stats("commit without");
+            var extra = new Stats("commit extra");
+            var total = new Stats("journal");
+            for (int i = 0; i < Frames; i++)
+            {
+                if (!w.busy[i]) continue;
+                inFrame.Add(w.inFrame[i]);
+                with.Add(w.commits[i]);
+                without.Add(wo[i]);
+                extra.Add(w.commits[i] - wo[i]);
+                total.Add(w.inFrame[i] + w.commits[i] - wo[i]);
+            }
+            return new JournalFigures(inFrame, with, without, extra, total, Frames, w.writes);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static double Median(double[] v) => v.Order().ElementAt(v.Length / 2);
+
+    private static (double[] inFrame, double[] commits, bool[] busy, int writes) JournalDrive(string dir, bool keep)
+    {
+        var path = Path.Combine(dir, keep ? "with.db" : "without.db");
+        foreach (var f in Directory.GetFiles(dir)) File.Delete(f);
+        using var file = new SqliteKeyValueStore(path);
+        file.SetInt("dayIndex", 12);
+        file.SetInt("Level", 99);
+        for (int i = 0; i <= 12; i++) file.SetInt("openedDay" + i.ToString("00", CultureInfo.InvariantCulture), 1);
+        var store = new JournalTimer(file, keep);
+        var scenes = new SceneLoader(store, new GameServices(1));
+        GameScenes.Register(scenes, new GameOptions { SkipIntro = true });
+        scenes.LoadNow(1);
+        var loop = new GameLoop(scenes);
+        var host = new HeadlessHost(loop);
+        host.Step(40);
+        var day = GameManager.instance!.currentDay!;
+        var pc = PlayerController.instance!;
+        GrassField(day);
+        var group = day.AllGroups.MaxBy(g => g.Scraps.Count)!;
+        pc.transform.position = group.transform.position - new Vector3(Circle, 0, 0);
+        host.Step(Settle);
+        loop.InputSource = ScriptedInput.Parse(Round(scenes.Current!.Clock.time, pc.currentSpeed));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var inFrame = new double[Frames];
+        var commits = new double[Frames];
+        var busy = new bool[Frames];
+        store.Entries = 0;
+        for (int i = 0; i < Frames; i++)
+        {
+            store.BeginFrame();
+            host.Step(1);
+            busy[i] = store.FrameWrites > 0;
+            inFrame[i] = Stats.Ms(store.FrameTicks);
+            commits[i] = Stats.Ms(store.CommitTicks);
+        }
+        int writes = store.Entries;
+        scenes.Current.Dispose();
+        return (inFrame, commits, busy, writes);
+    }
+
+    /// <summary>
+    /// A save file that passes everything on and times the journal's writes (keys ending in "Journal")
+    /// and each commit; without <c>keep</c> it leaves those writes out, so that the same drive
+    /// shows the commit without them.
+    /// </summary>
+    private sealed class JournalTimer(IKeyValueStore inner, bool keep) : IKeyValueStore
+    {
+        public long FrameTicks, CommitTicks;
+        public int FrameWrites, Entries;
+
+        public void BeginFrame()
+        {
+            FrameTicks = 0;
+            FrameWrites = 0;
+        }
+
+        private static bool IsJournal(string key) => key.EndsWith("Journal", StringComparison.Ordinal);
+
+        public void SetBlob(string key, ReadOnlySpan<byte> value)
+        {
+            if (!IsJournal(key))
+            {
+                inner.SetBlob(key, value);
+                return;
+            }
+            if (!keep) return;
+            long t0 = Stopwatch.GetTimestamp();
+            inner.SetBlob(key, value);
+            FrameTicks += Stopwatch.GetTimestamp() - t0;
+            FrameWrites++;
+            Entries++;
+        }
+
+        public void DeleteKey(string key)
+        {
+            if (!IsJournal(key))
+            {
+                inner.DeleteKey(key);
+                return;
+            }
+            if (!keep) return;
+            long t0 = Stopwatch.GetTimestamp();
+            inner.DeleteKey(key);
+            FrameTicks += Stopwatch.GetTimestamp() - t0;
+        }
+
+        public void EndFrame()
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            inner.EndFrame();
+            CommitTicks = Stopwatch.GetTimestamp() - t0;
+        }
+
+        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+        public float GetFloat(string key, float defaultValue = 0f) => inner.GetFloat(key, defaultValue);
+        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+        public byte[]? GetBlob(string key) => inner.GetBlob(key);
+        public void SetInt(string key, int value) => inner.SetInt(key, value);
+        public void SetFloat(string key, float value) => inner.SetFloat(key, value);
+        public void SetString(string key, string value) => inner.SetString(key, value);
+        public bool HasKey(string key) => inner.HasKey(key);
+        public void DeleteAll() => inner.DeleteAll();
+        public IReadOnlyList<KeyValuePair<string, StoreValue>> Snapshot() => inner.Snapshot();
+        public IStoreBatch BeginBatch() => inner.BeginBatch();
+        public void Flush() => inner.Flush();
+        public void EnterFrameMode() => inner.EnterFrameMode();
+        public bool FrameMode => inner.FrameMode;
+        public StoreHealth Health => inner.Health;
+
+        public event Action<string>? Notice
+        {
+            add => inner.Notice += value;
+            remove => inner.Notice -= value;
+        }
+
+        public Action<string>? Log
+        {
+            get => inner.Log;
+            set => inner.Log = value;
+        }
+
+        // The file belongs to the drive, which closes it.
+        public void Dispose() { }
     }
 
     // ---- rendered frames ----------------------------------------------------------------------
