@@ -28,7 +28,8 @@ namespace Clearfield.Bench;
 /// <c>--sim-only</c> and <c>--render-only</c> run one half; CF_ONLY=paint or CF_ONLY=grass leaves only that
 /// one on in the headless runs, and CF_DEBUG=1 prints every run. Headless, the journal that keeps
 /// paint and grass with every frame is timed on its own, in the same drive on a real save file
-/// (<c>journal</c> runs only that).
+/// (<c>journal</c> runs only that); <c>kills [N] [--seed S]</c> stops an autopilot game at N random
+/// frames and says how many frames of paint and grass the game made again from what was committed lost.
 /// </summary>
 internal static class GroundBench
 {
@@ -39,6 +40,11 @@ internal static class GroundBench
         if (args.Contains("journal"))
         {
             MeasureJournal().Print();
+            return 0;
+        }
+        if (args.Contains("kills"))
+        {
+            Kills(args);
             return 0;
         }
         if (!args.Contains("--render-only"))
@@ -372,6 +378,110 @@ internal static class GroundBench
 
         // The file belongs to the drive, which closes it.
         public void Dispose() { }
+    }
+
+    // ---- kills ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// One autopilot game from a new one, its paint and grass noted after every frame; at N random
+    /// frames the committed store is copied, as a kill would leave it. Each copy is then loaded as the
+    /// game loads a save (brushes and creators off, so that nothing is added before the look), and
+    /// its ground is looked up among the frames: the frames lost are the kill's frame less the last
+    /// frame with that ground (0: the ground of the last committed frame, byte for byte).
+    /// </summary>
+    private static void Kills(string[] args)
+    {
+        int n = 100, seed = 1;
+        int at = Array.IndexOf(args, "kills");
+        if (at + 1 < args.Length && int.TryParse(args[at + 1], out int asked)) n = asked;
+        int si = Array.IndexOf(args, "--seed");
+        if (si >= 0 && si + 1 < args.Length) seed = int.Parse(args[si + 1], CultureInfo.InvariantCulture);
+        const int GameFrames = 60 * 600;
+        var pick = new GameRandom(seed + 1000);
+        var killAt = new SortedSet<int>();
+        while (killAt.Count < n) killAt.Add(pick.RangeInclusive(60, GameFrames - 1));
+
+        var paint = new List<long>(GameFrames);
+        var grass = new List<long>(GameFrames);
+        var copies = new List<(int frame, KeyValuePair<string, StoreValue>[] disk)>();
+        var store = new MemoryKeyValueStore();
+        var scenes = new SceneLoader(store, new GameServices(seed));
+        GameScenes.Register(scenes, new GameOptions { Seed = seed, SkipIntro = true });
+        scenes.LoadNow(1);
+        var loop = new GameLoop(scenes) { InputSource = new Autopilot(() => scenes.Current) };
+        var host = new HeadlessHost(loop);
+        for (int f = 0; f < GameFrames; f++)
+        {
+            host.Step(1);
+            paint.Add(PaintHash());
+            grass.Add(GrassHash());
+            if (killAt.Contains(f)) copies.Add((f, store.Disk.ToArray()));
+        }
+        scenes.Current!.Dispose();
+
+        var lostPaint = new Stats("paint");
+        var lostGrass = new Stats("grass");
+        int exact = 0;
+        foreach (var (frame, disk) in copies)
+        {
+            var again = new MemoryKeyValueStore();
+            foreach (var (k, v) in disk.OrderBy(kv => kv.Key, StringComparer.Ordinal)) again.Set(k, v);
+            var s2 = new SceneLoader(again, new GameServices(seed));
+            GameScenes.Register(s2, new GameOptions { Seed = seed, SkipIntro = true });
+            s2.LoadNow(1);
+            var h2 = new HeadlessHost(new GameLoop(s2));
+            var pc = PlayerController.instance!;
+            pc.paintSphere?.gameObject.SetActive(false);
+            foreach (var c in pc.GetComponent<BodyController>()?.GrassCreators ?? []) c.SetActive(false);
+            h2.RunUntil(() => GrassManager.instance?.Loaded == true, 600);
+            long p = PaintHash(), g = GrassHash();
+            s2.Current!.Dispose();
+            int lp = Lost(paint, frame, p), lg = Lost(grass, frame, g);
+            lostPaint.Add(lp);
+            lostGrass.Add(lg);
+            if (lp == 0 && lg == 0) exact++;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{copies.Count} kills at random frames of a {GameFrames / 60} s autopilot game (seed {seed}), each loaded from what was committed:\n" +
+            $"  frames of paint lost   median {lostPaint.Percentile(50):F0}, max {lostPaint.Max:F0}\n" +
+            $"  frames of grass lost   median {lostGrass.Percentile(50):F0}, max {lostGrass.Max:F0}\n" +
+            $"  {exact} of {copies.Count} came back with the ground of their last frame, byte for byte (a frame not found counts as {GameFrames})"));
+    }
+
+    /// <summary>Frames from the kill back to the last frame whose ground was <paramref name="hash"/>.</summary>
+    private static int Lost(List<long> history, int frame, long hash)
+    {
+        for (int f = frame; f >= 0; f--)
+            if (history[f] == hash) return frame - f;
+        return history.Count;
+    }
+
+    private static long PaintHash()
+    {
+        var gm = GameManager.instance;
+        if (gm == null) return 0;
+        var h = new HashCode();
+        foreach (var t in gm.Days.SelectMany(d => d.PaintedGround).OrderBy(t => t.storageKey, StringComparer.Ordinal))
+        {
+            h.Add(t.storageKey);
+            h.AddBytes(t.Mask.Cells);
+        }
+        return h.ToHashCode();
+    }
+
+    private static long GrassHash()
+    {
+        var parent = GrassManager.instance?.grassParent;
+        if (parent == null) return 0;
+        var h = new HashCode();
+        for (int i = 0; i < parent.childCount; i++)
+        {
+            var p = parent.GetChild(i).position;
+            h.Add(p.X);
+            h.Add(p.Z);
+        }
+        h.Add(parent.childCount);
+        return h.ToHashCode();
     }
 
     // ---- rendered frames ----------------------------------------------------------------------
