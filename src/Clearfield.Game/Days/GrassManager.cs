@@ -138,7 +138,8 @@ public sealed class GrassManager : Component
                 continue;
             }
             var (key, v) = GrassJournal.InReach(x) ? (saveZTags[i], z) : (saveXTags[i], x);
-            World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"The stored grass {key} {v:R} lies beyond every day's land; that tuft is not replanted."));
+            var what = float.IsFinite(v) ? "lies beyond every day's land" : "is not a number";
+            World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"The stored grass {key} {v:R} {what}; that tuft is not replanted."));
             putRight = true;
         }
         bool replayed = ReplayJournal(tufts);
