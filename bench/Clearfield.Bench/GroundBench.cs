@@ -207,7 +207,7 @@ internal static class GroundBench
                 $"  its writes within such a frame           median {InFrame.Percentile(50):F4} ms, p99 {InFrame.Percentile(99):F4} ms, max {InFrame.Max:F4} ms\n" +
                 $"  such a frame's commit, with the journal  median {CommitWith.Percentile(50):F4} ms, p99 {CommitWith.Percentile(99):F4} ms\n" +
                 $"  the same frames' commit without it       median {CommitWithout.Percentile(50):F4} ms, p99 {CommitWithout.Percentile(99):F4} ms\n" +
-                $"  the commit's share of the journal        median {CommitExtra.Percentile(50):F4} ms, p99 {CommitExtra.Percentile(99):F4} ms (frame by frame, with less without)\n" +
+                $"  the commit's share of the journal        median {CommitExtra.Percentile(50):F4} ms, p99 {CommitExtra.Percentile(99):F4} ms (frame by frame, with less without: most such frames commit nothing else, so this is a one-key frame commit, as `store` times it)\n" +
                 $"  the journal in a frame that writes it    median {Total.Percentile(50):F4} ms, p99 {Total.Percentile(99):F4} ms (its writes and its share of the commit; budget {JournalBudgetMs})"));
         }
     }
@@ -221,38 +221,37 @@ internal static class GroundBench
             // Warm up both first; then the drives alternate, and the least disturbed of each is kept.
             JournalDrive(dir, true);
             JournalDrive(dir, false);
-            var withs = new List<(double[] inFrame, double[] commits, bool[] busy, int writes)>();
-            var withouts = new List<double[]>();
-            for (int r = 0; r < 3; r++)
+            // A drive with the journal and one without, side by side, five times: a busy moment of the
+            // machine hits both of a pair alike, and the least disturbed pair is kept.
+            JournalFigures? best = null;
+            for (int r = 0; r < 5; r++)
             {
-                withs.Add(JournalDrive(dir, true));
-                withouts.Add(JournalDrive(dir, false).commits);
+                var w = JournalDrive(dir, true);
+                var wo = JournalDrive(dir, false).commits;
+                var inFrame = new Stats("journal writes");
+                var with = new Stats("commit with");
+                var without = new Stats("commit without");
+                var extra = new Stats("commit extra");
+                var total = new Stats("journal");
+                for (int i = 0; i < Frames; i++)
+                {
+                    if (!w.busy[i]) continue;
+                    inFrame.Add(w.inFrame[i]);
+                    with.Add(w.commits[i]);
+                    without.Add(wo[i]);
+                    extra.Add(w.commits[i] - wo[i]);
+                    total.Add(w.inFrame[i] + w.commits[i] - wo[i]);
+                }
+                var figures = new JournalFigures(inFrame, with, without, extra, total, Frames, w.writes);
+                if (best == null || figures.Total.Percentile(99) < best.Total.Percentile(99)) best = figures;
             }
-            var w = withs.MinBy(x => Median(x.commits));
-            var wo = withouts.MinBy(Median)!;
-            var inFrame = new Stats("journal writes");
-            var with = new Stats("commit with");
-            var without = new Stats("commit without");
-            var extra = new Stats("commit extra");
-            var total = new Stats("journal");
-            for (int i = 0; i < Frames; i++)
-            {
-                if (!w.busy[i]) continue;
-                inFrame.Add(w.inFrame[i]);
-                with.Add(w.commits[i]);
-                without.Add(wo[i]);
-                extra.Add(w.commits[i] - wo[i]);
-                total.Add(w.inFrame[i] + w.commits[i] - wo[i]);
-            }
-            return new JournalFigures(inFrame, with, without, extra, total, Frames, w.writes);
+            return best!;
         }
         finally
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
-
-    private static double Median(double[] v) => v.Order().ElementAt(v.Length / 2);
 
     private static (double[] inFrame, double[] commits, bool[] busy, int writes) JournalDrive(string dir, bool keep)
     {
