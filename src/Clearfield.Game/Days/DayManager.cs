@@ -346,6 +346,7 @@ public sealed partial class DayManager : Component
         foreach (var area in AreaClean)
         {
             area.gameObject.SetActive(true);
+            LeaveScrap(area, false);
             AnimateGround(area, new Vector2(-2.4278f, -3.98f), 4f);
             World.Tweens.Scale(area, Vector3.One, 3f);
         }
@@ -368,12 +369,20 @@ public sealed partial class DayManager : Component
         foreach (var area in AreaClean)
         {
             area.gameObject.SetActive(true);
+            // The short show clears the day whatever its scrap and keeps none of it: what is left
+            // stays on the ground, and the day's own check still clears it in full once it is gone.
+            LeaveScrap(area, true);
             AnimateGround(area, new Vector2(-0.61f, -1f), 4f);
             World.Tweens.Scale(area, Vector3.One, 4f);
         }
         StartRoutine(ClearingDelay());
         _bridge?.OpenBridgeCollider();
         CloseStation();
+    }
+
+    private static void LeaveScrap(Transform area, bool leave)
+    {
+        if (area.childCount > 0 && area.GetChild(0).gameObject.GetComponent<AreaController>() is { } ground) ground.leavesScrap = leave;
     }
 
     private void AnimateGround(Transform area, Vector2 offset, float time)
