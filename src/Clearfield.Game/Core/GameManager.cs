@@ -292,6 +292,14 @@ public sealed partial class GameManager : Component
             if (CameraManager.instance is { } cm) cm.FocusLand1();
             else NewDay();
         }
+        else if (day._buildProp is { opened: true })
+        {
+            // Its pad was built in the seconds before the bridge show would have moved the game on; the
+            // pad cannot be built twice, so without this the day would be the end of the game.
+            World.Log.Info($"{day.name}'s pad was built before the game stopped; moving on");
+            if (CameraManager.instance is { } cm) cm.FocusLand2();
+            else NewDay();
+        }
         else if (day.focusClean) day.focusClean = false;
     }
 

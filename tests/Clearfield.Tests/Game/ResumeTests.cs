@@ -114,6 +114,21 @@ public class ResumeTests
     }
 
     [Fact]
+    public void An_empty_day_stopped_just_after_its_pad_was_built_moves_on_to_the_next_day()
+    {
+        using var g = new GameHarness(s =>
+        {
+            s.SetInt("dayIndex", 4);
+            for (int i = 0; i <= 3; i++) s.SetInt($"clearedDay{i:00}", 1);
+            for (int i = 0; i <= 3; i++) s.SetInt($"openedDay{i:00}", 1);
+            s.SetInt("openedDay04Prop", 1);
+        });
+        g.Step();
+        Assert.True(g.Gm.currentDay!._buildProp!.opened);
+        Assert.True(g.Host.RunUntil(() => g.Gm.dayIndex == 5, 20 * 60), "still on day 4");
+    }
+
+    [Fact]
     public void Money_paid_into_a_pad_and_left_is_there_after_a_restart()
     {
         using var g = new GameHarness(s => s.SetFloat("Money", 7));
