@@ -87,7 +87,7 @@ public sealed class TargetRefController : Component
     }
 
     private static int DayIndex => GameManager.instance?.dayIndex ?? 0;
-    private bool Stored(string key) => World.Store.GetInt(key) == 1;
+    private bool Stored(string key) => GameManager.StoredFlag(World, key);
     private void Store(string key) => World.Store.SetInt(key, 1);
     private static bool Shown(GameObject? o) => o != null && o.activeSelf;
     private static void Hide(GameObject? o) => o?.SetActive(false);

@@ -272,6 +272,18 @@ public class ResumeTests
     }
 
     [Fact]
+    public void A_tutorial_flag_holding_another_number_reads_as_finished()
+    {
+        using var g = new GameHarness(s => s.SetInt(TargetRefController.TutKey, 7));
+        g.Step();
+        var tr = TargetRefController.instance!;
+        Assert.False(tr._tutsParent!.activeSelf);
+        Assert.Equal("none", tr.Running);
+        Assert.Equal(1, g.Store.GetInt(TargetRefController.TutKey));
+        Assert.Equal(1, Lines(g, "Stored tut 7 "));
+    }
+
+    [Fact]
     public void A_cleared_flag_of_7_on_the_day_under_way_moves_the_game_on()
     {
         using var g = new GameHarness(s => s.SetInt("clearedDay00", 7));
