@@ -148,10 +148,9 @@ public sealed partial class DayManager : Component
 
     private void ReadFlags()
     {
-        var store = World.Store;
-        if (store.GetInt("cleared" + name) == 1) cleared = true;
-        if (store.GetInt("opened" + name) == 1) opened = true;
-        if (store.GetInt("focusClean" + name) == 1) focusClean = true;
+        if (GameManager.StoredFlag(World, "cleared" + name)) cleared = true;
+        if (GameManager.StoredFlag(World, "opened" + name)) opened = true;
+        if (GameManager.StoredFlag(World, "focusClean" + name)) focusClean = true;
     }
 
     // ---- restoring -----------------------------------------------------------------------------
@@ -184,7 +183,19 @@ public sealed partial class DayManager : Component
             }
         }
         foreach (var g in AllGroups) g.SetScrapRb(this);
+        FreeTutorialGroup();
         SetCounts();
+    }
+
+    /// <summary>
+    /// The first blade step bought frees the tutorial group whatever its level. Nothing else stores
+    /// that, so a loaded day frees it again when the vehicle's stored blade steps show one was bought:
+    /// a game stopped between the purchase and the group's last piece would leave it locked for good.
+    /// </summary>
+    private void FreeTutorialGroup()
+    {
+        if (tutGroup == null || !opened || PlayerController.instance is not { } pc) return;
+        if (pc.widthsIndex + pc.heightsIndex > 0) tutGroup.OpenScraps();
     }
 
     public void LoadDay1()
