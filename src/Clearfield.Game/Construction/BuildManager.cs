@@ -77,7 +77,7 @@ public sealed class BuildManager : Component
         if (buildOpened)
         {
             // A damaged or hand-made save may name a part the site does not have.
-            if (!buildComplete) currentPartIndex = Math.Clamp(store.GetInt(Key("currentBuildPartIndex")), 0, Math.Max(0, BuildParts.Length - 1));
+            if (!buildComplete) currentPartIndex = ReadStored("currentBuildPartIndex", 0, Math.Max(0, BuildParts.Length - 1), 0);
             OpenPart(currentPartIndex);
             World.Log.Info("Opened");
         }
@@ -92,11 +92,16 @@ public sealed class BuildManager : Component
         if (store.GetInt(Key("Complete")) != 1)
         {
             buildOpened = true;
-            contact = false;
+            RestoreProgress();
+            // Bricks a stopped game left lying in the site were put back before the site loaded.
+            contact = Bricks.Count > 0;
+            focus = contact;
             _temp?.SetActive(false);
             _tempPost?.SetActive(true);
             return;
         }
+        // A finished site has consumed its bricks; one a hand-made save puts in it goes back to its pool.
+        CloseBricks();
         buildComplete = true;
         _buildPay?.gameObject.SetActive(true);
         foreach (var part in BuildParts) part.LoadPart();
@@ -110,6 +115,38 @@ public sealed class BuildManager : Component
         // The day asked before its sites had loaded; a site that loads complete answers again, so
         // that a day whose sites all stand goes back to items after a restart.
         day?.BuildControl();
+    }
+
+    /// <summary>
+    /// Brings back what a stopped game had done on the part under construction: its blocks placed
+    /// so far (blocks go up in child order, so their number says which), the construction value
+    /// delivered and not yet spent, and the counter as it stood.
+    /// </summary>
+    private void RestoreProgress()
+    {
+        var part = currentBuildPart;
+        if (part == null) return;
+        int placed = ReadStored("placedBlocks", 0, part.RealBlocks.Count, 0);
+        part.PlaceStanding(placed);
+        itemValue = ReadStored("itemValue", 0, int.MaxValue, 0);
+        if (World.Store.HasKey(Key("brickCount")))
+            brickCount = ReadStored("brickCount", TotalBlocks - PlacedBlocks, TotalBlocks, brickCount);
+    }
+
+    /// <summary>
+    /// A stored number of this site kept inside what the site can hold; a value outside it (a damaged
+    /// or hand-made save) is said once in the log, put right and written back.
+    /// </summary>
+    private int ReadStored(string suffix, int min, int max, int absent)
+    {
+        string key = Key(suffix);
+        if (!World.Store.HasKey(key)) return absent;
+        int n = World.Store.GetInt(key);
+        if (n >= min && n <= max) return n;
+        int fixedValue = Math.Clamp(n, min, Math.Max(min, max));
+        World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Stored {key} {n} is outside {min}..{max}; using {fixedValue}"));
+        World.Store.SetInt(key, fixedValue);
+        return fixedValue;
     }
 
     public void OpenPart(int i)
@@ -132,6 +169,7 @@ public sealed class BuildManager : Component
         contact = true;
         focus = true;
         if (!Bricks.Contains(brick)) Bricks.Add(brick);
+        brick.site = this;
         brick.ColliderDelay();
     }
 
@@ -239,6 +277,41 @@ public sealed class BuildManager : Component
     public void SaveBuildComplete()
     {
         if (buildComplete) World.Store.SetInt(Key("Complete"), 1);
+    }
+
+    /// <summary>
+    /// Stores the unfinished site's progress with the frame, so that a game stopped at any moment
+    /// comes back with the same blocks standing and the same value still to spend. The store keeps
+    /// only what changed, so a site nobody touches costs three lookups a frame.
+    /// </summary>
+    public void SaveProgress()
+    {
+        // A site made this frame has not loaded yet: it has nothing to store, nor a day to name its keys.
+        if (day == null) return;
+        var store = World.Store;
+        var keys = _progressKeys ??= [Key("placedBlocks"), Key("itemValue"), Key("brickCount")];
+        if (buildComplete)
+        {
+            // A finished site is restored from its Complete key alone.
+            if (_progressDropped) return;
+            foreach (var k in keys) store.DeleteKey(k);
+            _progressDropped = true;
+            return;
+        }
+        if (!buildOpened || currentBuildPart is not { } part) return;
+        store.SetInt(keys[0], part.RealBlocks.Count - part.SelectedBlock.Count);
+        store.SetInt(keys[1], itemValue);
+        store.SetInt(keys[2], brickCount);
+    }
+
+    private string[]? _progressKeys;
+    private bool _progressDropped;
+
+    /// <summary>A brick a stopped game left in this site, back in its list: it is consumed as it would have been.</summary>
+    public void AdoptBrick(BrickPrefabController brick)
+    {
+        if (!Bricks.Contains(brick)) Bricks.Add(brick);
+        brick.site = this;
     }
 
     /// <summary>Stores the part under construction, so that a restart opens it with the parts before it standing.</summary>

@@ -75,6 +75,23 @@ public sealed class BuildPartManager : Component
         projectOpen = true;
     }
 
+    /// <summary>
+    /// Shows the first <paramref name="count"/> blocks still to be placed standing, as their flying
+    /// copies would have left them: a restart puts back what the part had built.
+    /// </summary>
+    public void PlaceStanding(int count)
+    {
+        int n = Math.Min(count, SelectedBlock.Count);
+        for (int i = 0; i < n; i++)
+        {
+            var b = SelectedBlock[i];
+            b.SetActive(true);
+            if (b.GetComponent<MeshRenderer>() is { } r) r.enabled = true;
+            b.GetComponent<RealBlockManager>()?.projectBlock?.SetActive(false);
+        }
+        SelectedBlock.RemoveRange(0, n);
+    }
+
     /// <summary>One placement tick: the next block flies in from <paramref name="position"/>, or with none left the part hands over.</summary>
     public void AddBlock(Vector3 position)
     {
