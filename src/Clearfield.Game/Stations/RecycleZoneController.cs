@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
@@ -7,6 +8,7 @@ using Clearfield.Game.Core;
 using Clearfield.Game.Days;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Physics;
+using Clearfield.Platform.Routines;
 using Clearfield.Platform.Scene;
 
 namespace Clearfield.Game.Stations;
@@ -53,6 +55,7 @@ public sealed class RecycleZoneController : Component
         if (scrap == null || !go.activeInHierarchy) return;
         if (!BrickMode) ItemCounts[0] += scrap.scrapValue;
         else if (GameManager.instance is { } gm) ItemCounts[1] += gm.economy.BrickAmount(gm.dayIndex);
+        _taken++;
         ItemPool.instance?.SpawnDust(go);
         scrap.BacktoPool();
     }
@@ -70,13 +73,45 @@ public sealed class RecycleZoneController : Component
 
     protected override void Update()
     {
-        if (moneyZone || World.Clock.time < callFuncTime) return;
+        if (moneyZone) return;
+        Salvage();
+        if (World.Clock.time < callFuncTime) return;
         int credit = BrickMode ? ItemCounts[1] : ItemCounts[0];
         var economy = GameManager.instance?.economy;
         if (economy == null) return;
         var (index, value) = economy.TierFor(credit);
         if (index >= 0) SpawnItem(index, value);
         callFuncTime = (float)World.Clock.time + ProductionPeriod;
+    }
+
+    // Pieces this zone took in since the day's field was last looked at, and how many the field held then.
+    private int _taken;
+    private int _fieldLeft = -1;
+    private DayManager? _day;
+
+    /// <summary>
+    /// On a building day every piece that leaves the field brings its brick material to the day's
+    /// first grinder, ground or not: a big piece pressed against the fence slips out and counts as
+    /// cleaned, and without its bricks a site sized to the day's scrap could not be finished. The
+    /// grinder's zone sees the field's count fall by more than it took in and credits the rest.
+    /// </summary>
+    private void Salvage()
+    {
+        _day ??= GetComponentInParent<DayManager>();
+        var gm = GameManager.instance;
+        if (_day == null || gm == null) return;
+        var zones = Zones(_day);
+        if (Array.IndexOf(zones, this) != Array.FindIndex(zones, z => z is { moneyZone: false })) return;
+        int left = _day.totalScrapCount;
+        if (BrickMode && _fieldLeft >= 0 && left < _fieldLeft)
+        {
+            int taken = zones.Sum(z => z?._taken ?? 0);
+            int slipped = _fieldLeft - left - taken;
+            if (slipped > 0) ItemCounts[1] += slipped * gm.economy.BrickAmount(gm.dayIndex);
+        }
+        _fieldLeft = left;
+        foreach (var z in zones)
+            if (z != null) z._taken = 0;
     }
 
     public void SpawnItem(int index, int value)
@@ -125,7 +160,31 @@ public sealed class RecycleZoneController : Component
         Bricks.Clear();
     }
 
-    public void OpenPay() => GameManager.instance?.MoneyUp(ItemCounts[0]);
+    /// <summary>
+    /// The day counts as cleaned: the item credit is paid out, and with a site of the day still
+    /// unfinished the brick material left comes out as bricks, one every 0.3 s, before the clearing
+    /// closes the grinder, so that the site can still be finished from the bricks on the land.
+    /// </summary>
+    public void OpenPay()
+    {
+        GameManager.instance?.MoneyUp(ItemCounts[0]);
+        if (BrickMode && GameManager.instance?.economy is { } economy && economy.TierFor(ItemCounts[1]).index >= 0)
+            ItemPool.instance?.StartRoutine(Spilling(economy));
+    }
+
+    public const float SpillPeriod = 0.3f;
+
+    private IEnumerator Spilling(Clearfield.Game.Data.Economy economy)
+    {
+        while (BrickMode && economy.TierFor(ItemCounts[1]) is { index: >= 0 } tier)
+        {
+            SpawnItem(tier.index, tier.value);
+            yield return Wait.Seconds(SpillPeriod);
+        }
+    }
+
+    /// <summary>Loose bricks of this zone: thrown out and not frozen in a site.</summary>
+    public int LooseBricks => Bricks.Count(b => b.site == null);
 
     // ---- saving --------------------------------------------------------------------------------
     //
