@@ -88,6 +88,7 @@ public sealed class RecycleZoneController : Component
     private int _taken;
     private int _fieldLeft = -1;
     private DayManager? _day;
+    private bool _primary;
 
     /// <summary>
     /// On a building day every piece that leaves the field brings its brick material to the day's
@@ -97,21 +98,27 @@ public sealed class RecycleZoneController : Component
     /// </summary>
     private void Salvage()
     {
-        _day ??= GetComponentInParent<DayManager>();
         var gm = GameManager.instance;
-        if (_day == null || gm == null) return;
-        var zones = Zones(_day);
-        if (Array.IndexOf(zones, this) != Array.FindIndex(zones, z => z is { moneyZone: false })) return;
-        int left = _day.totalScrapCount;
-        if (BrickMode && _fieldLeft >= 0 && left < _fieldLeft)
+        if (gm == null) return;
+        if (_day == null)
         {
-            int taken = zones.Sum(z => z?._taken ?? 0);
-            int slipped = _fieldLeft - left - taken;
-            if (slipped > 0) ItemCounts[1] += slipped * gm.economy.BrickAmount(gm.dayIndex);
+            _day = GetComponentInParent<DayManager>();
+            if (_day == null) return;
+            var all = Zones(_day);
+            _primary = Array.FindIndex(all, z => z is { moneyZone: false }) == Array.IndexOf(all, this);
         }
-        _fieldLeft = left;
+        if (!_primary) return;
+        var zones = Zones(_day);
+        int left = _day.totalScrapCount, taken = 0;
         foreach (var z in zones)
-            if (z != null) z._taken = 0;
+        {
+            if (z == null) continue;
+            taken += z._taken;
+            z._taken = 0;
+        }
+        int slipped = _fieldLeft - left - taken;
+        if (BrickMode && _fieldLeft >= 0 && slipped > 0) ItemCounts[1] += slipped * gm.economy.BrickAmount(gm.dayIndex);
+        _fieldLeft = left;
     }
 
     public void SpawnItem(int index, int value)
