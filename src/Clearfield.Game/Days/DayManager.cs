@@ -102,6 +102,7 @@ public sealed partial class DayManager : Component
         _openArea = GetComponent<OpenArea>();
         ResetDay();
         LoadDay2();
+        RecycleZoneController.LoadZones(this);
     }
 
     public void SetDay2()
@@ -301,7 +302,8 @@ public sealed partial class DayManager : Component
         if (focusClean) store.SetInt("focusClean" + name, 1);
         _bridge?.SaveBridge();
         _buildProp?.SaveBridge();
-        if (buildDay) foreach (var b in Builds) b.SaveBuildComplete();
+        if (buildDay) foreach (var b in Builds) { b.SaveBuildComplete(); b.SaveProgress(); }
+        RecycleZoneController.SaveZones(this);
         if (!empty) foreach (var g in AllGroups) g.SaveGroup();
     }
 
