@@ -47,8 +47,9 @@ internal sealed class RunLog : IDisposable
     public static string? DefaultFolder() => DefaultFolder(
         OperatingSystem.IsWindows() ? OSPlatform.Windows : OperatingSystem.IsMacOS() ? OSPlatform.OSX : OSPlatform.Linux,
         Environment.GetEnvironmentVariable,
-        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
-        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData));
+        // DoNotVerify: a home that does not exist yet is still where the log belongs (the folders are made).
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify),
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify));
 
     internal static string? DefaultFolder(OSPlatform os, Func<string, string?> env, string? home, string? localAppData)
     {

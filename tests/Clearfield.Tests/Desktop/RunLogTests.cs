@@ -106,6 +106,18 @@ public sealed class RunLogTests : IDisposable
         foreach (var line in said) Assert.Contains(line.TrimEnd('\r'), text);
     }
 
+    [SkippableFact]
+    public void A_home_folder_that_does_not_exist_yet_still_gets_the_log()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the home folder is read from HOME on Linux");
+        var home = Path.Combine(_dir, "new-home");
+        var r = ProcessRunner.Run("dotnet", [ProcessRunner.Dll, "--headless", "--skip-intro", "--seconds", "0", "--store", Path.Combine(_dir, "save.db")],
+            env: new Dictionary<string, string?> { ["HOME"] = home, ["XDG_STATE_HOME"] = null });
+        Assert.Equal(0, r.ExitCode);
+        Assert.DoesNotContain("no log", r.Stderr);
+        Assert.Single(Directory.GetFiles(Path.Combine(home, ".local", "state", "clearfield"), "clearfield-*.log"));
+    }
+
     [Fact]
     public void The_events_file_becomes_events_1_when_full_and_a_new_one_begins()
     {
