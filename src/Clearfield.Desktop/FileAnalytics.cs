@@ -13,6 +13,9 @@ internal sealed class FileAnalytics(string path, ILog log) : IAnalytics
 {
     public const string FileName = "events.jsonl";
 
+    /// <summary>The size at which the file becomes events.jsonl.1 and a new one begins (some 500 game hours of events).</summary>
+    public const long MaxBytes = 1 << 20;
+
     private bool _failed;
 
     /// <summary>Where the events of the game saved at <paramref name="storePath"/> go.</summary>
@@ -31,6 +34,7 @@ internal sealed class FileAnalytics(string path, ILog log) : IAnalytics
             DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture) + "\"}\n";
         try
         {
+            RunLog.RotateIfFull(FilePath, MaxBytes);
             File.AppendAllText(FilePath, line);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -53,7 +53,7 @@ internal sealed class GameSession : IDisposable
     public static GameSession Start(RunSetup run, IInputSource? input, Func<(int Width, int Height)> screen)
     {
         var o = run.Options;
-        var log = new MemoryLog(500, o.Verbose ? line => Console.WriteLine(line) : null);
+        var log = new MemoryLog(500, RunLog.Sink(o.Verbose ? line => Console.WriteLine(line) : null));
         var services = new GameServices(o.Seed) { Log = log };
         services.Settings = run.SettingsService ?? new MemorySettings(run.Settings);
         services.Sound = run.Sound ?? new NullSound { Volume = o.Mute ? 0f : services.Settings.Current.Volume };

@@ -20,6 +20,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var root = BuildCommand(out _);
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
@@ -228,6 +229,7 @@ public static class Program
 
     internal static int Play(Options o)
     {
+        using var runLog = RunLog.Start(DateTime.UtcNow, Environment.ProcessId, Environment.GetCommandLineArgs().Skip(1));
         IInputSource? script = null;
         if (o.InputFile != null)
         {

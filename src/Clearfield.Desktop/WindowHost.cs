@@ -16,7 +16,7 @@ internal static class WindowHost
         var o = run.Options;
         GameSession? session = null;
         using var sound = RaylibSound.Open(run.Settings.Volume, o.Mute);
-        if (sound.SilentBecause != null && o.Verbose) Console.WriteLine("clearfield: no sound: " + sound.SilentBecause + ".");
+        if (sound.SilentBecause != null) Say(o, "clearfield: no sound: " + sound.SilentBecause + ".");
         var settings = new DesktopSettings(run.Settings, o.SettingsFileFor, sentence =>
         {
             Console.Error.WriteLine("clearfield: " + sentence);
@@ -43,10 +43,10 @@ internal static class WindowHost
                 loop.Step();
                 // How long a player waits for the game, from the process's own start (the runtime's included):
                 // the start-up benchmark reads this line.
-                if (o.Verbose && !playableTold && session.World.SceneName == GameInfo.MainScene)
+                if (!playableTold && session.World.SceneName == GameInfo.MainScene)
                 {
                     playableTold = true;
-                    Console.WriteLine($"clearfield: first playable frame shown {MsSinceStart().ToString("F0", CultureInfo.InvariantCulture)} ms after start");
+                    Say(o, $"clearfield: first playable frame shown {MsSinceStart().ToString("F0", CultureInfo.InvariantCulture)} ms after start");
                 }
             }
             session.Quit();
@@ -67,6 +67,13 @@ internal static class WindowHost
             session?.Dispose();
             if (session == null) run.Store.Dispose();
         }
+    }
+
+    /// <summary>A line for the run's log, and for the terminal under --verbose.</summary>
+    private static void Say(Options o, string line)
+    {
+        RunLog.Current?.Line(line);
+        if (o.Verbose) Console.WriteLine(line);
     }
 
     /// <summary>Milliseconds since this process started, as the system counts it (so the runtime's own start-up counts).</summary>
