@@ -166,8 +166,10 @@ public static class Program
         {
             // What the store or the export has to leave out goes to stderr; the JSON on stdout stays clean.
             Action<string> toStderr = line => Console.Error.WriteLine("clearfield: " + line);
-            using var store = new SqliteKeyValueStore(path, toStderr);
-            Console.WriteLine(SaveJson.Export(store, toStderr));
+            // Read-only: a player rescuing a save from a read-only or full disk, or from under a running
+            // game, must be able to, and looking must never change the file.
+            var entries = SqliteKeyValueStore.ReadOnlySnapshot(path, toStderr);
+            Console.WriteLine(SaveJson.Export(entries, toStderr));
             return ExitOk;
         }
         catch (StoreException ex)
@@ -182,7 +184,7 @@ public static class Program
         List<KeyValuePair<string, StoreValue>> entries;
         try
         {
-            entries = SaveJson.Parse(File.ReadAllText(file), $"'{file}'");
+            entries = SaveJson.Parse(SaveJson.ReadText(file), $"'{file}'");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -234,23 +234,134 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
     /// bytes that are not a value of its kind, a NaN an older build stored) is logged and read as
     /// absent; it stays in the file until the game writes that key again.
     /// </summary>
-    private void LoadAll()
+    private void LoadAll() => ReadRows(_conn, Path, WriteLog, Load);
+
+    private static void ReadRows(SqliteConnection conn, string path, Action<string> log, Action<string, StoreValue> found)
     {
-        using var cmd = _conn.CreateCommand();
+        using var cmd = conn.CreateCommand();
         cmd.CommandText = "SELECT key, kind, value, typeof(key), typeof(kind), typeof(value) FROM kv";
         using var r = cmd.ExecuteReader();
         while (r.Read())
         {
             if (r.GetString(3) != "text")
             {
-                WriteLog($"The saved game '{Path}' holds a row whose key is {r.GetString(3)}, not text; it is ignored.");
+                log($"The saved game '{path}' holds a row whose key is {r.GetString(3)}, not text; it is ignored.");
                 continue;
             }
             string key = r.GetString(0);
             string? problem = Decode(r, out var value);
-            if (problem == null) Load(key, value);
-            else WriteLog($"The saved value '{key}' {problem}; it reads as absent.");
+            if (problem == null) found(key, value);
+            else log($"The saved value '{key}' {problem}; it reads as absent.");
         }
+    }
+
+    /// <summary>
+    /// Every readable entry of the save at <paramref name="path"/>, in key order, read without writing a
+    /// byte anywhere beside it: no lock file, no log, no checkpoint. So a save on a read-only disk, in a
+    /// read-only folder, on a full disk or in use by a running game can still be looked at and rescued.
+    /// A save with no log beside it is opened as immutable (SQLite then needs no -shm index either). A
+    /// save whose -wal holds changes needs that index to read them; where it cannot be made beside the
+    /// save, the file and its log are copied to a temporary folder and read there.
+    /// </summary>
+    /// <exception cref="StoreCorruptException">The file is damaged or not a saved game.</exception>
+    /// <exception cref="StoreException">The file cannot be read, said in one sentence.</exception>
+    public static IReadOnlyList<KeyValuePair<string, StoreValue>> ReadOnlySnapshot(string path, Action<string>? log = null)
+    {
+        string full = FullPath(path);
+        if (Directory.Exists(full)) throw new StoreException($"The saved game '{full}' is a folder, not a file.");
+        if (!File.Exists(full)) throw new StoreException($"There is no saved game at '{full}'.");
+        log ??= _ => { };
+        string wal = full + "-wal";
+        bool logHasChanges;
+        try
+        {
+            logHasChanges = File.Exists(wal) && new FileInfo(wal).Length > 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreException($"The log '{wal}' of the saved game cannot be looked at: {Reason(ex)}.", ex);
+        }
+        try
+        {
+            if (!logHasChanges) return ReadFile(full, full, immutable: true, log);
+            try
+            {
+                return ReadFile(full, full, immutable: false, log);
+            }
+            catch (SqliteException ex) when (ex.SqliteErrorCode is 8 or 10 or 13 or 14)
+            {
+                // READONLY, IOERR, FULL, CANTOPEN: the -shm index could not be made beside the save.
+                return ReadCopy(full, log, ex);
+            }
+        }
+        catch (SqliteException ex)
+        {
+            throw new StoreException($"The saved game '{full}' cannot be read ({ex.Message.Trim().TrimEnd('.')}).", ex);
+        }
+    }
+
+    private static IReadOnlyList<KeyValuePair<string, StoreValue>> ReadCopy(string full, Action<string> log, SqliteException why)
+    {
+        DirectoryInfo? temp = null;
+        try
+        {
+            temp = Directory.CreateTempSubdirectory("clearfield-export-");
+            string copy = System.IO.Path.Combine(temp.FullName, "save.db");
+            File.Copy(full, copy);
+            File.Copy(full + "-wal", copy + "-wal");
+            // The copy's messages name the player's file, not the temporary one.
+            return ReadFile(copy, full, immutable: false, log);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            throw new StoreException(
+                $"The saved game '{full}' has changes in its log '{full}-wal' that can only be read with an index file beside it, " +
+                $"which cannot be made there ({why.Message.Trim().TrimEnd('.')}), and a copy to read elsewhere could not be made either ({Reason(ex)}).", ex);
+        }
+        finally
+        {
+            try { temp?.Delete(recursive: true); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { /* a temporary folder; the system tidies it */ }
+        }
+    }
+
+    private static IReadOnlyList<KeyValuePair<string, StoreValue>> ReadFile(string file, string shownPath, bool immutable, Action<string> log)
+    {
+        var rows = new List<KeyValuePair<string, StoreValue>>();
+        try
+        {
+            var cs = new SqliteConnectionStringBuilder
+            {
+                // As a URI, so that immutable can be asked for; every byte of the path is escaped, so no
+                // character in a file name can add a parameter of its own.
+                DataSource = FileUri(file) + (immutable ? "?immutable=1" : ""),
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+            }.ToString();
+            using var conn = new SqliteConnection(cs);
+            conn.Open();
+            if (CheckHeader(conn, shownPath)) ReadRows(conn, shownPath, log, (k, v) => rows.Add(new(k, v)));
+        }
+        catch (SqliteException ex) when (ex.SqliteErrorCode is 11 or 26 or 24 or 1)
+        {
+            // CORRUPT, NOTADB, FORMAT, or an error in our own query: a file with our mark but not our table.
+            throw new StoreCorruptException($"The saved game '{shownPath}' is damaged or not a saved game ({ex.Message.TrimEnd('.')}).", ex);
+        }
+        rows.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return rows;
+    }
+
+    /// <summary>A <c>file:</c> URI naming exactly <paramref name="path"/>: every byte but letters, digits and <c>/._-~</c> percent-escaped.</summary>
+    internal static string FileUri(string path)
+    {
+        var sb = new System.Text.StringBuilder("file:");
+        foreach (byte b in System.Text.Encoding.UTF8.GetBytes(path))
+        {
+            char c = (char)b;
+            if (c is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9') or '/' or '.' or '_' or '-' or '~') sb.Append(c);
+            else sb.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
     }
 
     /// <summary>Null and the value, or what is wrong with the row.</summary>
@@ -457,7 +568,18 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
         return conn;
     }
 
-    private static void CheckAndPrepare(SqliteConnection conn, string path)
+    /// <summary>What a reader checks before it trusts the file: sound pages, our header mark, a format it knows. Reads only; false for an empty file (a save with nothing in it yet).</summary>
+    private static bool CheckHeader(SqliteConnection conn, string path)
+    {
+        if (CheckMark(conn, path) == 0) return false;
+        long version = Convert.ToInt64(Scalar(conn, "PRAGMA user_version") ?? 0L, CultureInfo.InvariantCulture);
+        if (version > SchemaVersion)
+            throw new StoreException($"The saved game '{path}' was written by a newer Clearfield (format {version}); this one reads format {SchemaVersion}.");
+        return true;
+    }
+
+    /// <summary>Fails for a damaged file or another program's database; gives the number of tables (0 for a new file).</summary>
+    private static long CheckMark(SqliteConnection conn, string path)
     {
         string check = Scalar(conn, "PRAGMA quick_check")?.ToString() ?? "";
         if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
@@ -467,6 +589,12 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
         long tables = Convert.ToInt64(Scalar(conn, "SELECT count(*) FROM sqlite_master") ?? 0L, CultureInfo.InvariantCulture);
         if (appId != ApplicationId && tables > 0)
             throw new StoreCorruptException($"The file '{path}' is a database but not a Clearfield saved game.");
+        return tables;
+    }
+
+    private static void CheckAndPrepare(SqliteConnection conn, string path)
+    {
+        long tables = CheckMark(conn, path);
 
         string mode = Scalar(conn, "PRAGMA journal_mode = WAL")?.ToString() ?? "";
         if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
