@@ -23,6 +23,12 @@ internal sealed record RunSetup(Options Options, IKeyValueStore Store, IInputSou
 
     /// <summary>The sound device; null plays nothing.</summary>
     public ISound? Sound { get; init; }
+
+    /// <summary>A stop asked for from outside (SIGTERM, SIGINT): the loop ends after the frame under way; null never stops.</summary>
+    public StopSignals? Stop { get; init; }
+
+    /// <summary>True once the run should end after the frame under way.</summary>
+    public bool StopAsked => Stop?.Requested == true;
 }
 
 /// <summary>One run of the game: its store, services, scenes and loop. Disposing it quits (the game saves) and closes the store.</summary>

@@ -230,6 +230,20 @@ public static class Program
 
     internal static int Play(Options o)
     {
+        // From the first moment: a logout during the start must not cut a save in half either.
+        using var stop = StopSignals.Listen();
+        int code = Play(o, stop);
+        if (stop.Name is string signal)
+        {
+            Console.Error.WriteLine(code == ExitOk
+                ? $"clearfield: stopped by {signal} after the frame under way; the game is saved in '{Path.GetFullPath(o.StorePath)}'."
+                : $"clearfield: stopped by {signal} after the frame under way.");
+        }
+        return code;
+    }
+
+    internal static int Play(Options o, StopSignals? stop)
+    {
         IInputSource? script = null;
         if (o.InputFile != null)
         {
@@ -289,7 +303,7 @@ public static class Program
             using (record)
             {
                 if (o.NewGame) store.DeleteAll();
-                var run = new RunSetup(o, store, script, record, notice) { Settings = settings, SettingsNotice = settingsNotice };
+                var run = new RunSetup(o, store, script, record, notice) { Settings = settings, SettingsNotice = settingsNotice, Stop = stop };
                 return o.Headless ? Headless.Run(run) : WindowHost.Run(run, window!);
             }
         }
