@@ -344,6 +344,7 @@ public static class Program
         // --new-game wipe) go in frame commits, which a failing disk cannot turn into a crash.
         static IKeyValueStore Started(SqliteKeyValueStore store)
         {
+            store.UtcClock = () => DateTime.UtcNow;
             store.EnterFrameMode();
             return store;
         }

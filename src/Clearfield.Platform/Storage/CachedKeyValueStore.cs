@@ -20,6 +20,13 @@ public abstract class CachedKeyValueStore : IKeyValueStore
     /// </summary>
     public const int RecoveryQuietFrames = 300;
 
+    /// <summary>
+    /// While frames run, one in this many <see cref="EndFrame"/> calls asks whether the file is still the
+    /// one at its path (half a second of play): a save deleted, moved or replaced under the running game
+    /// is written back whole before the player can lose more than that.
+    /// </summary>
+    public const int WatchEveryFrames = 30;
+
     private bool _recoveryUntold;
     private long _recoveredAtFrame;
 
@@ -186,6 +193,7 @@ public abstract class CachedKeyValueStore : IKeyValueStore
     public void EndFrame()
     {
         _framesEnded++;
+        if (_framesEnded % WatchEveryFrames == 0 && _batchDepth == 0 && !_disposed) Watch();
         if (_recoveryUntold && _framesEnded - _recoveredAtFrame >= RecoveryQuietFrames)
         {
             _recoveryUntold = false;
@@ -208,10 +216,35 @@ public abstract class CachedKeyValueStore : IKeyValueStore
             try { End(commit: false); }
             catch (Exception ex) when (IsWriteFault(ex)) { /* closing the file rolls it back anyway */ }
         }
+        // The last frames' deletion of the file is caught too: the game's final state must land somewhere.
+        if (_frameMode) Watch();
         if (_pending.Count > 0 || _pendingClear) CommitPending();
         _disposed = true;
         Close();
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>
+    /// Whether the file is still the save at its path. When it has been lost (deleted, moved, replaced),
+    /// the store makes a new one there if it can and gives one sentence for the player; everything the
+    /// copy holds is then committed again. Null while all is well.
+    /// </summary>
+    /// <param name="tell">False when nothing was lost and the sentence is for the log alone.</param>
+    protected virtual string? CheckFile(out bool tell)
+    {
+        tell = false;
+        return null;
+    }
+
+    private void Watch()
+    {
+        if (CheckFile(out bool tell) is not string lost) return;
+        // Nothing of the game is in the file at the path now: all of it is what the file still lacks.
+        _pending = new Dictionary<string, StoreValue?>(StringComparer.Ordinal);
+        foreach (var (k, v) in Snapshot()) _pending[k] = v;
+        _pendingClear = true;
+        if (tell) Notice?.Invoke(lost);
+        else WriteLog(lost);
     }
 
     /// <summary>Releases the file (after the last commit).</summary>

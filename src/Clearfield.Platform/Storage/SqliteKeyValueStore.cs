@@ -27,11 +27,13 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
     // Below this a folder counts as full: a commit needs a WAL frame and the -shm index.
     private const long LowSpaceBytes = 64 * 1024;
 
-    private readonly SqliteConnection _conn;
-    private readonly SqliteCommand _upsert, _delete, _deleteAll, _begin, _commit, _rollback, _syncFull, _syncNormal;
-    private readonly SqliteParameter _pKey, _pKind, _pValue, _pDelKey;
-    private readonly FileStream _lock;
-    private readonly Checkpointer _checkpointer;
+    // The connection and what hangs on it are made again when the file is lost under the game.
+    private SqliteConnection _conn = null!;
+    private SqliteCommand _upsert = null!, _delete = null!, _deleteAll = null!, _begin = null!, _commit = null!, _rollback = null!, _syncFull = null!, _syncNormal = null!;
+    private SqliteParameter _pKey = null!, _pKind = null!, _pValue = null!, _pDelKey = null!;
+    private FileStream _lock;
+    private Checkpointer _checkpointer = null!;
+    private bool _attached;
     private int _writesSinceCheckpoint;
 
     public string Path { get; }
@@ -61,23 +63,9 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
             if (raw.sqlite3_db_readonly(conn.Handle, "main") == 1)
                 throw new StoreUnwritableException(Path, ReadOnlyReason(Path) ?? "the file is read-only");
             CheckAndPrepare(conn, Path);
-            _conn = conn;
-            _upsert = Prepare("INSERT INTO kv(key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
-            _pKey = _upsert.Parameters.Add("$k", SqliteType.Text);
-            _pKind = _upsert.Parameters.Add("$t", SqliteType.Integer);
-            _pValue = _upsert.Parameters.Add("$v", SqliteType.Blob);
-            _delete = Prepare("DELETE FROM kv WHERE key = $k");
-            _pDelKey = _delete.Parameters.Add("$k", SqliteType.Text);
-            _deleteAll = Prepare("DELETE FROM kv");
-            _begin = Prepare("BEGIN IMMEDIATE");
-            _commit = Prepare("COMMIT");
-            _rollback = Prepare("ROLLBACK");
-            _syncFull = Prepare("PRAGMA synchronous = FULL");
-            _syncNormal = Prepare("PRAGMA synchronous = NORMAL");
-            foreach (var c in new[] { _upsert, _delete }) c.Prepare();
+            Attach(conn);
             LoadAll();
             _lock = lockFile;
-            _checkpointer = new Checkpointer(Path);
         }
         catch (Exception ex)
         {
@@ -110,28 +98,213 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
 
     public override void Flush()
     {
-        if (_writesSinceCheckpoint > 0) _checkpointer.Request();
+        if (_attached && _writesSinceCheckpoint > 0) _checkpointer.Request();
         _writesSinceCheckpoint = 0;
     }
 
     protected override void Close()
     {
+        if (_attached)
+        {
+            _checkpointer.Dispose();
+            // Closing is the quiet moment to fold the log back into the database file.
+            TruncateLog();
+            Detach();
+        }
+        // The lock file stays: deleting it would race a second game that is just taking it.
+        _lock.Dispose();
+    }
+
+    private void Attach(SqliteConnection conn)
+    {
+        _conn = conn;
+        _upsert = Prepare("INSERT INTO kv(key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
+        _pKey = _upsert.Parameters.Add("$k", SqliteType.Text);
+        _pKind = _upsert.Parameters.Add("$t", SqliteType.Integer);
+        _pValue = _upsert.Parameters.Add("$v", SqliteType.Blob);
+        _delete = Prepare("DELETE FROM kv WHERE key = $k");
+        _pDelKey = _delete.Parameters.Add("$k", SqliteType.Text);
+        _deleteAll = Prepare("DELETE FROM kv");
+        _begin = Prepare("BEGIN IMMEDIATE");
+        _commit = Prepare("COMMIT");
+        _rollback = Prepare("ROLLBACK");
+        _syncFull = Prepare("PRAGMA synchronous = FULL");
+        _syncNormal = Prepare("PRAGMA synchronous = NORMAL");
+        foreach (var c in new[] { _upsert, _delete }) c.Prepare();
+        _checkpointer = new Checkpointer(Path);
+        _attached = true;
+    }
+
+    // SQLITE_FCNTL_PERSIST_WAL and SQLITE_FCNTL_HAS_MOVED.
+    private const int FcntlPersistWal = 10, FcntlHasMoved = 20;
+
+    [LibraryImport("e_sqlite3", EntryPoint = "sqlite3_file_control", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int sqlite3_file_control(IntPtr db, string name, int op, ref int arg);
+
+    /// <summary>The file control's answer, or null where this SQLite cannot be asked.</summary>
+    private int? FileControl(int op, int arg)
+    {
+        try
+        {
+            return sqlite3_file_control(_conn.Handle!.DangerousGetHandle(), "main", op, ref arg) == 0 ? arg : null;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// True when the file the game has open is no longer the one at its path: deleted, moved away or
+    /// replaced (a cleaner, a sync tool, a player). SQLite compares the path's file with the open one,
+    /// a stat call; where it cannot say, a deleted file is still seen.
+    /// </summary>
+    private bool FileLost() => FileControl(FcntlHasMoved, 0) is int moved ? moved != 0 : !File.Exists(Path);
+
+    /// <summary>
+    /// The time in the name of a file kept aside while the game runs (the host's clock: the store keeps
+    /// none of its own). Without one the names are only numbered.
+    /// </summary>
+    public Func<DateTime>? UtcClock { get; set; }
+
+    /// <summary>Where a file found at the path in place of the save was kept, for the sentence.</summary>
+    private string? _keptForeign;
+
+    protected override string? CheckFile(out bool tell)
+    {
+        tell = false;
+        if (!_attached) return null;
+        if (!FileLost())
+        {
+            // The file is ours but its log went (deleted with it by a cleaner racing our write-back, say):
+            // what we write now lands in a log nobody else can see. Folding it in keeps all of it; a new
+            // connection starts a log at the path again.
+            if (File.Exists(Path + "-wal")) return null;
+            _checkpointer.Dispose();
+            TruncateLog();
+            FileControl(FcntlPersistWal, 1);
+            Detach();
+            try
+            {
+                foreach (var side in new[] { Path + "-wal", Path + "-shm" })
+                    if (File.Exists(side)) File.Delete(side);
+                var conn = Open(Path, create: false);
+                Attach(conn);
+            }
+            catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                // Not attached: the next commit makes the file again or says why it cannot.
+            }
+            return $"The log beside the saved game '{Path}' was deleted while the game ran; the game is written there whole again.";
+        }
+        tell = true;
+        bool replaced = File.Exists(Path);
+        // The open file is not the save any more. Fold our log into it and empty it, so that a log left
+        // at the path holds nothing of ours; and closing must delete nothing by name, for the names may
+        // be another file's now.
         _checkpointer.Dispose();
+        bool emptied = TruncateLog();
+        FileControl(FcntlPersistWal, 1);
+        Detach();
+        _ourLogEmptied = emptied;
+        _keptForeign = null;
+        try
+        {
+            WriteBack();
+        }
+        catch (Exception ex) when (ex is StoreException)
+        {
+            // The commit that follows tries again and tells the player why it cannot.
+            return replaced
+                ? $"The saved game '{Path}' was replaced by another file while the game ran."
+                : $"The saved game '{Path}' was deleted or moved away while the game ran.";
+        }
+        return _keptForeign != null
+            ? $"The saved game '{Path}' was replaced by another file while the game ran; your game goes on and is saved there again, and the other file is kept as '{_keptForeign}'."
+            : $"The saved game '{Path}' was deleted or moved away while the game ran; all of your game is saved there again.";
+    }
+
+    private bool _ourLogEmptied = true;
+
+    /// <summary>
+    /// Makes a new save at the path for the whole game to be written into (the caller marks it all
+    /// unsaved): a file another hand put there is kept beside it first, never written into.
+    /// </summary>
+    private void WriteBack()
+    {
+        try
+        {
+            if (File.Exists(Path)) _keptForeign = KeepForeign();
+            // What is left beside the path is ours: the log of the lost file (emptied) and its index.
+            foreach (var side in new[] { Path + "-wal", Path + "-shm" })
+                if (File.Exists(side)) File.Delete(side);
+            new Made().Folders(System.IO.Path.GetDirectoryName(Path));
+            if (!File.Exists(LockPathFor(Path)))
+            {
+                // The lock went with the folder: take one again, or a second game could start on this save.
+                var again = TakeLock(Path, new Made());
+                _lock.Dispose();
+                _lock = again;
+            }
+            var conn = Open(Path);
+            try
+            {
+                CheckAndPrepare(conn, Path);
+            }
+            catch
+            {
+                conn.Dispose();
+                throw;
+            }
+            Attach(conn);
+        }
+        catch (SqliteException ex)
+        {
+            throw new StoreUnwritableException(Path, WriteFaultReason(Path, ex), ex);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreUnwritableException(Path, Reason(ex), ex);
+        }
+    }
+
+    /// <summary>Moves a file another hand put at the path aside as <c>NAME.replaced-&lt;stamp&gt;</c>, with its own log; returns where.</summary>
+    private string KeepForeign()
+    {
+        string stamp = UtcClock is { } clock ? clock().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture) : "1";
+        string target = Path + ".replaced-" + stamp;
+        for (int n = 1; File.Exists(target); n++) target = Path + ".replaced-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        File.Move(Path, target);
+        // Ours was emptied before we let go of it, so a log with something in it came with the new file.
+        // When ours could not be emptied there is no telling them apart, and ours must not be joined to
+        // a file it does not belong to: the log stays out of the copy.
+        string wal = Path + "-wal";
+        if (_ourLogEmptied && File.Exists(wal) && new FileInfo(wal).Length > 0) File.Move(wal, target + "-wal");
+        return target;
+    }
+
+    private void Detach()
+    {
+        _attached = false;
+        foreach (var c in new[] { _upsert, _delete, _deleteAll, _begin, _commit, _rollback, _syncFull, _syncNormal }) c.Dispose();
+        _conn.Dispose();
+    }
+
+    /// <summary>Folds the log into the database file and empties it; false when it could not (a reader holds it, the disk is full).</summary>
+    private bool TruncateLog()
+    {
         try
         {
             using var cmd = _conn.CreateCommand();
-            // Closing is the quiet moment to fold the log back into the database file.
             cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
-            cmd.ExecuteNonQuery();
+            using var r = cmd.ExecuteReader();
+            // One row: busy (1 when a reader kept the checkpoint from finishing), frames in the log, frames folded.
+            return r.Read() && r.GetInt64(0) == 0;
         }
         catch (SqliteException)
         {
-            // Another reader holds the log, or the disk is full: it is checkpointed on the next open.
+            return false;
         }
-        foreach (var c in new[] { _upsert, _delete, _deleteAll, _begin, _commit, _rollback, _syncFull, _syncNormal }) c.Dispose();
-        _conn.Dispose();
-        // The lock file stays: deleting it would race a second game that is just taking it.
-        _lock.Dispose();
     }
 
     protected override void PersistSet(string key, in StoreValue value)
@@ -164,6 +337,8 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
 
     protected override void PersistBegin(bool durable)
     {
+        // The file was lost and could not be made again last time: every try starts there.
+        if (!_attached) WriteBack();
         // A commit that failed may have left its transaction open; the retry starts clean.
         if (raw.sqlite3_get_autocommit(_conn.Handle) == 0)
         {
@@ -555,12 +730,12 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
         _ => ex.Message.Trim().TrimEnd('.'),
     };
 
-    private static SqliteConnection Open(string path)
+    private static SqliteConnection Open(string path, bool create = true)
     {
         var cs = new SqliteConnectionStringBuilder
         {
             DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            Mode = create ? SqliteOpenMode.ReadWriteCreate : SqliteOpenMode.ReadWrite,
             Pooling = false,
         }.ToString();
         var conn = new SqliteConnection(cs);
@@ -732,7 +907,8 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
                     if (_stop) return;
                     try
                     {
-                        conn ??= Open(_path);
+                        // Never creates: a save deleted under the game must not come back as an empty file.
+                        conn ??= Open(_path, create: false);
                         Exec(conn, "PRAGMA wal_checkpoint(PASSIVE)");
                         Interlocked.Increment(ref Completed);
                     }
