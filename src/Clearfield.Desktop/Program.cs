@@ -242,8 +242,15 @@ public static class Program
         return code;
     }
 
-    internal static int Play(Options o, StopSignals? stop)
+    /// <param name="dataText">Where the data files' text comes from; the files built into the game by default (tests give damaged ones).</param>
+    internal static int Play(Options o, StopSignals? stop, Func<string, string>? dataText = null)
     {
+        // Before the window and the save: a game whose data cannot be read must not open, let alone write, either.
+        if (DataCheck.Problem(dataText) is string damaged)
+        {
+            Console.Error.WriteLine("clearfield: the game's data is damaged: " + damaged);
+            return ExitBadInput;
+        }
         IInputSource? script = null;
         if (o.InputFile != null)
         {
