@@ -63,7 +63,11 @@ internal sealed class GameSession : IDisposable
         var services = new GameServices(o.Seed) { Log = log };
         services.Settings = run.SettingsService ?? new MemorySettings(run.Settings);
         services.Sound = run.Sound ?? new NullSound { Volume = o.Mute ? 0f : services.Settings.Current.Volume };
-        services.Analytics = new FileAnalytics(FileAnalytics.BesideSave(o.StorePath), log);
+        services.Analytics = new FileAnalytics(FileAnalytics.BesideSave(o.StorePath), log, sentence =>
+        {
+            services.Notices.Post(sentence);
+            Console.Error.WriteLine("clearfield: " + sentence);
+        });
         var scenes = new SceneLoader(run.Store, services);
         // Real seconds of the run, which also pass headless: a notice stays up as long in a test as on screen.
         services.Notices = new NoticeBoard(() => scenes.Clock.realtimeSinceStartup);

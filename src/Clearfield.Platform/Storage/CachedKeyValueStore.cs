@@ -340,6 +340,34 @@ public abstract class CachedKeyValueStore : IKeyValueStore
 
     private void CommitPending()
     {
+        var fault = TryCommitPending();
+        // A full disk may be full of our own log: given back, the same commit fits at once.
+        if (fault != null && MakeRoom(fault)) fault = TryCommitPending();
+        if (fault != null)
+        {
+            Failed(fault);
+            return;
+        }
+        int saved = _pending.Count + (_pendingClear ? 1 : 0);
+        _pending.Clear();
+        _pendingClear = false;
+        if (!_failing) return;
+        _failing = false;
+        WriteLog(string.Create(CultureInfo.InvariantCulture, $"The saved game is written again; {saved} waiting changes were saved."));
+        _recoveryUntold = true;
+        _recoveredAtFrame = _framesEnded;
+    }
+
+    /// <summary>
+    /// After a commit failed with <paramref name="fault"/>: gives back disk space the store itself holds
+    /// (a log grown while the disk filled) when the fault is a full disk. True when something was given
+    /// back and the commit is worth trying again at once.
+    /// </summary>
+    protected virtual bool MakeRoom(Exception fault) => false;
+
+    /// <summary>One try at committing what is pending; the write fault, or null when it is in the file.</summary>
+    private Exception? TryCommitPending()
+    {
         try
         {
             PersistBegin(durable: false);
@@ -361,17 +389,9 @@ public abstract class CachedKeyValueStore : IKeyValueStore
         }
         catch (Exception ex) when (IsWriteFault(ex))
         {
-            Failed(ex);
-            return;
+            return ex;
         }
-        int saved = _pending.Count + (_pendingClear ? 1 : 0);
-        _pending.Clear();
-        _pendingClear = false;
-        if (!_failing) return;
-        _failing = false;
-        WriteLog(string.Create(CultureInfo.InvariantCulture, $"The saved game is written again; {saved} waiting changes were saved."));
-        _recoveryUntold = true;
-        _recoveredAtFrame = _framesEnded;
+        return null;
     }
 
     private void Failed(Exception ex)
@@ -474,6 +494,23 @@ public sealed class MemoryKeyValueStore : CachedKeyValueStore
     /// <summary>When set, every write and commit throws, as a full disk would.</summary>
     public bool FailAllWrites { get; set; }
 
+    /// <summary>
+    /// When set, writes and commits throw as a full disk would until the store gives back the room it
+    /// holds itself (as a file store's log fills a small disk and a checkpoint empties it).
+    /// </summary>
+    public bool FullOfOwnLog { get; set; }
+
+    /// <summary>Times the store was asked to give back room after a failed commit.</summary>
+    public int RoomMade { get; private set; }
+
+    protected override bool MakeRoom(Exception fault)
+    {
+        RoomMade++;
+        if (!FullOfOwnLog) return false;
+        FullOfOwnLog = false;
+        return true;
+    }
+
     /// <summary>What has been committed, as a file would hold it.</summary>
     public IReadOnlyDictionary<string, StoreValue> Disk => _disk;
 
@@ -539,6 +576,6 @@ public sealed class MemoryKeyValueStore : CachedKeyValueStore
 
     private void Fail()
     {
-        if (FailAllWrites) throw new IOException("simulated full disk");
+        if (FailAllWrites || FullOfOwnLog) throw new IOException("simulated full disk");
     }
 }

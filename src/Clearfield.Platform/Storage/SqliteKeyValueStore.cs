@@ -26,6 +26,7 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
     private const int CheckpointEveryWrites = 256;
     // Below this a folder counts as full: a commit needs a WAL frame and the -shm index.
     private const long LowSpaceBytes = 64 * 1024;
+    private const string DiskFull = "the disk is full";
 
     // The connection and what hangs on it are made again when the file is lost under the game.
     private SqliteConnection _conn = null!;
@@ -225,6 +226,38 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
     }
 
     private bool _ourLogEmptied = true;
+
+    /// <summary>
+    /// A commit that failed for lack of space: our own log may be what fills the disk (it grows while
+    /// checkpoints lag, and a disk that filled up keeps it from being reused). Folded into the database
+    /// and emptied, its space comes back; the caller then tries the commit again at once.
+    /// </summary>
+    protected override bool MakeRoom(Exception fault)
+    {
+        if (!_attached || fault is not StoreUnwritableException { Reason: DiskFull }) return false;
+        // The failed commit's transaction must be gone before the log can be emptied.
+        if (raw.sqlite3_get_autocommit(_conn.Handle) == 0)
+        {
+            try { _rollback.ExecuteNonQuery(); } catch (SqliteException) { /* nothing left to undo */ }
+        }
+        long before = LogBytes();
+        if (!TruncateLog()) return false;
+        WriteLog(string.Create(CultureInfo.InvariantCulture, $"The disk is full; the save's log ({before / 1024} KB) was folded into '{Path}' and emptied to make room."));
+        return before > 0;
+    }
+
+    private long LogBytes()
+    {
+        try
+        {
+            var f = new FileInfo(Path + "-wal");
+            return f.Exists ? f.Length : 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
 
     /// <summary>
     /// Makes a new save at the path for the whole game to be written into (the caller marks it all
@@ -640,10 +673,10 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
     /// <summary>Why a write failed, as a clause for "cannot be written: …".</summary>
     private static string WriteFaultReason(string path, SqliteException ex)
     {
-        if (ex.SqliteErrorCode == 13) return "the disk is full";
+        if (ex.SqliteErrorCode == 13) return DiskFull;
         if (ReadOnlyReason(path) is string ro) return ro;
         // SQLite reports a full disk as a plain I/O error when it is the -shm index that cannot grow.
-        if (FreeBytes(path) is long free && free < LowSpaceBytes) return "the disk is full";
+        if (FreeBytes(path) is long free && free < LowSpaceBytes) return DiskFull;
         return ex.SqliteErrorCode switch
         {
             8 => "the file is read-only",
@@ -725,7 +758,7 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
     private static string Reason(Exception ex) => ex switch
     {
         UnauthorizedAccessException => "access is denied",
-        IOException { HResult: 28 } => "the disk is full", // ENOSPC
+        IOException { HResult: 28 } => DiskFull, // ENOSPC
         IOException { HResult: Erofs } => "the disk is read-only",
         _ => ex.Message.Trim().TrimEnd('.'),
     };

@@ -77,3 +77,23 @@ public class SessionTests
         }
     }
 }
+
+public class EventFileNoticeTests
+{
+    [Fact]
+    public void An_events_file_that_cannot_be_written_is_told_to_the_player_once_in_the_window_and_the_log()
+    {
+        using var dir = new TempDir();
+        // A file where the events file's folder should be: every append fails.
+        File.WriteAllText(dir.File("game"), "not a folder");
+        var o = new Options { StorePath = Path.Combine(dir.File("game"), "save.db"), SkipIntro = true, ScreenshotDir = dir.File("shots") };
+        using var session = GameSession.Start(new RunSetup(o, new MemoryKeyValueStore()), null, () => (1280, 720));
+
+        session.Services.Analytics.DesignEvent("Day00Opened");
+        session.Services.Analytics.DesignEvent("Day00Cleared");
+
+        var notice = Assert.Single(session.Services.Notices.All).Text;
+        Assert.StartsWith($"Analytics events cannot be written to '{Path.Combine(dir.File("game"), "events.jsonl")}'", notice);
+        Assert.EndsWith("the game plays on without them.", notice);
+    }
+}
