@@ -106,7 +106,7 @@ public static class Program
 
         var save = new Command("save", "Look at or replace the saved game.");
         var exportStore = new Option<string>("--store") { Description = "The saved-game file.", HelpName = "PATH" };
-        var export = new Command("export", "Print the saved game as JSON.") { exportStore };
+        var export = new Command("export", "Print the saved game as JSON. It only reads: a read-only save, one on a full disk or one a running game holds can be exported.") { exportStore };
         export.SetAction(p => Export(p.GetValue(exportStore) ?? Options.DefaultStorePath()));
         var importStore = new Option<string>("--store") { Description = "The saved-game file.", HelpName = "PATH" };
         var importFile = new Argument<string>("FILE") { Description = "JSON as printed by 'save export'." };

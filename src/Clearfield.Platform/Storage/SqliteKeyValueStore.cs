@@ -190,9 +190,19 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
                 foreach (var side in new[] { Path + "-wal", Path + "-shm" })
                     if (File.Exists(side)) File.Delete(side);
                 var conn = Open(Path, create: false);
+                try
+                {
+                    // The connection's own settings (the log's sync level, no automatic checkpoints) come with it.
+                    CheckAndPrepare(conn, Path);
+                }
+                catch
+                {
+                    conn.Dispose();
+                    throw;
+                }
                 Attach(conn);
             }
-            catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or StoreException)
             {
                 // Not attached: the next commit makes the file again or says why it cannot.
             }
