@@ -478,8 +478,9 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
     /// byte anywhere beside it: no lock file, no log, no checkpoint. So a save on a read-only disk, in a
     /// read-only folder, on a full disk or in use by a running game can still be looked at and rescued.
     /// A save with no log beside it is opened as immutable (SQLite then needs no -shm index either). A
-    /// save whose -wal holds changes needs that index to read them; where it cannot be made beside the
-    /// save, the file and its log are copied to a temporary folder and read there.
+    /// save with a -wal needs that index to read it; where it cannot be made beside the save, the file
+    /// and its log are copied to a temporary folder and read there (no game starts on a save in a folder
+    /// it cannot write, so the copy is the save as it stands).
     /// </summary>
     /// <exception cref="StoreCorruptException">The file is damaged or not a saved game.</exception>
     /// <exception cref="StoreException">The file cannot be read, said in one sentence.</exception>
@@ -490,18 +491,11 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
         if (!File.Exists(full)) throw new StoreException($"There is no saved game at '{full}'.");
         log ??= _ => { };
         string wal = full + "-wal";
-        bool logHasChanges;
         try
         {
-            logHasChanges = File.Exists(wal) && new FileInfo(wal).Length > 0;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new StoreException($"The log '{wal}' of the saved game cannot be looked at: {Reason(ex)}.", ex);
-        }
-        try
-        {
-            if (!logHasChanges) return ReadFile(full, full, immutable: true, log);
+            // Only with no log at all: a running game always has one, even an empty one, and a file
+            // another connection may still write into must be read with SQLite's locks.
+            if (!File.Exists(wal)) return ReadFile(full, full, immutable: true, log);
             try
             {
                 return ReadFile(full, full, immutable: false, log);

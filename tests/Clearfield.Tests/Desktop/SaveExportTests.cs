@@ -51,6 +51,7 @@ public class SaveExportTests
     [InlineData("read-only save", true)]
     [InlineData("read-only folder", false)]
     [InlineData("read-only folder", true)]
+    [InlineData("read-only folder, empty log", false)]
     public void A_read_only_save_exports_whole_with_what_its_log_holds_and_nothing_is_written_beside_it(string situation, bool inLog)
     {
         using var dir = new TempDir();
@@ -59,7 +60,8 @@ public class SaveExportTests
         var save = Path.Combine(folder, "save.db");
         MakeSave(save, inLog);
         Assert.Equal(inLog, File.Exists(save + "-wal") && new FileInfo(save + "-wal").Length > 0);
-        var paths = situation == "read-only folder" ? new[] { folder } : inLog ? new[] { save, save + "-wal" } : new[] { save };
+        if (situation.EndsWith("empty log", StringComparison.Ordinal)) File.WriteAllBytes(save + "-wal", []); // a game killed just after a checkpoint
+        var paths = situation.StartsWith("read-only folder", StringComparison.Ordinal) ? new[] { folder } : inLog ? new[] { save, save + "-wal" } : new[] { save };
         using var ro = ReadOnlyPaths.Make(paths);
         Skip.If(ro == null, "this machine cannot make a file read-only");
         var before = Tree(dir.Path);
@@ -69,7 +71,7 @@ public class SaveExportTests
         Assert.Equal(5, json.GetProperty("dayIndex").GetProperty("int").GetInt32());
         Assert.Equal(12.5, json.GetProperty("Money").GetProperty("float").GetDouble());
         Assert.Equal(inLog, json.TryGetProperty("inTheLog", out _));
-        if (situation == "read-only folder" || !inLog)
+        if (situation.StartsWith("read-only folder", StringComparison.Ordinal) || !inLog)
         {
             // Not even the log's index: a folder that takes nothing gets nothing, and a save without a log needs none.
             Assert.Equal(before, Tree(dir.Path));
