@@ -252,9 +252,16 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
         }
         long before = LogBytes();
         if (!TruncateLog()) return false;
-        WriteLog(string.Create(CultureInfo.InvariantCulture, $"The disk is full; the save's log ({before / 1024} KB) was folded into '{Path}' and emptied to make room."));
+        // Once is news; on a disk that stays nearly full it happens every time the log has grown back.
+        if (!_roomMadeTold)
+        {
+            _roomMadeTold = true;
+            WriteLog(string.Create(CultureInfo.InvariantCulture, $"The disk is full; the save's log ({before / 1024} KB) was folded into '{Path}' and emptied to make room (and will be whenever the disk fills again)."));
+        }
         return before > 0;
     }
+
+    private bool _roomMadeTold;
 
     private long LogBytes()
     {
