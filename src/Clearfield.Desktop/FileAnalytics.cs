@@ -7,9 +7,10 @@ namespace Clearfield.Desktop;
 /// <summary>
 /// The analytics SDK on the desktop: each design event is one JSON line appended to
 /// <c>events.jsonl</c> beside the saved game, and nothing leaves the machine. A file that cannot be
-/// written is said once in the log; the game plays on without it.
+/// written is said once, in the log and to the player as the save's troubles are (<paramref name="notice"/>:
+/// the window and standard error); the game plays on without it.
 /// </summary>
-internal sealed class FileAnalytics(string path, ILog log) : IAnalytics
+internal sealed class FileAnalytics(string path, ILog log, Action<string>? notice = null) : IAnalytics
 {
     public const string FileName = "events.jsonl";
 
@@ -41,7 +42,9 @@ internal sealed class FileAnalytics(string path, ILog log) : IAnalytics
         {
             if (_failed) return;
             _failed = true;
-            log.Info($"Analytics events cannot be written to '{FilePath}' ({ex.Message.TrimEnd('.')}); they are kept out of the file from now on.");
+            string sentence = $"Analytics events cannot be written to '{FilePath}' ({ex.Message.Trim().TrimEnd('.')}); the game plays on without them.";
+            log.Info(sentence);
+            notice?.Invoke(sentence);
         }
     }
 }

@@ -38,7 +38,7 @@ internal static class WindowHost
             using var renderer = new Renderer();
             var loop = new WindowLoop(session, renderer, capture, window, o.FrameLimit, o.FixedFrames, o.Screenshot, settings);
             bool playableTold = false;
-            while (!loop.Done && !loop.QuitAsked && !Raylib.WindowShouldClose())
+            while (!loop.Done && !loop.QuitAsked && !run.StopAsked && !Raylib.WindowShouldClose())
             {
                 loop.Step();
                 // How long a player waits for the game, from the process's own start (the runtime's included):
@@ -54,7 +54,7 @@ internal static class WindowHost
             var shown = new StateDump.WindowState(DesktopSettings.WindowFullscreen, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), sound.Audible);
             int exit = StateDump.WriteOrSay(o.DumpState, session, shown);
             var shotProblem = loop.ScreenshotProblem
-                ?? (o.Screenshot != null && !loop.Done ? $"--screenshot: the {(loop.QuitAsked ? "game was quit" : "window was closed")} before the last frame, so '{o.Screenshot}' was not written." : null);
+                ?? (o.Screenshot != null && !loop.Done ? $"--screenshot: the {(loop.QuitAsked ? "game was quit" : run.StopAsked ? "game was stopped" : "window was closed")} before the last frame, so '{o.Screenshot}' was not written." : null);
             if (shotProblem != null)
             {
                 Console.Error.WriteLine("clearfield: " + shotProblem);
