@@ -173,8 +173,8 @@ public sealed class BridgeManager : Component
     public void LoadBridge()
     {
         var store = World.Store;
-        if (store.GetInt("opened" + name) == 1) opened = true;
-        if (store.GetInt("openedBridge" + name) == 1) openedBridge = true;
+        if (store.GetInt(SaveKeys.Opened(name)) == 1) opened = true;
+        if (store.GetInt(SaveKeys.BridgeUsable(name)) == 1) openedBridge = true;
         if (opened)
         {
             ShowOpened();
@@ -189,7 +189,7 @@ public sealed class BridgeManager : Component
     /// </summary>
     public void LoadOpened()
     {
-        if (World.Store.GetInt("opened" + name) != 1) return;
+        if (World.Store.GetInt(SaveKeys.Opened(name)) != 1) return;
         opened = true;
         ShowOpened();
     }
@@ -209,8 +209,8 @@ public sealed class BridgeManager : Component
 
     public void SaveBridge()
     {
-        if (opened) World.Store.SetInt("opened" + name, 1);
-        if (openedBridge) World.Store.SetInt("openedBridge" + name, 1);
+        if (opened) World.Store.SetInt(SaveKeys.Opened(name), 1);
+        if (openedBridge) World.Store.SetInt(SaveKeys.BridgeUsable(name), 1);
     }
 
     /// <summary>An empty day's prop pad as the day opens: its trigger on and its own caption.</summary>

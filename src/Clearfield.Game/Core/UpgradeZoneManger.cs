@@ -42,11 +42,11 @@ public sealed class UpgradeZoneManger : Component
     private float _payTimer;
 
     public static string KeyFor(float x, float y) =>
-        "opened" + x.ToString(CultureInfo.InvariantCulture) + y.ToString(CultureInfo.InvariantCulture);
+        SaveKeys.PadOpened(x, y);
 
     /// <summary>The money paid into the pad at (x, y) and not yet spent on it: "paid" and the coordinates of its <see cref="KeyFor"/> key.</summary>
     public static string PaidKeyFor(float x, float y) =>
-        "paid" + x.ToString(CultureInfo.InvariantCulture) + y.ToString(CultureInfo.InvariantCulture);
+        SaveKeys.PadPaid(x, y);
 
     /// <summary>The largest chunk one pay step throws: a price is reached at most this much over.</summary>
     public const float LargestChunk = 10f;

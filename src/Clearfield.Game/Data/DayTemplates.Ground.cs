@@ -6,6 +6,7 @@ using Clearfield.Platform.Rendering;
 using Clearfield.Platform.Scene;
 
 using static Clearfield.Game.Data.Templates;
+using Clearfield.Game.Core;
 
 namespace Clearfield.Game.Data;
 
@@ -41,7 +42,7 @@ public static partial class DayTemplates
         var surface = dirt.AddComponent<PaintableSurface>();
         surface.enabled = false;
         var texture = dirt.AddComponent<PaintableTexture>();
-        texture.storageKey = "paint" + layout.name;
+        texture.storageKey = SaveKeys.Paint(layout.name);
         var clean = CleanGround.Instance();
         clean.mainTextureScale = new Vector2(size.X / 6f, size.Y / 6f);
         texture.paintedMaterial = clean;
@@ -94,8 +95,8 @@ public static partial class DayTemplates
         var records = day.GetComponent<OpenArea>();
         if (records != null)
         {
-            records.areaName = layout.name + "Opened";
-            records.clearedName = layout.name + "Cleared";
+            records.areaName = SaveKeys.AreaOpened(layout.name);
+            records.clearedName = SaveKeys.AreaCleared(layout.name);
             records.tutArea = layout.index == 0;
         }
     }

@@ -217,11 +217,11 @@ public sealed class RecycleZoneController : Component
             .Select(m => m.GetComponentInChildren<RecycleZoneController>(includeInactive: true))
             .ToArray());
 
-    private static string SaveName(DayManager day, int i) => day.name + i.ToString(CultureInfo.InvariantCulture);
+    private static string SaveName(DayManager day, int i) => SaveKeys.Grinder(day.name, i);
 
-    public string ItemCreditKey => "itemCredit" + _saveName;
-    public string BrickCreditKey => "brickCredit" + _saveName;
-    public string BricksKey => "bricks" + _saveName;
+    public string ItemCreditKey => SaveKeys.ItemCredit(_saveName);
+    public string BrickCreditKey => SaveKeys.BrickCredit(_saveName);
+    public string BricksKey => SaveKeys.Bricks(_saveName);
 
     /// <summary>Stores what changed in the day's zones this frame.</summary>
     public static void SaveZones(DayManager day)
