@@ -259,7 +259,8 @@ public sealed class ScrapController : Component
         transform.SetParent(null, keepWorld: true);
         if (group && _group != null) _group.scrapCount -= 1;
         if (day && _group?._day != null) _group._day.totalScrapCount -= 1;
-        gameObject.SetActive(false);
+        // A removed piece stays inactive for good, but leaves play the way every pooled object does.
+        ObjectPool.Retire(gameObject);
     }
 
     public void DestroyScrap()
