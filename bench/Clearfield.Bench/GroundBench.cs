@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Clearfield.Desktop;
 using Clearfield.Desktop.Rendering;
+using Clearfield.Game.Tools;
 using Clearfield.Game;
 using Clearfield.Game.Core;
 using Clearfield.Game.Days;

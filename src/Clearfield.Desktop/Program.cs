@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using Clearfield.Game.Core;
 using Clearfield.Platform.Input;
 using Clearfield.Platform.Storage;
 using Microsoft.Data.Sqlite;

@@ -12,7 +12,7 @@ public static class GameScenes
     {
         // Every save says which format it is in, from the first frame of any game on.
         SaveKeys.Stamp(scenes.Store);
-        scenes.Register(GameInfo.StartScene, w => Data.Scenes.Start(w, options));
-        scenes.Register(GameInfo.MainScene, w => Data.Scenes.Main(w, options));
+        scenes.Register(GameInfo.StartScene, w => Builders.Scenes.Start(w, options));
+        scenes.Register(GameInfo.MainScene, w => Builders.Scenes.Main(w, options));
     }
 }

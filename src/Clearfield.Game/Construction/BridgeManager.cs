@@ -148,7 +148,7 @@ public sealed class BridgeManager : Component
         {
             if (withCamera) CameraManager.instance?.FocusLand2();
             if (_lockOpen != null) ItemPool.instance?.SpawnConfetti(_lockOpen.gameObject, new Vector3(5f));
-            World.Services.Sound.Play(Clearfield.Game.Data.Sounds.Bridge);
+            World.Services.Sound.Play(Clearfield.Game.Builders.Sounds.Bridge);
             opened = true;
             ShowParts(1f);
             World.Log.Info(name + " opened");

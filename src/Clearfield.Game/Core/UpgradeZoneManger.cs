@@ -200,7 +200,7 @@ public sealed class UpgradeZoneManger : Component
     public void SetUpgrade()
     {
         PlayerController.instance?.Upgrade(typeIndex, _upgradeIndex);
-        World.Services.Sound.Play(Data.Sounds.Buy);
+        World.Services.Sound.Play(Builders.Sounds.Buy);
         World.Store.SetInt(savekey, 1);
         // Bought: what was paid in is spent.
         if (_paidKey.Length > 0) World.Store.DeleteKey(_paidKey);

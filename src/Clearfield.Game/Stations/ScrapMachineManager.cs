@@ -136,7 +136,7 @@ public sealed class ScrapMachineManager : Component
             var scrap = go.GetComponent<ScrapController>();
             if (scrap == null || scrap.collected) return;
             scrap.Recycle(_ref, this);
-            World.Services.Sound.Play(Data.Sounds.Grind);
+            World.Services.Sound.Play(Builders.Sounds.Grind);
             if (!Scraps.Contains(go)) Scraps.Add(go);
             RefUp();
         }

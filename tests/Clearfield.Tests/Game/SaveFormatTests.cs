@@ -4,6 +4,7 @@ using Clearfield.Game.Cameras;
 using Clearfield.Game.Core;
 using Clearfield.Game.Days;
 using Clearfield.Game.Stations;
+using Clearfield.Game.Tools;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Storage;
 
