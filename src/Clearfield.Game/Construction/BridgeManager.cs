@@ -23,7 +23,7 @@ public sealed class BridgeManager : Component
     public const double StepTime = 0.2;
 
     /// <summary>Progress a key lock adds per step (a pad adds 1).</summary>
-    public const float KeyStep = 10f;
+    public static float KeyStep => Data.Economy.Current.keyStep;
 
     public GameObject? _consRef;
     public TreeController? _tree;
