@@ -85,6 +85,12 @@ public sealed class Economy
     /// <summary>Progress a key lock gains per step once its key is in.</summary>
     public float keyStep;
 
+    /// <summary>Seconds between two progress steps of a bridge or prop pad (a pad's cost counts them).</summary>
+    public double bridgeStepTime;
+
+    /// <summary>Seconds between two blocks a site places while bricks lie in it.</summary>
+    public float blockPeriod;
+
     /// <summary>The vehicle's speed before any step, units/s.</summary>
     public float baseSpeed;
 
@@ -213,6 +219,8 @@ public sealed class Economy
             padPayInterval = Positive(r, "padPayInterval"),
             PadChunks = r.FloatArray("PadChunks"),
             keyStep = Positive(r, "keyStep"),
+            bridgeStepTime = PositiveDouble(r, "bridgeStepTime"),
+            blockPeriod = Positive(r, "blockPeriod"),
             baseSpeed = Positive(r, "baseSpeed"),
             wakeRadius = Positive(r, "wakeRadius"),
             wakeCheckPeriod = Positive(r, "wakeCheckPeriod"),
@@ -254,6 +262,13 @@ public sealed class Economy
     {
         float v = r.Float(field);
         if (!(v > 0f)) throw new GameDataException($"{r.File}: field '{field}' must be more than 0.");
+        return v;
+    }
+
+    private static double PositiveDouble(DataReader r, string field)
+    {
+        double v = r.Double(field);
+        if (!(v > 0)) throw new GameDataException($"{r.File}: field '{field}' must be more than 0.");
         return v;
     }
 

@@ -35,6 +35,8 @@ public class BalanceDataTests
         Assert.Equal(0.1f, e.padPayInterval);
         Assert.Equal([10f, 5f, 1f], e.PadChunks);
         Assert.Equal(10f, e.keyStep);
+        Assert.Equal(0.2, e.bridgeStepTime);
+        Assert.Equal(0.04f, e.blockPeriod);
         Assert.Equal(3.6f, e.baseSpeed);
         Assert.Equal((5f, 0.5f), (e.wakeRadius, e.wakeCheckPeriod));
         Assert.True(e.TopSpeed * e.wakeCheckPeriod + e.BladeReach < e.wakeRadius);
@@ -62,6 +64,9 @@ public class BalanceDataTests
     [InlineData("padPayInterval", "0", "economy.json: field 'padPayInterval' must be more than 0.")]
     [InlineData("wakeCheckPeriod", "0", "economy.json: field 'wakeCheckPeriod' must be more than 0.")]
     [InlineData("keyStep", "0", "economy.json: field 'keyStep' must be more than 0.")]
+    [InlineData("bridgeStepTime", "0", "economy.json: field 'bridgeStepTime' must be more than 0.")]
+    [InlineData("bridgeStepTime", "\"fast\"", "economy.json: field 'bridgeStepTime' must be a number.")]
+    [InlineData("blockPeriod", "-0.04", "economy.json: field 'blockPeriod' must be more than 0.")]
     [InlineData("grinderPeriod", "remove", "economy.json: field 'grinderPeriod' is missing.")]
     [InlineData("incomeBill", "-1", "economy.json: field 'incomeBill' must be at least 0.")]
     [InlineData("treeRegrowMin", "0", "economy.json: field 'treeRegrowMin' must be at least 1.")]
