@@ -20,10 +20,10 @@ namespace Clearfield.Game.Construction;
 public sealed class BridgeManager : Component
 {
     /// <summary>Seconds between two progress steps while the pad is occupied or the key has arrived.</summary>
-    public const double StepTime = 0.2;
+    public static double StepTime => Data.Economy.Current.bridgeStepTime;
 
     /// <summary>Progress a key lock adds per step (a pad adds 1).</summary>
-    public const float KeyStep = 10f;
+    public static float KeyStep => Data.Economy.Current.keyStep;
 
     public GameObject? _consRef;
     public TreeController? _tree;

@@ -23,7 +23,7 @@ namespace Clearfield.Game.Construction;
 public sealed class BuildManager : Component
 {
     /// <summary>Time between two placement ticks while bricks are being consumed.</summary>
-    public const float TickPeriod = 0.04f;
+    public static float TickPeriod => Data.Economy.Current.blockPeriod;
 
     public const int CameraPriority = 2;
 

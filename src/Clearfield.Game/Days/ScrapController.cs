@@ -18,7 +18,7 @@ namespace Clearfield.Game.Days;
 public sealed class ScrapController : Component
 {
 
-    public const float PhysicsRadius = 5f;
+    public static float PhysicsRadius => Data.Economy.Current.wakeRadius;
 
     public float _radius;
     public bool painted;

@@ -13,7 +13,7 @@ namespace Clearfield.Game.Days;
 /// </summary>
 public sealed class ScrapGroupManager : Component
 {
-    public const float CheckPeriod = 0.5f;
+    public static float CheckPeriod => Data.Economy.Current.wakeCheckPeriod;
 
     public bool _tutGroup;
     public bool _typeSelected;

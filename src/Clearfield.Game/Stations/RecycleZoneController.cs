@@ -20,7 +20,7 @@ namespace Clearfield.Game.Stations;
 /// </summary>
 public sealed class RecycleZoneController : Component
 {
-    public const float ProductionPeriod = 2f;
+    public static float ProductionPeriod => Data.Economy.Current.grinderPeriod;
 
     public bool mix;
     public List<BrickPrefabController> Bricks = new();

@@ -14,7 +14,8 @@ namespace Clearfield.Game.Stations;
 /// </summary>
 public sealed class TreePayStation : Component
 {
-    public const int RegrowMin = 28, RegrowMax = 32;
+    public static int RegrowMin => Data.Economy.Current.treeRegrowMin;
+    public static int RegrowMax => Data.Economy.Current.treeRegrowMax;
     public const float ContactPause = 1f;
 
     public GameObject? _moneyParent;
@@ -81,7 +82,7 @@ public sealed class TreePayStation : Component
 
     public void AddMoneyObj(GameObject _ref)
     {
-        var bill = ItemPool.instance?.GetTreeMoney(_ref, 1f, this, _moneyParent);
+        var bill = ItemPool.instance?.GetTreeMoney(_ref, Data.Economy.Current.treeBill, this, _moneyParent);
         if (bill != null && !MoneyObjs.Contains(bill)) MoneyObjs.Add(bill);
     }
 }

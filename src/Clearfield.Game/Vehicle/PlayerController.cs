@@ -29,8 +29,8 @@ public sealed class PlayerController : Component
 
     public Joystick? joystick;
     public Vector3 direction;
-    public float currentSpeed = 3.6f;
-    public float speed = 3.6f;
+    public float currentSpeed;
+    public float speed;
     public bool lockMoving;
     public Vector3 lookPos;
     public GameObject? _spade;
@@ -111,6 +111,7 @@ public sealed class PlayerController : Component
         SpadeWidths = (Vector3[])economy.SpadeWidths.Clone();
         SpadeHeights = (Vector3[])economy.SpadeHeights.Clone();
         SpadeSpeeds = (float[])economy.SpadeSpeeds.Clone();
+        speed = currentSpeed = economy.baseSpeed;
         _foodDust?.transform.SetParent(null, keepWorld: true);
         foreach (var d in SpadeDust) d.transform.SetParent(null, keepWorld: true);
         var store = World.Store;
