@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Clearfield.Game.Builders;
 using Clearfield.Game.Core;
 using Clearfield.Game.Data;
 using Clearfield.Game.Stations;
