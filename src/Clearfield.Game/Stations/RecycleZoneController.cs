@@ -202,7 +202,9 @@ public sealed class RecycleZoneController : Component
     // bricks a site needs.
 
     private const byte BrickRecordVersion = 1;
-    private const int BrickRecordSize = 32;
+    // A record: tier, look, the site's two bytes, then the pose: position x, y, z and rotation x, y, z, w.
+    private const int PoseFloats = 7;
+    private const int BrickRecordSize = 4 + 4 * PoseFloats;
     private const byte NoSite = 0xFF;
 
     private static readonly ConditionalWeakTable<DayManager, RecycleZoneController?[]> ZonesOf = new();
@@ -338,8 +340,8 @@ public sealed class RecycleZoneController : Component
         {
             var r = data.AsSpan(1 + k * BrickRecordSize, BrickRecordSize);
             int tier = r[0], look = r[1];
-            var f = new float[7];
-            for (int i = 0; i < 7; i++) f[i] = BinaryPrimitives.ReadSingleLittleEndian(r[(4 + 4 * i)..]);
+            var f = new float[PoseFloats];
+            for (int i = 0; i < PoseFloats; i++) f[i] = BinaryPrimitives.ReadSingleLittleEndian(r[(4 + 4 * i)..]);
             var rot = new Quaternion(f[3], f[4], f[5], f[6]);
             if (tier >= pool.BrickPools.Length || look > 1 || !f.All(float.IsFinite) || rot.LengthSquared() < 0.5f || rot.LengthSquared() > 2f)
             {
