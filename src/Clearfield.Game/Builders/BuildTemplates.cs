@@ -1,5 +1,6 @@
 using System.Numerics;
 using Clearfield.Game.Construction;
+using Clearfield.Game.Core;
 using Clearfield.Game.Data;
 using Clearfield.Game.Stations;
 using Clearfield.Platform.Cameras;
@@ -235,7 +236,7 @@ public static class BuildTemplates
     public static Template Brick(int tier, Economy economy) => new("Brick" + tier, w =>
     {
         var root = w.CreateObject("Brick" + tier);
-        root.tag = "Brick";
+        root.tag = Tags.Brick;
         var (nx, ny, nz, pallet) = Stack(tier);
         float palletH = pallet ? 0.12f : 0f;
         var size = new Vector3(nx * BrickSize.X, ny * BrickSize.Y + palletH, nz * BrickSize.Z);

@@ -75,7 +75,7 @@ public static class MachineTemplates
         blocker.transform.localPosition = new Vector3(0, 0.8f, 0.4f);
         blocker.AddComponent<BoxCollider>().size = new Vector3(3.0f, 1.6f, 2.4f);
         var destroyer = w.CreateObject("Destroyer", obj.transform);
-        destroyer.tag = "ScrapDestroyer";
+        destroyer.tag = Tags.ScrapDestroyer;
         destroyer.transform.localPosition = new Vector3(0, 0.25f, 0.4f);
         var dc = destroyer.AddComponent<BoxCollider>();
         dc.isTrigger = true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Clearfield.Game.Core;
 using Clearfield.Game.Data;
 using Clearfield.Game.Days;
 using Clearfield.Game.Vehicle;
@@ -16,7 +17,7 @@ public static class PoolTemplates
     public static Template Item(int tier, Economy economy) => new("Item" + tier, w =>
     {
         var root = w.CreateObject("Item" + tier);
-        root.tag = "Item";
+        root.tag = Tags.Item;
         var rb = root.AddComponent<RigidBody>();
         rb.mass = 0.4f;
         rb.drag = 0.3f;
@@ -52,7 +53,7 @@ public static class PoolTemplates
     public static Template Bill() => new("Money", w =>
     {
         var root = w.CreateObject("Money");
-        root.tag = "Money";
+        root.tag = Tags.Money;
         var c = root.AddComponent<BoxCollider>();
         c.size = new Vector3(0.5f, 0.2f, 0.3f);
         var rb = root.AddComponent<RigidBody>();

@@ -64,7 +64,7 @@ public static class PropTemplates
     public static TreeController Tree(World w, Transform parent, string name, DayLayout.TreeLayout t, int variant)
     {
         var root = w.CreateObject(name, parent);
-        root.tag = "Tree";
+        root.tag = Tags.Tree;
         root.transform.position = t.position;
         root.transform.eulerAngles = new Vector3(0, t.yaw, 0);
         root.transform.localScale = new Vector3(t.size);
@@ -120,7 +120,7 @@ public static class PropTemplates
     public static TreeController GoldenKey(World w, Transform parent, DayLayout.KeyLayout k)
     {
         var root = w.CreateObject("GoldenKey", parent);
-        root.tag = "GoldenKey";
+        root.tag = Tags.GoldenKey;
         root.transform.position = k.position;
         root.transform.eulerAngles = new Vector3(0, k.yaw, 0);
         var rb = root.AddComponent<RigidBody>();

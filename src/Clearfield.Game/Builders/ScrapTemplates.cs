@@ -1,4 +1,5 @@
 using System.Numerics;
+using Clearfield.Game.Core;
 using Clearfield.Game.Data;
 using Clearfield.Game.Days;
 using Clearfield.Platform.Physics;
@@ -49,7 +50,7 @@ public static class ScrapTemplates
     private static GameObject Build(World w, ScrapShape[] shapes, int current, int level, int variant)
     {
         var root = w.CreateObject("Scrap");
-        root.tag = "Scrap";
+        root.tag = Tags.Scrap;
         float s = LevelScale(level);
         root.transform.localScale = new Vector3(s);
         var rb = root.AddComponent<RigidBody>();

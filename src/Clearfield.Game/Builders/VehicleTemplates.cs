@@ -24,7 +24,7 @@ public static class VehicleTemplates
     public static PlayerController Vehicle(World w)
     {
         var root = w.CreateObject("Player");
-        root.tag = "Player";
+        root.tag = Tags.Player;
         var rb = root.AddComponent<RigidBody>();
         rb.isKinematic = true;
         rb.useGravity = false;
@@ -42,7 +42,7 @@ public static class VehicleTemplates
         Part(w, spade.transform, "Arm", MeshKind.Box, Palette.VehicleDark, new(0, 0.4f, 0.75f), new(0.3f, 0.15f, 0.6f));
 
         var blade = w.CreateObject("SpadeBody", spade.transform);
-        blade.tag = "Spade";
+        blade.tag = Tags.Spade;
         blade.transform.localPosition = new Vector3(0, 0.32f, 1.1f);
         blade.transform.localScale = new Vector3(1.8f, 0.5f, 0.25f);
         var bladeRenderer = blade.AddComponent<MeshRenderer>();
@@ -63,7 +63,7 @@ public static class VehicleTemplates
         moneyDetector.AddComponent<ItemDetector>().mD = true;
 
         var ground = w.CreateObject("GroundBumper", root.transform);
-        ground.tag = "Ground";
+        ground.tag = Tags.Ground;
         ground.transform.localPosition = new Vector3(0, 0.4f, 0);
         var gc = ground.AddComponent<BoxCollider>();
         gc.size = new Vector3(1.2f, 0.6f, 1.4f);
@@ -130,7 +130,7 @@ public static class VehicleTemplates
         root.AddComponent<BodyController>().GrassCreators = [creator];
 
         var off = w.CreateObject("GrassOff", blade);
-        off.tag = "GrassOff";
+        off.tag = Tags.GrassOff;
         var oc = off.AddComponent<BoxCollider>();
         oc.isTrigger = true;
         oc.center = new Vector3(0, -0.3f, 0.6f);

@@ -74,10 +74,10 @@ public sealed class BridgeManager : Component
         var go = other.gameObject;
         if (_build)
         {
-            if (go.CompareTag("Player")) contact = true;
+            if (go.CompareTag(Tags.Player)) contact = true;
             return;
         }
-        if (!go.CompareTag("GoldenKey") || go.GetComponent<TreeController>() is not { } key) return;
+        if (!go.CompareTag(Tags.GoldenKey) || go.GetComponent<TreeController>() is not { } key) return;
         contact = true;
         _key = key;
         if (_ref != null) key.PlaceKey(_ref);
@@ -85,7 +85,7 @@ public sealed class BridgeManager : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (_build && other.gameObject.CompareTag("Player")) contact = false;
+        if (_build && other.gameObject.CompareTag(Tags.Player)) contact = false;
     }
 
     protected override void Update()

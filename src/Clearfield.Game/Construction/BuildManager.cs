@@ -159,12 +159,12 @@ public sealed class BuildManager : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var go = other.gameObject;
-        if (go.CompareTag("Spade"))
+        if (go.CompareTag(Tags.Spade))
         {
             if (contact && camVBuild != null) camVBuild.priority = CameraPriority;
             return;
         }
-        if (!go.CompareTag("Brick") || go.GetComponent<BrickPrefabController>() is not { } brick) return;
+        if (!go.CompareTag(Tags.Brick) || go.GetComponent<BrickPrefabController>() is not { } brick) return;
         itemValue += brick.value;
         contact = true;
         focus = true;
@@ -175,7 +175,7 @@ public sealed class BuildManager : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.gameObject.CompareTag("Spade") && camVBuild != null) camVBuild.priority = 0;
+        if (other.gameObject.CompareTag(Tags.Spade) && camVBuild != null) camVBuild.priority = 0;
     }
 
     // ---- building ------------------------------------------------------------------------------

@@ -105,12 +105,12 @@ public sealed class UpgradeZoneManger : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Player")) contact = true;
+        if (other.CompareTag(Tags.Player)) contact = true;
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.CompareTag("Player")) Leave();
+        if (other.CompareTag(Tags.Player)) Leave();
     }
 
     /// <summary>The vehicle is off the pad: the ring empties and every panel the pad opened closes.</summary>

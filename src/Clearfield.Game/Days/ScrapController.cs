@@ -179,7 +179,7 @@ public sealed class ScrapController : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (contact || !other.CompareTag("Spade")) return;
+        if (contact || !other.CompareTag(Tags.Spade)) return;
         Shake();
         GameManager.instance?.LevelAlert();
     }

@@ -42,7 +42,7 @@ public sealed class RecycleZoneController : Component
         var go = other.gameObject;
         if (moneyZone)
         {
-            if (!go.CompareTag("Item")) return;
+            if (!go.CompareTag(Tags.Item)) return;
             var item = go.GetComponent<ItemController>();
             if (item == null) return;
             _moneyCount += item.value;
@@ -50,7 +50,7 @@ public sealed class RecycleZoneController : Component
             item.BacktoPool();
             return;
         }
-        if (!go.CompareTag("Scrap")) return;
+        if (!go.CompareTag(Tags.Scrap)) return;
         var scrap = go.GetComponent<ScrapController>();
         if (scrap == null || !go.activeInHierarchy) return;
         if (!BrickMode) ItemCounts[0] += scrap.scrapValue;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Clearfield.Game.Core;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Physics;
 using Clearfield.Platform.Routines;
@@ -38,7 +39,7 @@ public sealed class TreePayStation : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.gameObject.CompareTag("Ground") || contact) return;
+        if (!other.gameObject.CompareTag(Tags.Ground) || contact) return;
         if (PlayerController.instance is { } player) LaunchMoney(player.transform);
     }
 
