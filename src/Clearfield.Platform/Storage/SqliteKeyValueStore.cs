@@ -24,6 +24,12 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
     private const int ApplicationId = 0x43464C44; // "CFLD"
     private const int SchemaVersion = 1;
     private const int CheckpointEveryWrites = 256;
+    // Frames committed back to back (a headless run) never give the passive checkpoints a quiet moment
+    // to start the log over, so it would grow without end (90 MB in 20 s); past this size the writer
+    // folds it in and empties it itself. At 60 frames a second it stays far below.
+    private const long LogLimitBytes = 8L * 1024 * 1024;
+    private const int LogLookEveryCommits = 64;
+    private int _commitsSinceLogLook;
     // Below this a folder counts as full: a commit needs a WAL frame and the -shm index.
     private const long LowSpaceBytes = 64 * 1024;
     private const string DiskFull = "the disk is full";
@@ -410,6 +416,11 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
     protected override void PersistCommit(bool durable)
     {
         Run(_commit);
+        if (++_commitsSinceLogLook >= LogLookEveryCommits)
+        {
+            _commitsSinceLogLook = 0;
+            if (LogBytes() > LogLimitBytes) TruncateLog();
+        }
         if (!durable) return;
         Run(_syncNormal);
         _checkpointer.Request();
