@@ -36,9 +36,13 @@ internal static class WindowHost
             var capture = new WindowCapture(session.Services);
             session.Services.ScreenCapture = capture;
             using var renderer = new Renderer();
-            var loop = new WindowLoop(session, renderer, capture, window, o.FrameLimit, o.FixedFrames, o.Screenshot, settings);
+            // Only a person's open-ended play pauses when the window is away; anything scripted or with an end runs on.
+            bool person = run.Script == null && o.FrameLimit == null && o.RecordFile == null;
+            Func<bool>? away = person ? () => Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused() : null;
+            var loop = new WindowLoop(session, renderer, capture, window, o.FrameLimit, o.FixedFrames, o.Screenshot, settings, away,
+                gone => sound.Volume = gone ? 0f : settings.Current.Volume);
             bool playableTold = false;
-            while (!loop.Done && !loop.QuitAsked && !run.StopAsked && !Raylib.WindowShouldClose())
+            while (!loop.Done && !loop.QuitAsked && !run.StopAsked && session.ScriptProblem == null && !Raylib.WindowShouldClose())
             {
                 loop.Step();
                 // How long a player waits for the game, from the process's own start (the runtime's included):
@@ -60,7 +64,13 @@ internal static class WindowHost
                 Console.Error.WriteLine("clearfield: " + shotProblem);
                 exit = Program.ExitOutputFailed;
             }
-            return Math.Max(exit, session.Close());
+            int closed = session.Close();
+            if (session.ScriptProblem is string scriptProblem)
+            {
+                Console.Error.WriteLine("clearfield: " + scriptProblem + " The run stopped there; the game is saved.");
+                return Program.ExitBadInput;
+            }
+            return Math.Max(exit, closed);
         }
         finally
         {
