@@ -14,6 +14,8 @@ internal static class WindowHost
     public static int Run(RunSetup run, GameWindow window)
     {
         var o = run.Options;
+        // A run with an end draws as fast as it can; only open-ended play waits for the screen.
+        bool paced = o.FrameLimit == null;
         GameSession? session = null;
         using var sound = RaylibSound.Open(run.Settings.Volume, o.Mute);
         if (sound.SilentBecause != null) Say(o, "clearfield: no sound: " + sound.SilentBecause + ".");
@@ -27,11 +29,13 @@ internal static class WindowHost
         {
             // A recording keeps its window: the replay has only the one size to go by.
             if (o.RecordFile == null) DesktopSettings.ApplyToWindow(after);
+            if (paced && after.VSync != before.VSync) DesktopSettings.ApplyVSync(after.VSync);
             sound.Volume = after.Volume;
         };
+        if (paced) DesktopSettings.ApplyVSync(run.Settings.VSync);
         try
         {
-            IInputSource input = run.Script ?? new DesktopInput(() => session!.World);
+            IInputSource input = run.Script ?? new DesktopInput(() => session!.World, settings: () => settings.Current);
             session = GameSession.Start(run with { SettingsService = settings, Sound = sound }, input, () => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             var capture = new WindowCapture(session.Services);
             session.Services.ScreenCapture = capture;
