@@ -1,6 +1,7 @@
 using System.Numerics;
 using Clearfield.Platform.Input;
 using Clearfield.Platform.Scene;
+using Clearfield.Platform.Services;
 using Clearfield.Platform.Ui;
 using Raylib_cs;
 using Key = Clearfield.Platform.Input.Key;
@@ -20,12 +21,31 @@ internal sealed class DesktopInput : IInputSource
     private static readonly (KeyboardKey raylib, Key key)[] Keys = BuildKeys();
     private readonly Func<World> _world;
     private readonly Func<GamepadSnapshot> _pad;
+    private readonly Func<GameSettings> _settings;
     private Vector2? _origin;
 
-    public DesktopInput(Func<World> world, Func<GamepadSnapshot>? pad = null)
+    /// <param name="settings">The settings in force, for the driving keys the player chose; the defaults when null.</param>
+    public DesktopInput(Func<World> world, Func<GamepadSnapshot>? pad = null, Func<GameSettings>? settings = null)
     {
         _world = world;
         _pad = pad ?? ReadGamepad;
+        _settings = settings ?? (() => GameSettings.Default);
+    }
+
+    /// <summary>The stick the driving keys make: the chosen keys and the arrow keys, each axis −1, 0 or 1.</summary>
+    public static (float h, float v) KeyAxes(Func<Key, bool> down, GameSettings s)
+    {
+        bool Bound(string name, Key arrow) => down(arrow) || GameSettings.KeyOf(name) is var k && k != Key.None && down(k);
+        float h = (Bound(s.KeyRight, Key.Right) ? 1 : 0) - (Bound(s.KeyLeft, Key.Left) ? 1 : 0);
+        float v = (Bound(s.KeyUp, Key.Up) ? 1 : 0) - (Bound(s.KeyDown, Key.Down) ? 1 : 0);
+        return (h, v);
+    }
+
+    private static bool KeyDown(Key key)
+    {
+        foreach (var (rk, k) in Keys)
+            if (k == key) return Raylib.IsKeyDown(rk);
+        return false;
     }
 
     /// <summary>Gamepad 0 as Raylib sees it: A is the bottom face button, Start the right middle one, the d-pad and shoulders move the focus.</summary>
@@ -75,8 +95,7 @@ internal sealed class DesktopInput : IInputSource
             v = -d.Y;
             held = true;
         }
-        float kh = (Down(KeyboardKey.D) || Down(KeyboardKey.Right) ? 1 : 0) - (Down(KeyboardKey.A) || Down(KeyboardKey.Left) ? 1 : 0);
-        float kv = (Down(KeyboardKey.W) || Down(KeyboardKey.Up) ? 1 : 0) - (Down(KeyboardKey.S) || Down(KeyboardKey.Down) ? 1 : 0);
+        var (kh, kv) = KeyAxes(KeyDown, _settings());
         if (kh != 0 || kv != 0)
         {
             var k = new Vector2(kh, kv);
@@ -92,8 +111,6 @@ internal sealed class DesktopInput : IInputSource
             state.SetAxes(h, v);
         }
     }
-
-    private static bool Down(KeyboardKey k) => Raylib.IsKeyDown(k);
 
     private static (KeyboardKey, Key)[] BuildKeys()
     {

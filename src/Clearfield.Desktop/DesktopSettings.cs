@@ -60,6 +60,13 @@ internal sealed class DesktopSettings : ISettings
     /// <summary>Full screen as a borderless window the size of the monitor: no change of video mode, and F11 back gives the window its size again.</summary>
     public static bool WindowFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
 
+    /// <summary>Turns waiting for the screen's refresh on or off.</summary>
+    public static void ApplyVSync(bool on)
+    {
+        if (on) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
     /// <summary>Puts the window in the state the settings ask for.</summary>
     public static void ApplyToWindow(GameSettings s)
     {

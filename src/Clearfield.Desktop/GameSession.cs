@@ -54,6 +54,11 @@ internal sealed class GameSession : IDisposable
     public InputRecorder? Recorder { get; }
     public World World => Loop.World;
 
+    /// <summary>The first mistake the input script made while running (a click on a button that is not there), or null.</summary>
+    public string? ScriptProblem => (Script as ScriptedInput)?.Problem;
+
+    private IInputSource? Script { get; init; }
+
     /// <summary>
     /// Builds the run and loads its first scene. <paramref name="screen"/> is the drawing surface's size,
     /// given to every world as it loads (the window host also sets it before each frame).
@@ -82,6 +87,10 @@ internal sealed class GameSession : IDisposable
             ScreenshotDir = o.ScreenshotFolder,
         });
         var loop = new GameLoop(scenes) { InputSource = input };
+        // A hidden button is still there (a person's click on it does nothing); only a name no object of
+        // the loaded scene has is a mistake in the script.
+        if (input is ScriptedInput script)
+            script.ButtonExists = name => scenes.Current is not { } w || w.FindAll<Clearfield.Platform.Ui.UiButton>(includeInactive: true).Any(b => b.gameObject.name == name);
         // The autopilot plays through the same joystick a person uses.
         if (o.Autoplay)
         {
@@ -120,7 +129,7 @@ internal sealed class GameSession : IDisposable
             Console.Error.WriteLine("clearfield: " + sentence);
         };
         scenes.LoadNow(GameScenes.FirstScene);
-        return new GameSession(run.Store, services, scenes, loop, recorder);
+        return new GameSession(run.Store, services, scenes, loop, recorder) { Script = input };
     }
 
     public static void SetScreen(World world, (int Width, int Height) size)

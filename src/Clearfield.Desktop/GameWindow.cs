@@ -13,6 +13,9 @@ namespace Clearfield.Desktop;
 /// </summary>
 internal sealed class GameWindow : IDisposable
 {
+    /// <summary>The smallest window a player can drag it to.</summary>
+    public const int MinWidth = 800, MinHeight = 600;
+
     private readonly string? _scratch;
     private bool _closed;
 
@@ -56,6 +59,8 @@ internal sealed class GameWindow : IDisposable
             return null;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Below 800x600 the panels overlap; a run that asked for a smaller window keeps what it asked for.
+        Raylib.SetWindowMinSize(Math.Min(MinWidth, width), Math.Min(MinHeight, height));
         SetIcon();
         return window;
     }

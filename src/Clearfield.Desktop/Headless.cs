@@ -13,9 +13,15 @@ internal static class Headless
         var host = new HeadlessHost(session.Loop, 1.0 / 60.0);
         int frames = o.FrameLimit ?? 0;
         // A script may quit through the pause menu; the run then ends on that frame, as in a window.
-        for (int i = 0; i < frames && !session.Services.QuitRequested && !run.StopAsked; i++) host.Step();
+        for (int i = 0; i < frames && !session.Services.QuitRequested && !run.StopAsked && session.ScriptProblem == null; i++) host.Step();
         session.Quit();
         int dump = StateDump.WriteOrSay(o.DumpState, session);
-        return Math.Max(dump, session.Close());
+        int closed = session.Close();
+        if (session.ScriptProblem is string problem)
+        {
+            Console.Error.WriteLine("clearfield: " + problem + " The run stopped there; the game is saved.");
+            return Program.ExitBadInput;
+        }
+        return Math.Max(dump, closed);
     }
 }

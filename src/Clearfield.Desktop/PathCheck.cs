@@ -52,6 +52,28 @@ internal static class PathCheck
         }
     }
 
+    /// <summary>
+    /// The saved-game file: not a folder, and a new one needs a folder that takes files. An existing
+    /// save is left to the store, which says what it can and cannot do with it (read-only, held, damaged).
+    /// </summary>
+    public static string? StoreFile(string option, string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return null;
+        if (Directory.Exists(path) || EndsWithSeparator(path)) return $"{option} names '{path}', which is a folder, not a saved-game file.";
+        // A file where a folder should be, like an existing save, is the store's to word.
+        if (File.Exists(path) || FileAbove(path) != null) return null;
+        string folder = NearestFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        try
+        {
+            TryCreateIn(folder);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"{option} names '{path}', but no save can be kept there: the folder '{folder}' takes no new files ({Reason(ex)}).";
+        }
+    }
+
     /// <summary>A folder to write into: not a file, under folders that exist or can be made, in a place that takes files.</summary>
     public static string? OutputFolder(string option, string path)
     {

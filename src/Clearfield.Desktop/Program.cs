@@ -24,6 +24,11 @@ public static class Program
         WindowsConsole.AttachToParent();
         var root = BuildCommand(out _);
         var parse = root.Parse(args);
+        if (CommandLineProblem(args, parse) is string problem)
+        {
+            Console.Error.WriteLine("clearfield: " + problem);
+            return ExitBadInput;
+        }
         if (parse.Errors.Count > 0)
         {
             Console.Error.WriteLine("clearfield: " + OptionRules.Describe(parse.Errors));
@@ -37,6 +42,7 @@ public static class Program
     {
         var root = BuildCommand(out var read);
         var parse = root.Parse(args);
+        if (CommandLineProblem(args, parse) is string problem) return problem;
         if (parse.Errors.Count > 0) return OptionRules.Describe(parse.Errors);
         if (parse.CommandResult.Command != root) return null;
         var o = read(parse);
@@ -139,6 +145,7 @@ public static class Program
     /// <summary>The first path the run could not use, as one sentence naming the option and the path, or null.</summary>
     internal static string? CheckPaths(Options o)
     {
+        if (PathCheck.StoreFile("--store", o.StorePath) is string storeProblem) return storeProblem;
         if (o.InputFile != null && PathCheck.InputFile("--input", o.InputFile) is string input) return input;
         if (o.RecordFile != null && PathCheck.OutputFile("--record", o.RecordFile) is string record) return record;
         if (o.DumpState != null && PathCheck.OutputFile("--dump-state", o.DumpState) is string dump) return dump;
@@ -157,8 +164,34 @@ public static class Program
         return null;
     }
 
+    /// <summary>
+    /// What the parser would word badly or not at all: an option given twice (the parser reads the second
+    /// as a missing value, or keeps one silently) and a 'save' without a command it knows.
+    /// </summary>
+    internal static string? CommandLineProblem(IReadOnlyList<string> args, ParseResult parse)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var token in parse.Tokens)
+            if (token.Type == TokenType.Option && !seen.Add(token.Value))
+                return $"{token.Value} is given twice; give it once.";
+        if (args.Count > 0 && args[0] == "save")
+        {
+            const string use = "use 'save export' or 'save import FILE'";
+            if (args.Count == 1) return $"'save' needs a command; {use}.";
+            string sub = args[1];
+            if (sub is not ("export" or "import" or "-h" or "--help" or "-?"))
+                return $"unknown save command '{sub}'; {use}.";
+        }
+        return null;
+    }
+
     private static int Export(string path)
     {
+        if (Directory.Exists(path))
+        {
+            Console.Error.WriteLine($"clearfield: --store names '{path}', which is a folder, not a saved-game file.");
+            return ExitBadInput;
+        }
         if (!File.Exists(path))
         {
             Console.Error.WriteLine($"clearfield: there is no saved game at '{path}'.");

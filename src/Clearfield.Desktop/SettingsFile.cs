@@ -75,7 +75,15 @@ internal static class SettingsFile
                     case "windowHeight" when v.TryGetInt32(out int h): s = s with { WindowHeight = h }; break;
                     case "uiScale" when v.ValueKind == JsonValueKind.Number: s = s with { UiScale = (float)v.GetDouble() }; break;
                     case "volume" when v.ValueKind == JsonValueKind.Number: s = s with { Volume = (float)v.GetDouble() }; break;
-                    case "fullscreen" or "windowWidth" or "windowHeight" or "uiScale" or "volume": return null;
+                    case "vsync" when v.ValueKind is JsonValueKind.True or JsonValueKind.False: s = s with { VSync = v.GetBoolean() }; break;
+                    // A key name this version does not know falls back to its default, as a value out of range does.
+                    case "keyUp" when v.ValueKind == JsonValueKind.String: s = s with { KeyUp = v.GetString()! }; break;
+                    case "keyDown" when v.ValueKind == JsonValueKind.String: s = s with { KeyDown = v.GetString()! }; break;
+                    case "keyLeft" when v.ValueKind == JsonValueKind.String: s = s with { KeyLeft = v.GetString()! }; break;
+                    case "keyRight" when v.ValueKind == JsonValueKind.String: s = s with { KeyRight = v.GetString()! }; break;
+                    case "keyPause" when v.ValueKind == JsonValueKind.String: s = s with { KeyPause = v.GetString()! }; break;
+                    case "fullscreen" or "windowWidth" or "windowHeight" or "uiScale" or "volume" or "vsync"
+                        or "keyUp" or "keyDown" or "keyLeft" or "keyRight" or "keyPause": return null;
                     // Fields of a later version are left alone.
                     default: break;
                 }
@@ -99,6 +107,12 @@ internal static class SettingsFile
             w.WriteNumber("windowHeight", s.WindowHeight);
             w.WriteNumber("uiScale", Math.Round(s.UiScale, 3));
             w.WriteNumber("volume", Math.Round(s.Volume, 3));
+            w.WriteBoolean("vsync", s.VSync);
+            w.WriteString("keyUp", s.KeyUp);
+            w.WriteString("keyDown", s.KeyDown);
+            w.WriteString("keyLeft", s.KeyLeft);
+            w.WriteString("keyRight", s.KeyRight);
+            w.WriteString("keyPause", s.KeyPause);
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(ms.ToArray()) + "\n";

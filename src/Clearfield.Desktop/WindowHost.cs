@@ -14,6 +14,8 @@ internal static class WindowHost
     public static int Run(RunSetup run, GameWindow window)
     {
         var o = run.Options;
+        // A run with an end draws as fast as it can; only open-ended play waits for the screen.
+        bool paced = o.FrameLimit == null;
         GameSession? session = null;
         using var sound = RaylibSound.Open(run.Settings.Volume, o.Mute);
         if (sound.SilentBecause != null) Say(o, "clearfield: no sound: " + sound.SilentBecause + ".");
@@ -27,18 +29,24 @@ internal static class WindowHost
         {
             // A recording keeps its window: the replay has only the one size to go by.
             if (o.RecordFile == null) DesktopSettings.ApplyToWindow(after);
+            if (paced && after.VSync != before.VSync) DesktopSettings.ApplyVSync(after.VSync);
             sound.Volume = after.Volume;
         };
+        if (paced) DesktopSettings.ApplyVSync(run.Settings.VSync);
         try
         {
-            IInputSource input = run.Script ?? new DesktopInput(() => session!.World);
+            IInputSource input = run.Script ?? new DesktopInput(() => session!.World, settings: () => settings.Current);
             session = GameSession.Start(run with { SettingsService = settings, Sound = sound }, input, () => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             var capture = new WindowCapture(session.Services);
             session.Services.ScreenCapture = capture;
             using var renderer = new Renderer();
-            var loop = new WindowLoop(session, renderer, capture, window, o.FrameLimit, o.FixedFrames, o.Screenshot, settings);
+            // Only a person's open-ended play pauses when the window is away; anything scripted or with an end runs on.
+            bool person = run.Script == null && o.FrameLimit == null && o.RecordFile == null;
+            Func<bool>? away = person ? () => Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused() : null;
+            var loop = new WindowLoop(session, renderer, capture, window, o.FrameLimit, o.FixedFrames, o.Screenshot, settings, away,
+                gone => sound.Volume = gone ? 0f : settings.Current.Volume);
             bool playableTold = false;
-            while (!loop.Done && !loop.QuitAsked && !run.StopAsked && !Raylib.WindowShouldClose())
+            while (!loop.Done && !loop.QuitAsked && !run.StopAsked && session.ScriptProblem == null && !Raylib.WindowShouldClose())
             {
                 loop.Step();
                 // How long a player waits for the game, from the process's own start (the runtime's included):
@@ -60,7 +68,13 @@ internal static class WindowHost
                 Console.Error.WriteLine("clearfield: " + shotProblem);
                 exit = Program.ExitOutputFailed;
             }
-            return Math.Max(exit, session.Close());
+            int closed = session.Close();
+            if (session.ScriptProblem is string scriptProblem)
+            {
+                Console.Error.WriteLine("clearfield: " + scriptProblem + " The run stopped there; the game is saved.");
+                return Program.ExitBadInput;
+            }
+            return Math.Max(exit, closed);
         }
         finally
         {

@@ -26,8 +26,19 @@ internal sealed class WindowLoop
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _last;
 
-    public WindowLoop(GameSession session, Renderer renderer, WindowCapture capture, GameWindow? window, int? limit, bool fixedFrames, string? screenshot, DesktopSettings? settings = null)
+    /// <summary>Frames a second drawn while the window is away (unfocused or minimised): enough to repaint, little to burn.</summary>
+    public const int AwayFps = 4;
+
+    /// <param name="away">
+    /// Whether the window is away from the player now (lost focus, minimised); null never pauses. Only a
+    /// run played by a person gets one: a run with an end, a script or a recording must go the same way
+    /// wherever the window's focus is.
+    /// </param>
+    /// <param name="awayChanged">Told when the game goes away (true) and comes back (false): the sound goes quiet meanwhile.</param>
+    public WindowLoop(GameSession session, Renderer renderer, WindowCapture capture, GameWindow? window, int? limit, bool fixedFrames, string? screenshot, DesktopSettings? settings = null, Func<bool>? away = null, Action<bool>? awayChanged = null)
     {
+        _away = away;
+        _awayChanged = awayChanged;
         _settings = settings;
         _session = session;
         _renderer = renderer;
@@ -39,6 +50,11 @@ internal sealed class WindowLoop
     }
 
     private readonly DesktopSettings? _settings;
+    private readonly Func<bool>? _away;
+    private readonly Action<bool>? _awayChanged;
+
+    /// <summary>True while the window is away and the game stands still.</summary>
+    public bool Paused { get; private set; }
 
     /// <summary>The game asked to end the run (the pause menu's Quit).</summary>
     public bool QuitAsked => _session.Services.QuitRequested;
@@ -56,6 +72,23 @@ internal sealed class WindowLoop
     /// <param name="beforePresent">Called with the frame drawn and flushed, before it is shown (tests read pixels here).</param>
     public void Step(Action? beforePresent = null)
     {
+        if (_away != null && _away() != Paused)
+        {
+            Paused = !Paused;
+            _awayChanged?.Invoke(Paused);
+            // Back from away: the time spent there is not a frame's worth of play.
+            _last = _clock.Elapsed.TotalSeconds;
+        }
+        if (Paused)
+        {
+            // No game frame at all: the clock, the physics and the save stand still; the last view is redrawn slowly.
+            Raylib.SetTargetFPS(AwayFps);
+            Raylib.BeginDrawing();
+            _renderer.Draw(_session.World, _session.World.Input);
+            Raylib.EndDrawing();
+            _window?.AfterPresent();
+            return;
+        }
         int fps = _session.World.Clock.targetFrameRate;
         // A run with an end goes as fast as it can; otherwise at the frame rate the game asks for.
         Raylib.SetTargetFPS(_limit != null ? 0 : fps > 0 ? fps : 60);

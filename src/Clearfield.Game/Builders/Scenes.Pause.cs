@@ -29,14 +29,26 @@ public static partial class Scenes
         version.color = new Color(0.70f, 0.73f, 0.80f, 1f);
         menu.menuPanel = main.gameObject;
 
-        var settings = Centered(w, overlay.transform, "SettingsPanel", "Settings", new Vector2(480, 400));
+        var settings = Centered(w, overlay.transform, "SettingsPanel", "Settings", new Vector2(480, 520));
         menu.fullscreenText = Row(w, settings, "Full screen", 0, out _, "FullscreenButton", menu.ToggleFullscreen);
         menu.windowText = Row(w, settings, "Window", 1, out _, "WindowSizeButton", menu.NextWindowSize);
         menu.uiScaleText = StepRow(w, settings, "UI size", 2, "UiScale", menu.UiScaleBy);
         menu.volumeText = StepRow(w, settings, "Volume", 3, "Volume", menu.VolumeBy);
+        menu.vsyncText = Row(w, settings, "VSync", 4, out _, "VSyncButton", menu.ToggleVSync);
+        Row(w, settings, "Keys", 5, out _, "KeysButton", menu.OpenKeys).text = "Change…";
         menu.settingsBackButton = UiBuild.Button(w, settings, "SettingsBackButton", "Back", new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(220, 52), UiBuild.Blue, out _);
         menu.settingsBackButton.onClick = menu.ShowMenu;
         menu.settingsPanel = settings.gameObject;
+
+        var keys = Centered(w, overlay.transform, "KeysPanel", "Keys", new Vector2(480, 460));
+        for (int i = 0; i < Core.PauseMenu.KeyActions.Length; i++)
+        {
+            string action = Core.PauseMenu.KeyActions[i];
+            menu.keyTexts[i] = Row(w, keys, action, i, out _, "Key" + action + "Button", () => menu.Remap(action));
+        }
+        menu.keysBackButton = UiBuild.Button(w, keys, "KeysBackButton", "Back", new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(220, 52), UiBuild.Blue, out _);
+        menu.keysBackButton.onClick = menu.OpenSettings;
+        menu.keysPanel = keys.gameObject;
 
         var confirm = Centered(w, overlay.transform, "NewGamePanel", "Start a new game?", new Vector2(500, 210));
         var note = UiBuild.Text(w, confirm, "NewGameNote", "All progress on this computer is wiped.", new Vector2(0.5f, 0), new Vector2(0, 62), new Vector2(460, 30), 20);
@@ -48,6 +60,7 @@ public static partial class Scenes
         menu.confirmPanel = confirm.gameObject;
 
         settings.gameObject.SetActive(false);
+        keys.gameObject.SetActive(false);
         confirm.gameObject.SetActive(false);
         overlay.SetActive(false);
     }

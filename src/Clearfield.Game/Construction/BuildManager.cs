@@ -80,7 +80,7 @@ public sealed class BuildManager : Component
             // A damaged or hand-made save may name a part the site does not have.
             if (!buildComplete) currentPartIndex = ReadStored("currentBuildPartIndex", 0, Math.Max(0, BuildParts.Length - 1), 0);
             OpenPart(currentPartIndex);
-            World.Log.Info("Opened");
+            World.Log.Info($"Opened build site {Key()} at part {currentPartIndex}");
         }
         for (int i = 0; i + 1 < BuildParts.Length; i++) BuildParts[i].nextPart = BuildParts[i + 1];
         foreach (var part in BuildParts)

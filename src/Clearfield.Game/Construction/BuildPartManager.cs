@@ -113,7 +113,7 @@ public sealed class BuildPartManager : Component
 
     public void CompletePart()
     {
-        World.Log.Info("Called");
+        World.Log.Info($"Called CompletePart on build part {partId} ({saveTag})");
         build?.UpBuildPart();
         partCompleted = true;
         SavePart();

@@ -9,8 +9,8 @@ namespace Clearfield.Game.Core;
 /// <summary>
 /// Escape (or a gamepad's Start) opens the pause menu and stops the game clock; Escape again steps
 /// back (from the settings or the new-game question to the menu, from the menu to the game). The
-/// menu resumes, opens the settings (full screen, window size, UI size, volume: the host applies and
-/// keeps them), starts a new game after asking, or ends the run.
+/// menu resumes, opens the settings (full screen, window size, UI size, volume, vsync, the driving and
+/// pause keys: the host applies and keeps them), starts a new game after asking, or ends the run.
 /// </summary>
 public sealed class PauseMenu : Component
 {
@@ -21,9 +21,20 @@ public sealed class PauseMenu : Component
 
     public const float UiScaleStep = 0.1f, VolumeStep = 0.1f;
 
-    public GameObject? overlay, menuPanel, settingsPanel, confirmPanel;
-    public UiButton? resumeButton, settingsBackButton, confirmNoButton;
-    public UiText? fullscreenText, windowText, uiScaleText, volumeText;
+    /// <summary>What the keys panel can rebind, in its order.</summary>
+    public static readonly string[] KeyActions = ["Up", "Down", "Left", "Right", "Pause"];
+
+    public GameObject? overlay, menuPanel, settingsPanel, confirmPanel, keysPanel;
+    public UiButton? resumeButton, settingsBackButton, confirmNoButton, keysBackButton;
+
+    /// <summary>The values shown on the keys panel's rows, in the order of <see cref="KeyActions"/>.</summary>
+    public readonly UiText?[] keyTexts = new UiText?[KeyActions.Length];
+
+    /// <summary>The action waiting for its new key, or null.</summary>
+    public string? remapping;
+
+    private int _remapFrame;
+    public UiText? fullscreenText, windowText, uiScaleText, volumeText, vsyncText;
 
     /// <summary>The game clock is stopped by the menu.</summary>
     public bool paused;
@@ -41,11 +52,75 @@ public sealed class PauseMenu : Component
 
     protected override void Update()
     {
-        if (!World.Input.KeyPressed(Key.Escape)) return;
+        if (remapping != null)
+        {
+            TakeRemapKey();
+            return;
+        }
+        var pauseKey = GameSettings.KeyOf(Settings.Current.KeyPause);
+        if (!World.Input.KeyPressed(Key.Escape) && !(pauseKey != Key.None && World.Input.KeyPressed(pauseKey))) return;
         if (!paused) Pause();
+        else if (keysPanel is { activeSelf: true }) OpenSettings();
         else if (settingsPanel is { activeSelf: true } || confirmPanel is { activeSelf: true }) ShowMenu();
         else Resume();
     }
+
+    public void OpenKeys()
+    {
+        remapping = null;
+        Refresh();
+        Show(keysPanel, keysBackButton);
+    }
+
+    /// <summary>Waits for the next key for <paramref name="action"/>; Escape gives up and keeps the old one.</summary>
+    public void Remap(string action)
+    {
+        if (Array.IndexOf(KeyActions, action) < 0) return;
+        remapping = action;
+        // The press that clicked the row (Enter on a focused button) is not the new key.
+        _remapFrame = World.Clock.frameCount;
+        Refresh();
+    }
+
+    private void TakeRemapKey()
+    {
+        if (World.Clock.frameCount == _remapFrame) return;
+        var input = World.Input;
+        if (input.KeyPressed(Key.Escape))
+        {
+            remapping = null;
+            Refresh();
+            return;
+        }
+        var key = input.PressedKeys.FirstOrDefault(k => k != Key.None);
+        if (key == Key.None) return;
+        string action = remapping!;
+        remapping = null;
+        var s = Settings.Current;
+        string old = Bound(s, action), name = key.ToString();
+        // A key has one job: the action that had it takes this one's old key.
+        foreach (var other in KeyActions)
+            if (other != action && Bound(s, other) == name) s = Bind(s, other, old);
+        Change(Bind(s, action, name));
+    }
+
+    private static string Bound(GameSettings s, string action) => action switch
+    {
+        "Up" => s.KeyUp,
+        "Down" => s.KeyDown,
+        "Left" => s.KeyLeft,
+        "Right" => s.KeyRight,
+        _ => s.KeyPause,
+    };
+
+    private static GameSettings Bind(GameSettings s, string action, string key) => action switch
+    {
+        "Up" => s with { KeyUp = key },
+        "Down" => s with { KeyDown = key },
+        "Left" => s with { KeyLeft = key },
+        "Right" => s with { KeyRight = key },
+        _ => s with { KeyPause = key },
+    };
 
     public void Pause()
     {
@@ -90,13 +165,16 @@ public sealed class PauseMenu : Component
 
     private void Show(GameObject? panel, UiButton? focus)
     {
-        foreach (var p in new[] { menuPanel, settingsPanel, confirmPanel }) p?.SetActive(p == panel);
+        remapping = null;
+        foreach (var p in new[] { menuPanel, settingsPanel, confirmPanel, keysPanel }) p?.SetActive(p == panel);
         UiSystem.Attach(World).Focus(focus);
     }
 
     // ---- settings ------------------------------------------------------------------------------
 
     private ISettings Settings => World.Services.Settings;
+
+    public void ToggleVSync() => Change(Settings.Current with { VSync = !Settings.Current.VSync });
 
     public void ToggleFullscreen() => Change(Settings.Current with { Fullscreen = !Settings.Current.Fullscreen });
 
@@ -127,6 +205,9 @@ public sealed class PauseMenu : Component
         if (windowText != null) windowText.text = string.Create(CultureInfo.InvariantCulture, $"{s.WindowWidth} × {s.WindowHeight}");
         if (uiScaleText != null) uiScaleText.text = Percent(s.UiScale);
         if (volumeText != null) volumeText.text = Percent(s.Volume);
+        if (vsyncText != null) vsyncText.text = s.VSync ? "On" : "Off";
+        for (int i = 0; i < KeyActions.Length; i++)
+            if (keyTexts[i] is { } t) t.text = remapping == KeyActions[i] ? "Press a key…" : Bound(s, KeyActions[i]);
     }
 
     private static string Percent(float f) => MathF.Round(f * 100f).ToString("0", CultureInfo.InvariantCulture) + " %";

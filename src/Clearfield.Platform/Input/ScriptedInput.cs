@@ -24,6 +24,15 @@ public sealed class ScriptedInput : IInputSource
 
     public int Remaining => _commands.Count - _next;
 
+    /// <summary>
+    /// Says whether a button of that name exists at all (shown or hidden) where a click is about to land;
+    /// null takes every name. A click on a name nothing has is a mistake in the script, not a miss.
+    /// </summary>
+    public Func<string, bool>? ButtonExists { get; set; }
+
+    /// <summary>The first click the script made on a button that did not exist, naming its line; null while there is none.</summary>
+    public string? Problem { get; private set; }
+
     public static ScriptedInput Parse(string text, string sourceName = "input")
     {
         var list = new List<Command>();
@@ -36,6 +45,7 @@ public sealed class ScriptedInput : IInputSource
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
             string where = $"{sourceName} line {i + 1}";
+            string said = $"{sourceName} line {i + 1} ('{lines[i].Trim()}')";
             if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || !double.IsFinite(t) || t < 0)
                 throw new InputScriptException($"{where}: '{parts[0]}' is not a time in seconds (expected a number such as 1.5).");
             if (parts.Length < 2) throw new InputScriptException($"{where}: a command is missing after the time.");
@@ -45,23 +55,23 @@ public sealed class ScriptedInput : IInputSource
                 case "stick":
                     if (parts.Length != 4 || !TryAxis(parts[2], out float x) || !TryAxis(parts[3], out float y))
                         throw new InputScriptException($"{where}: 'stick' takes two numbers from -1 to 1, as in 'stick 0 1'.");
-                    list.Add(new Command(t, Kind.Stick, x, y, null, default));
+                    list.Add(new Command(t, Kind.Stick, x, y, null, default, said));
                     break;
                 case "release":
                     if (parts.Length != 2) throw new InputScriptException($"{where}: 'release' takes nothing after it.");
-                    list.Add(new Command(t, Kind.Release, 0, 0, null, default));
+                    list.Add(new Command(t, Kind.Release, 0, 0, null, default, said));
                     break;
                 case "key":
                     if (parts.Length != 3 || !TryKey(parts[2], out var key))
                         throw new InputScriptException($"{where}: 'key' takes one key name such as Space, F, C or F12.");
-                    list.Add(new Command(t, Kind.Key, 0, 0, null, key));
+                    list.Add(new Command(t, Kind.Key, 0, 0, null, key, said));
                     break;
                 case "click":
                 {
                     // The name is the rest of the line, so that an object named with spaces can be clicked too.
                     var name = RestAfter(line, 2);
                     if (name.Length == 0) throw new InputScriptException($"{where}: 'click' takes the name of one button object.");
-                    list.Add(new Command(t, Kind.Click, 0, 0, name, default));
+                    list.Add(new Command(t, Kind.Click, 0, 0, name, default, said));
                     break;
                 }
                 default:
@@ -82,7 +92,11 @@ public sealed class ScriptedInput : IInputSource
                 case Kind.Stick: _held = true; _h = c.X; _v = c.Y; break;
                 case Kind.Release: _held = false; _h = 0; _v = 0; break;
                 case Kind.Key: state.Press(c.Key); break;
-                case Kind.Click: state.Click(c.Name!); break;
+                case Kind.Click:
+                    if (ButtonExists != null && !ButtonExists(c.Name!))
+                        Problem ??= $"{c.Where}: there is no button named '{c.Name}' in the scene at that time.";
+                    else state.Click(c.Name!);
+                    break;
             }
         }
         state.PointerHeld = _held;
@@ -116,5 +130,5 @@ public sealed class ScriptedInput : IInputSource
 
     private enum Kind { Stick, Release, Key, Click }
 
-    private readonly record struct Command(double Time, Kind Kind, float X, float Y, string? Name, Key Key);
+    private readonly record struct Command(double Time, Kind Kind, float X, float Y, string? Name, Key Key, string Where);
 }

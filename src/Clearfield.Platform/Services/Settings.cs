@@ -18,6 +18,23 @@ public sealed record GameSettings
     /// <summary>Sound volume from 0 (silent) to 1.</summary>
     public float Volume { get; init; } = 0.8f;
 
+    /// <summary>Frames wait for the screen's refresh: no tearing, and no more frames drawn than it shows.</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>
+    /// The keys that drive (the arrow keys drive too, whatever these say) and the one that pauses (Escape
+    /// always steps back as well), by their <see cref="Input.Key"/> names.
+    /// </summary>
+    public string KeyUp { get; init; } = nameof(Input.Key.W);
+    public string KeyDown { get; init; } = nameof(Input.Key.S);
+    public string KeyLeft { get; init; } = nameof(Input.Key.A);
+    public string KeyRight { get; init; } = nameof(Input.Key.D);
+    public string KeyPause { get; init; } = nameof(Input.Key.Escape);
+
+    /// <summary>The key of a binding name, or <see cref="Input.Key.None"/> for a name that is no key.</summary>
+    public static Input.Key KeyOf(string? name) =>
+        name != null && Enum.TryParse<Input.Key>(name, ignoreCase: false, out var k) && Enum.IsDefined(k) && k != Input.Key.None && name == k.ToString() ? k : Input.Key.None;
+
     /// <summary>The same settings with every value inside its range (a hand-edited file may hold anything).</summary>
     public GameSettings Checked() => this with
     {
@@ -25,6 +42,11 @@ public sealed record GameSettings
         WindowHeight = Math.Clamp(WindowHeight, MinHeight, MaxHeight),
         UiScale = float.IsFinite(UiScale) ? Math.Clamp(UiScale, MinUiScale, MaxUiScale) : 1f,
         Volume = float.IsFinite(Volume) ? Math.Clamp(Volume, 0f, 1f) : Default.Volume,
+        KeyUp = KeyOf(KeyUp) != Input.Key.None ? KeyUp : Default.KeyUp,
+        KeyDown = KeyOf(KeyDown) != Input.Key.None ? KeyDown : Default.KeyDown,
+        KeyLeft = KeyOf(KeyLeft) != Input.Key.None ? KeyLeft : Default.KeyLeft,
+        KeyRight = KeyOf(KeyRight) != Input.Key.None ? KeyRight : Default.KeyRight,
+        KeyPause = KeyOf(KeyPause) != Input.Key.None ? KeyPause : Default.KeyPause,
     };
 }
 

@@ -15,7 +15,7 @@ public class SettingsFileTests
     {
         using var dir = new TempDir();
         var path = dir.File("cfg/settings.json");
-        var s = new GameSettings { Fullscreen = true, WindowWidth = 1600, WindowHeight = 900, UiScale = 1.2f, Volume = 0.3f };
+        var s = new GameSettings { Fullscreen = true, WindowWidth = 1600, WindowHeight = 900, UiScale = 1.2f, Volume = 0.3f, VSync = false, KeyUp = "I", KeyDown = "K", KeyLeft = "J", KeyRight = "L", KeyPause = "P" };
         Assert.Null(SettingsFile.Save(path, s));
         Assert.Equal(s, SettingsFile.Load(path, When, out var problem));
         Assert.Null(problem);
@@ -35,6 +35,8 @@ public class SettingsFileTests
     [InlineData("[1, 2]")]
     [InlineData("{\"fullscreen\": \"yes\"}")]
     [InlineData("{\"windowWidth\": 12.5}")]
+    [InlineData("{\"vsync\": 0}")]
+    [InlineData("{\"keyUp\": 7}")]
     [InlineData("")]
     public void A_broken_file_is_told_kept_aside_and_replaced_by_the_defaults(string text)
     {
@@ -49,6 +51,34 @@ public class SettingsFileTests
         var kept = path + ".broken-20250305T140709Z";
         Assert.Equal(text, File.ReadAllText(kept));
         Assert.Equal(GameSettings.Default, SettingsFile.Parse(File.ReadAllText(path)));
+    }
+
+    [Theory]
+    [InlineData("NoSuchKey")]
+    [InlineData("None")]
+    [InlineData("w")]
+    [InlineData("")]
+    public void A_key_name_that_is_no_key_falls_back_to_its_default(string name)
+    {
+        var s = SettingsFile.Parse($"{{\"keyUp\": \"{name}\", \"keyPause\": \"{name}\", \"keyLeft\": \"J\"}}")!;
+        Assert.Equal("W", s.KeyUp);
+        Assert.Equal("Escape", s.KeyPause);
+        Assert.Equal("J", s.KeyLeft);
+    }
+
+    [Theory]
+    [InlineData("", 0, 0)]
+    [InlineData("I", 0, 1)]
+    [InlineData("W", 0, 0)]
+    [InlineData("Up", 0, 1)]
+    [InlineData("L,J", 0, 0)]
+    [InlineData("L,K", 1, -1)]
+    [InlineData("Left,Down", -1, -1)]
+    public void The_driving_keys_are_the_players_and_the_arrows(string held, float h, float v)
+    {
+        var keys = held.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(Enum.Parse<Clearfield.Platform.Input.Key>).ToHashSet();
+        var s = new GameSettings { KeyUp = "I", KeyDown = "K", KeyLeft = "J", KeyRight = "L" };
+        Assert.Equal((h, v), DesktopInput.KeyAxes(keys.Contains, s));
     }
 
     [Fact]

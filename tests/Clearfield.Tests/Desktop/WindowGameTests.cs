@@ -151,6 +151,39 @@ public class WindowGameTests(WindowFixture window)
     }
 
     [SkippableFact]
+    public void A_window_away_from_the_player_stops_the_game_and_quiets_it_until_it_comes_back()
+    {
+        Skip.If(window.SkipReason != null, window.SkipReason);
+        using var dir = new TempDir();
+        var seen = window.Run(() =>
+        {
+            bool away = false;
+            var told = new List<bool>();
+            var session = GameSession.Start(new RunSetup(Opts(dir), new MemoryKeyValueStore()), null, () => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            using var _ = session;
+            var capture = new WindowCapture(session.Services);
+            session.Services.ScreenCapture = capture;
+            var loop = new WindowLoop(session, window.Renderer!, capture, null, null, fixedFrames: true, screenshot: null, away: () => away, awayChanged: told.Add);
+            for (int i = 0; i < 3; i++) loop.Step();
+            var clock = session.World.Clock;
+            (int frame, double time) before = (clock.frameCount, clock.time);
+            away = true;
+            loop.Step();
+            loop.Step();
+            bool paused = loop.Paused;
+            (int frame, double time) during = (session.World.Clock.frameCount, session.World.Clock.time);
+            away = false;
+            loop.Step();
+            return (before, during, after: session.World.Clock.frameCount, paused, resumed: !loop.Paused, told: string.Join(',', told));
+        });
+        Assert.True(seen.paused);
+        Assert.Equal(seen.before, seen.during);
+        Assert.True(seen.after > seen.during.frame);
+        Assert.True(seen.resumed);
+        Assert.Equal("True,False", seen.told);
+    }
+
+    [SkippableFact]
     public void Drawing_leaves_the_screen_size_the_host_set()
     {
         Skip.If(window.SkipReason != null, window.SkipReason);

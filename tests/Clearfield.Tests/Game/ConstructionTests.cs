@@ -145,7 +145,7 @@ public class ConstructionTests
         Assert.True(first.partCompleted);
         Assert.True(second.projectOpen);
         Assert.Same(second, site.currentBuildPart);
-        Assert.Contains("Called", g.Log.Recent(20));
+        Assert.Contains(g.Log.Recent(20), l => l.StartsWith($"Called CompletePart on build part {first.partId} ", StringComparison.Ordinal));
         Assert.Equal(0, Placed(second));
         // The finished part and the part now open are stored, so that a restart starts from here.
         Assert.Equal(1, g.Store.GetInt("1Day010"));
@@ -296,7 +296,7 @@ public class ConstructionTests
         Assert.True(second.ProjectBlockParent!.gameObject.activeSelf);
         Assert.Empty(first.SelectedBlock);
         Assert.Equal(site.TotalBlocks - first.RealBlocks.Count, site.brickCount);
-        Assert.Contains("Opened", g.Log.Recent(50));
+        Assert.Contains(g.Log.Recent(50), l => l.StartsWith($"Opened build site {site.Key()} at part ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -116,6 +116,61 @@ public class HudPauseTests
     }
 
     [Fact]
+    public void The_vsync_row_turns_waiting_for_the_screen_off_and_on()
+    {
+        using var g = Start("1 key Escape\n1.1 click SettingsButton\n1.2 click VSyncButton\n1.4 click VSyncButton\n");
+        var settings = (MemorySettings)g.Services.Settings;
+        Assert.True(settings.Current.VSync);
+        g.Seconds(1.3);
+        Assert.False(settings.Current.VSync);
+        Assert.Equal("Off", Menu.vsyncText!.text);
+        g.Seconds(0.2);
+        Assert.True(settings.Current.VSync);
+        Assert.Equal("On", Menu.vsyncText!.text);
+    }
+
+    [Fact]
+    public void A_key_row_takes_the_next_key_pressed_and_escape_keeps_the_old_one()
+    {
+        using var g = Start("1 key Escape\n1.1 click SettingsButton\n1.2 click KeysButton\n" +
+                            "1.3 click KeyUpButton\n1.4 key I\n" +
+                            "1.5 click KeyLeftButton\n1.6 key Escape\n" +
+                            "1.7 click KeyDownButton\n1.8 key I\n");
+        var settings = (MemorySettings)g.Services.Settings;
+        g.Seconds(1.35);
+        Assert.True(Menu.keysPanel!.activeSelf);
+        Assert.Equal("Press a key…", Menu.keyTexts[0]!.text);
+        g.Seconds(0.1);
+        Assert.Equal("I", settings.Current.KeyUp);
+        Assert.Equal("I", Menu.keyTexts[0]!.text);
+        g.Seconds(0.2);
+        // Escape while a row waits gives up on it and leaves the menu where it was.
+        Assert.Equal("A", settings.Current.KeyLeft);
+        Assert.Null(Menu.remapping);
+        Assert.True(Menu.paused);
+        Assert.True(Menu.keysPanel.activeSelf);
+        g.Seconds(0.2);
+        // A key already bound changes hands: Up takes Down's old key.
+        Assert.Equal("I", settings.Current.KeyDown);
+        Assert.Equal("S", settings.Current.KeyUp);
+    }
+
+    [Fact]
+    public void A_pause_key_of_the_players_choosing_pauses_and_resumes_and_escape_still_steps_back()
+    {
+        using var g = Start("1 key P\n1.2 key Escape\n1.4 key P\n1.6 key P\n");
+        g.Services.Settings.Change(g.Services.Settings.Current with { KeyPause = "P" });
+        g.Seconds(1.1);
+        Assert.True(Menu.paused);
+        g.Seconds(0.2);
+        Assert.False(Menu.paused);
+        g.Seconds(0.2);
+        Assert.True(Menu.paused);
+        g.Seconds(0.2);
+        Assert.False(Menu.paused);
+    }
+
+    [Fact]
     public void The_UI_size_setting_scales_the_HUD_on_top_of_the_windows_own_scale()
     {
         using var g = Start("");
