@@ -26,7 +26,10 @@ namespace Clearfield.Bench;
 /// each frame drawn with the one-layer ground pass, with the ground as plain meshes layer on layer,
 /// and with no ground, so that the differences are what the ground costs; the mask upload is timed on its own.
 /// <c>--sim-only</c> and <c>--render-only</c> run one half; CF_ONLY=paint or CF_ONLY=grass leaves only that
-/// one on in the headless runs, and CF_DEBUG=1 prints every run.
+/// one on in the headless runs, and CF_DEBUG=1 prints every run. Headless, the journal that keeps
+/// paint and grass with every frame is timed on its own, in the same drive on a real save file
+/// (<c>journal</c> runs only that); <c>kills [N] [--seed S]</c> stops an autopilot game at N random
+/// frames and says how many frames of paint and grass the game made again from what was committed lost.
 /// </summary>
 internal static class GroundBench
 {
@@ -34,7 +37,21 @@ internal static class GroundBench
 
     public static int Run(string[] args)
     {
-        if (!args.Contains("--render-only")) Simulated();
+        if (args.Contains("journal"))
+        {
+            MeasureJournal().Print();
+            return 0;
+        }
+        if (args.Contains("kills"))
+        {
+            Kills(args);
+            return 0;
+        }
+        if (!args.Contains("--render-only"))
+        {
+            Simulated();
+            MeasureJournal().Print();
+        }
         if (args.Contains("--sim-only")) return 0;
         if (!Display.Present) return Display.RerunUnderXvfb("ground", ["--render-only"]);
         return Rendered();
@@ -165,6 +182,305 @@ internal static class GroundBench
         foreach (var d in gm.Days)
             foreach (var t in d.PaintedGround)
                 if (t.GetComponent<PaintableSurface>() is { } s) s.enabled = false;
+    }
+
+    // ---- the journal ---------------------------------------------------------------------------
+
+    /// <summary>Goal for the journal's work in a frame that writes it, at the 99th percentile.</summary>
+    public const double JournalBudgetMs = 0.05;
+
+    /// <summary>
+    /// What keeping the ground with every frame costs, from the same drive on a real save file: the
+    /// journal's writes into the store within a frame that wrote it, and the commit of such a frame
+    /// beside the commit of the same frame in the same drive with the journal's writes left out (the
+    /// drives play alike: the journal changes nothing in the game).
+    /// </summary>
+    public sealed record JournalFigures(Stats InFrame, Stats CommitWith, Stats CommitWithout, Stats CommitExtra, Stats Total, int Frames, int Writes)
+    {
+        public bool Met => Total.Percentile(99) <= JournalBudgetMs;
+
+        public void Print()
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"the ground's journal (paint stamps and tufts kept with every frame), the same drive on a save file, {Frames} frames:\n" +
+                $"  {InFrame.Count} frames wrote it, {Writes} entries in all\n" +
+                $"  its writes within such a frame           median {InFrame.Percentile(50):F4} ms, p99 {InFrame.Percentile(99):F4} ms, max {InFrame.Max:F4} ms\n" +
+                $"  such a frame's commit, with the journal  median {CommitWith.Percentile(50):F4} ms, p99 {CommitWith.Percentile(99):F4} ms\n" +
+                $"  the same frames' commit without it       median {CommitWithout.Percentile(50):F4} ms, p99 {CommitWithout.Percentile(99):F4} ms\n" +
+                $"  the commit's share of the journal        median {CommitExtra.Percentile(50):F4} ms, p99 {CommitExtra.Percentile(99):F4} ms (frame by frame, with less without: most such frames commit nothing else, so this is a one-key frame commit, as `store` times it)\n" +
+                $"  the journal in a frame that writes it    median {Total.Percentile(50):F4} ms, p99 {Total.Percentile(99):F4} ms (its writes and its share of the commit; budget {JournalBudgetMs})"));
+        }
+    }
+
+    public static JournalFigures MeasureJournal()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "clearfield-ground-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // Warm up both first; then the drives alternate, and the least disturbed of each is kept.
+            JournalDrive(dir, true);
+            JournalDrive(dir, false);
+            // A drive with the journal and one without, side by side, five times: a busy moment of the
+            // machine hits both of a pair alike, and the least disturbed pair is kept.
+            JournalFigures? best = null;
+            for (int r = 0; r < 5; r++)
+            {
+                var w = JournalDrive(dir, true);
+                var wo = JournalDrive(dir, false).commits;
+                var inFrame = new Stats("journal writes");
+                var with = new Stats("commit with");
+                var without = new Stats("commit without");
+                var extra = new Stats("commit extra");
+                var total = new Stats("journal");
+                for (int i = 0; i < Frames; i++)
+                {
+                    if (!w.busy[i]) continue;
+                    inFrame.Add(w.inFrame[i]);
+                    with.Add(w.commits[i]);
+                    without.Add(wo[i]);
+                    extra.Add(w.commits[i] - wo[i]);
+                    total.Add(w.inFrame[i] + w.commits[i] - wo[i]);
+                }
+                var figures = new JournalFigures(inFrame, with, without, extra, total, Frames, w.writes);
+                if (best == null || figures.Total.Percentile(99) < best.Total.Percentile(99)) best = figures;
+            }
+            return best!;
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static (double[] inFrame, double[] commits, bool[] busy, int writes) JournalDrive(string dir, bool keep)
+    {
+        var path = Path.Combine(dir, keep ? "with.db" : "without.db");
+        foreach (var f in Directory.GetFiles(dir)) File.Delete(f);
+        using var file = new SqliteKeyValueStore(path);
+        file.SetInt("dayIndex", 12);
+        file.SetInt("Level", 99);
+        for (int i = 0; i <= 12; i++) file.SetInt("openedDay" + i.ToString("00", CultureInfo.InvariantCulture), 1);
+        var store = new JournalTimer(file, keep);
+        var scenes = new SceneLoader(store, new GameServices(1));
+        GameScenes.Register(scenes, new GameOptions { SkipIntro = true });
+        scenes.LoadNow(1);
+        var loop = new GameLoop(scenes);
+        var host = new HeadlessHost(loop);
+        host.Step(40);
+        var day = GameManager.instance!.currentDay!;
+        var pc = PlayerController.instance!;
+        GrassField(day);
+        var group = day.AllGroups.MaxBy(g => g.Scraps.Count)!;
+        pc.transform.position = group.transform.position - new Vector3(Circle, 0, 0);
+        host.Step(Settle);
+        loop.InputSource = ScriptedInput.Parse(Round(scenes.Current!.Clock.time, pc.currentSpeed));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var inFrame = new double[Frames];
+        var commits = new double[Frames];
+        var busy = new bool[Frames];
+        store.Entries = 0;
+        for (int i = 0; i < Frames; i++)
+        {
+            store.BeginFrame();
+            host.Step(1);
+            busy[i] = store.FrameWrites > 0;
+            inFrame[i] = Stats.Ms(store.FrameTicks);
+            commits[i] = Stats.Ms(store.CommitTicks);
+        }
+        int writes = store.Entries;
+        scenes.Current.Dispose();
+        return (inFrame, commits, busy, writes);
+    }
+
+    /// <summary>
+    /// A save file that passes everything on and times the journal's writes (keys ending in "Journal")
+    /// and each commit; without <c>keep</c> it leaves those writes out, so that the same drive
+    /// shows the commit without them.
+    /// </summary>
+    private sealed class JournalTimer(IKeyValueStore inner, bool keep) : IKeyValueStore
+    {
+        public long FrameTicks, CommitTicks;
+        public int FrameWrites, Entries;
+
+        public void BeginFrame()
+        {
+            FrameTicks = 0;
+            FrameWrites = 0;
+        }
+
+        private static bool IsJournal(string key) => key.EndsWith("Journal", StringComparison.Ordinal);
+
+        public void SetBlob(string key, ReadOnlySpan<byte> value)
+        {
+            if (!IsJournal(key))
+            {
+                inner.SetBlob(key, value);
+                return;
+            }
+            if (!keep) return;
+            long t0 = Stopwatch.GetTimestamp();
+            inner.SetBlob(key, value);
+            FrameTicks += Stopwatch.GetTimestamp() - t0;
+            FrameWrites++;
+            Entries++;
+        }
+
+        public void DeleteKey(string key)
+        {
+            if (!IsJournal(key))
+            {
+                inner.DeleteKey(key);
+                return;
+            }
+            if (!keep) return;
+            long t0 = Stopwatch.GetTimestamp();
+            inner.DeleteKey(key);
+            FrameTicks += Stopwatch.GetTimestamp() - t0;
+        }
+
+        public void EndFrame()
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            inner.EndFrame();
+            CommitTicks = Stopwatch.GetTimestamp() - t0;
+        }
+
+        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+        public float GetFloat(string key, float defaultValue = 0f) => inner.GetFloat(key, defaultValue);
+        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+        public byte[]? GetBlob(string key) => inner.GetBlob(key);
+        public void SetInt(string key, int value) => inner.SetInt(key, value);
+        public void SetFloat(string key, float value) => inner.SetFloat(key, value);
+        public void SetString(string key, string value) => inner.SetString(key, value);
+        public bool HasKey(string key) => inner.HasKey(key);
+        public void DeleteAll() => inner.DeleteAll();
+        public IReadOnlyList<KeyValuePair<string, StoreValue>> Snapshot() => inner.Snapshot();
+        public IStoreBatch BeginBatch() => inner.BeginBatch();
+        public void Flush() => inner.Flush();
+        public void EnterFrameMode() => inner.EnterFrameMode();
+        public bool FrameMode => inner.FrameMode;
+        public StoreHealth Health => inner.Health;
+
+        public event Action<string>? Notice
+        {
+            add => inner.Notice += value;
+            remove => inner.Notice -= value;
+        }
+
+        public Action<string>? Log
+        {
+            get => inner.Log;
+            set => inner.Log = value;
+        }
+
+        // The file belongs to the drive, which closes it.
+        public void Dispose() { }
+    }
+
+    // ---- kills ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// One autopilot game from a new one, its paint and grass noted after every frame; at N random
+    /// frames the committed store is copied, as a kill would leave it. Each copy is then loaded as the
+    /// game loads a save (brushes and creators off, so that nothing is added before the look), and
+    /// its ground is looked up among the frames: the frames lost are the kill's frame less the last
+    /// frame with that ground (0: the ground of the last committed frame, byte for byte).
+    /// </summary>
+    private static void Kills(string[] args)
+    {
+        int n = 100, seed = 1;
+        int at = Array.IndexOf(args, "kills");
+        if (at + 1 < args.Length && int.TryParse(args[at + 1], out int asked)) n = asked;
+        int si = Array.IndexOf(args, "--seed");
+        if (si >= 0 && si + 1 < args.Length) seed = int.Parse(args[si + 1], CultureInfo.InvariantCulture);
+        const int GameFrames = 60 * 600;
+        var pick = new GameRandom(seed + 1000);
+        var killAt = new SortedSet<int>();
+        while (killAt.Count < n) killAt.Add(pick.RangeInclusive(60, GameFrames - 1));
+
+        var paint = new List<long>(GameFrames);
+        var grass = new List<long>(GameFrames);
+        var copies = new List<(int frame, KeyValuePair<string, StoreValue>[] disk)>();
+        var store = new MemoryKeyValueStore();
+        var scenes = new SceneLoader(store, new GameServices(seed));
+        GameScenes.Register(scenes, new GameOptions { Seed = seed, SkipIntro = true });
+        scenes.LoadNow(1);
+        var loop = new GameLoop(scenes) { InputSource = new Autopilot(() => scenes.Current) };
+        var host = new HeadlessHost(loop);
+        for (int f = 0; f < GameFrames; f++)
+        {
+            host.Step(1);
+            paint.Add(PaintHash());
+            grass.Add(GrassHash());
+            if (killAt.Contains(f)) copies.Add((f, store.Disk.ToArray()));
+        }
+        scenes.Current!.Dispose();
+
+        var lostPaint = new Stats("paint");
+        var lostGrass = new Stats("grass");
+        int exact = 0;
+        foreach (var (frame, disk) in copies)
+        {
+            var again = new MemoryKeyValueStore();
+            foreach (var (k, v) in disk.OrderBy(kv => kv.Key, StringComparer.Ordinal)) again.Set(k, v);
+            var s2 = new SceneLoader(again, new GameServices(seed));
+            GameScenes.Register(s2, new GameOptions { Seed = seed, SkipIntro = true });
+            s2.LoadNow(1);
+            var h2 = new HeadlessHost(new GameLoop(s2));
+            var pc = PlayerController.instance!;
+            pc.paintSphere?.gameObject.SetActive(false);
+            foreach (var c in pc.GetComponent<BodyController>()?.GrassCreators ?? []) c.SetActive(false);
+            h2.RunUntil(() => GrassManager.instance?.Loaded == true, 600);
+            long p = PaintHash(), g = GrassHash();
+            s2.Current!.Dispose();
+            int lp = Lost(paint, frame, p), lg = Lost(grass, frame, g);
+            lostPaint.Add(lp);
+            lostGrass.Add(lg);
+            if (lp == 0 && lg == 0) exact++;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{copies.Count} kills at random frames of a {GameFrames / 60} s autopilot game (seed {seed}), each loaded from what was committed:\n" +
+            $"  frames of paint lost   median {lostPaint.Percentile(50):F0}, max {lostPaint.Max:F0}\n" +
+            $"  frames of grass lost   median {lostGrass.Percentile(50):F0}, max {lostGrass.Max:F0}\n" +
+            $"  {exact} of {copies.Count} came back with the ground of their last frame, byte for byte (a frame not found counts as {GameFrames})"));
+    }
+
+    /// <summary>Frames from the kill back to the last frame whose ground was <paramref name="hash"/>.</summary>
+    private static int Lost(List<long> history, int frame, long hash)
+    {
+        for (int f = frame; f >= 0; f--)
+            if (history[f] == hash) return frame - f;
+        return history.Count;
+    }
+
+    private static long PaintHash()
+    {
+        var gm = GameManager.instance;
+        if (gm == null) return 0;
+        var h = new HashCode();
+        foreach (var t in gm.Days.SelectMany(d => d.PaintedGround).OrderBy(t => t.storageKey, StringComparer.Ordinal))
+        {
+            h.Add(t.storageKey);
+            h.AddBytes(t.Mask.Cells);
+        }
+        return h.ToHashCode();
+    }
+
+    private static long GrassHash()
+    {
+        var parent = GrassManager.instance?.grassParent;
+        if (parent == null) return 0;
+        var h = new HashCode();
+        for (int i = 0; i < parent.childCount; i++)
+        {
+            var p = parent.GetChild(i).position;
+            h.Add(p.X);
+            h.Add(p.Z);
+        }
+        h.Add(parent.childCount);
+        return h.ToHashCode();
     }
 
     // ---- rendered frames ----------------------------------------------------------------------

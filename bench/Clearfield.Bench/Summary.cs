@@ -16,6 +16,7 @@ internal static class Summary
         var real = FrameBench.Measure(FrameBench.Save.Real);
         var full = FrameBench.Measure(FrameBench.Save.Full);
         var physics = PhysicsBench.Measure(4);
+        var journal = GroundBench.MeasureJournal();
         var pilot = Autopilot(3);
         var (view, viewNote) = Windowed("view", 9);
         var (startup, startupNote) = Windowed("startup", 3);
@@ -36,6 +37,8 @@ internal static class Summary
             ("physics step, 2,000-piece scene, our layer", "median <= 0.6",
                 F($"median {physics.Layer.Percentile(50):F3}, p99 {physics.Layer.Percentile(99):F3}; plain {physics.Plain.Percentile(50):F3}, {physics.Plain.Percentile(99):F3}"),
                 physics.Layer.Percentile(50) <= 0.6),
+            ("ground journal, a frame that writes it, save file", F($"p99 <= {GroundBench.JournalBudgetMs}"),
+                F($"median {journal.Total.Percentile(50):F4}, p99 {journal.Total.Percentile(99):F4}; its writes alone p99 {journal.InFrame.Percentile(99):F4}, the rest the commit"), journal.Met),
             ("headless autopilot, 600 s from a new game", ">= 250x real time",
                 pilot is { } x ? F($"{x:F0}x, best of 3") : "could not run the program", pilot >= 250),
             ("render, busiest real view, 1280x720, Xvfb", ">= 0.8x bare loop, p95 <= 12",

@@ -28,8 +28,9 @@ public sealed partial class GameManager
         ref int index = ref UpgradeCount(kind);
         if (pc == null || index < 0 || index >= costs.Length) return;
         float price = costs[index];
-        // The displayed balance decides, as the buttons show it.
-        if (money < price) return;
+        // The displayed balance decides, as the buttons show it, but not while it still counts down from
+        // a purchase a moment ago: a step the true balance cannot cover would be had for what is left.
+        if (Spendable < price) return;
         pc.UpgradeStep(kind);
         MoneyDown(price);
         index += 1;

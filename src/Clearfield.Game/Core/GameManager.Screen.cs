@@ -324,6 +324,12 @@ public sealed partial class GameManager
         if (_currentStation != null) ButtonControl(_upgradeStationButton, indexStation, _currentStation.cost, _stationCostText, _stationCostText2);
     }
 
+    /// <summary>
+    /// What a purchase may take: the displayed balance, as the buttons show it, but never more than the
+    /// true one, which is already lower while the counter still counts down from the last purchase.
+    /// </summary>
+    public float Spendable => MathF.Min(money, currentMoney);
+
     // A counter past its table reads as unaffordable; the button shows MAX before that anyway.
     private static float Cost(float[] table, int index) => index >= 0 && index < table.Length ? table[index] : float.MaxValue;
 
@@ -464,10 +470,26 @@ public sealed partial class GameManager
     public void InflateCompleks(GameObject obj, Vector3 scale)
     {
         obj.SetActive(true);
-        if (infComp) return;
+        if (infComp)
+        {
+            // A second step bought while the blade still pops: the pop must end on the newest size,
+            // not put back the one it started from (and the collider with it), so it pops again from there.
+            if (obj == _compObj)
+            {
+                _compScale = scale;
+                _compAgain = true;
+            }
+            return;
+        }
         infComp = true;
+        _compObj = obj;
+        _compScale = scale;
         StartRoutine(InflatingCompleks(obj, scale));
     }
+
+    private GameObject? _compObj;
+    private Vector3 _compScale;
+    private bool _compAgain;
 
     public void MoneyInflate()
     {
@@ -494,12 +516,19 @@ public sealed partial class GameManager
 
     public IEnumerator InflatingCompleks(GameObject obj, Vector3 scale)
     {
-        World.Tweens.Scale(obj.transform, scale * 1.4f, 0.2f);
-        yield return Wait.Seconds(0.2f);
-        ItemPool.instance?.SpawnConfetti(obj, new Vector3(1.1f));
-        World.Tweens.Scale(obj.transform, scale, 0.1f);
-        yield return Wait.Seconds(0.1f);
+        _compScale = scale;
+        do
+        {
+            _compAgain = false;
+            World.Tweens.Scale(obj.transform, _compScale * 1.4f, 0.2f);
+            yield return Wait.Seconds(0.2f);
+            ItemPool.instance?.SpawnConfetti(obj, new Vector3(1.1f));
+            World.Tweens.Scale(obj.transform, _compScale, 0.1f);
+            yield return Wait.Seconds(0.1f);
+        }
+        while (_compAgain);
         infComp = false;
+        _compObj = null;
     }
 
     public IEnumerator InflatingClose(GameObject obj)

@@ -369,7 +369,7 @@ public sealed partial class GameManager : Component
     public void OpenCurrentStation()
     {
         var station = _currentStation;
-        if (station == null || station.opened || money < station.cost) return;
+        if (station == null || station.opened || Spendable < station.cost) return;
         if (StationBuyTab != null) CloseObj(StationBuyTab);
         MoneyDown(station.cost);
         station.OpenStation();

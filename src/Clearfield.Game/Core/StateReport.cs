@@ -57,6 +57,14 @@ public static partial class StateReport
             w.WriteNumber("totalScrapCount", d.totalScrapCount);
             w.WriteNumber("totalScrapCountFirst", d.totalScrapCountFirst);
             WriteVector(w, "dayRef", d.dayRef?.position ?? Vector3.Zero);
+            if (pc != null && pc.World == world && d.dayIndex >= 0 && d.dayIndex < pc.DayLands.Length)
+            {
+                // [xmin, zmin, xmax, zmax]: the ground the way-back arrow counts as the day's own.
+                var land = pc.DayLands[d.dayIndex];
+                w.WriteStartArray("land");
+                foreach (float v in new[] { land.xmin, land.zmin, land.xmax, land.zmax }) NumberValue(w, Math.Round(v, 4));
+                w.WriteEndArray();
+            }
             w.WriteStartArray("machines");
             foreach (var m in d.ScrapMachines)
             {

@@ -23,8 +23,9 @@ public static class Upgrades
         new(UpType.width, "indexWidth", Panel.blade),
         new(UpType.height, "indexHeight", Panel.blade),
         new(UpType.speed, "indexSpeed", Panel.vehicle),
-        // The save keeps no counter for capacity: a restart starts it again from its first step.
-        new(UpType.capacity, null, Panel.vehicle),
+        // Nothing in the game carries a load (an item turns into bills at once), so a capacity step would
+        // take money for nothing: no panel sells it. Its tables stay, so a save or a data file naming it still reads.
+        new(UpType.capacity, null, Panel.none),
     ];
 
     public static Row Of(UpType kind) => All[(int)kind];

@@ -30,6 +30,14 @@ public sealed partial class DayLayout
 
     public bool empty => groups.Length == 0;
 
+    /// <summary>The land's rectangle on the ground, in world units; its edges count as on it.</summary>
+    public readonly record struct LandBounds(float xmin, float zmin, float xmax, float zmax)
+    {
+        public bool Contains(Vector3 p) => p.X >= xmin && p.X <= xmax && p.Z >= zmin && p.Z <= zmax;
+    }
+
+    public LandBounds land => new(origin.X - size.X / 2f, origin.Z - size.Y / 2f, origin.X + size.X / 2f, origin.Z + size.Y / 2f);
+
     public readonly record struct CameraLayout(Vector3 position, Vector3 rotation, float size);
 
     /// <summary>A scrap group: its set (1 or more), centre, level, pieces (laid on a sunflower spiral) and shapes.</summary>
@@ -131,6 +139,9 @@ public sealed partial class DayLayout
             pd.Enum<UpgradeZoneManger.Type>("type"), pd.Vector3("position"),
             pd.Enum<UpgradeZoneManger.UpType>("upgrade", UpgradeZoneManger.UpType.width), pd.Int("index", min: 0, max: economy.LastStep, fallback: 0),
             pd.Bool("paid"), SecondPanel(pd))).ToArray();
+        for (int i = 0; i < pads.Length; i++)
+            if (pads[i].paid && pads[i].upgrade == UpgradeZoneManger.UpType.capacity)
+                throw new GameDataException($"{file}: field 'pads[{i}].upgrade' is capacity, which is sold nowhere (nothing in the game carries a load); a paid pad sells width, height or speed.");
         var layout = new DayLayout
         {
             groups = groups,

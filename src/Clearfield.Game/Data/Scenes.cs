@@ -122,6 +122,8 @@ public static partial class Scenes
         if (options.ScreenshotDir != null) w.Services.ScreenshotFolder = options.ScreenshotDir;
         gm.DayPrefabs = layouts.Select(DayTemplates.Day).ToArray();
         gm.PadLevels = layouts.SelectMany(l => l.pads).Where(p => p.paid).Select(p => (p.upgrade, p.index)).ToArray();
+        player.PadSteps = layouts.SelectMany(l => l.pads).Where(p => p.paid).Select(p => (p.upgrade, UpgradeZoneManger.KeyFor(p.position.X, p.position.Y))).ToArray();
+        player.DayLands = layouts.Select(l => l.land).ToArray();
         Hud(w, gm, player, anchor.transform);
     }
 

@@ -49,7 +49,7 @@ public sealed class GrassPrefabController : Component
         transform.localScale = _scale;
         transform.position = pos;
         if (_grassParent != null) _grassParent.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, World.Random.RangeInclusive(0, 359) * (MathF.PI / 180f));
-        GrassManager.instance?.Changed();
+        GrassManager.instance?.Planted(transform);
     }
 
     private IEnumerator Creating(int index, float t)
@@ -60,6 +60,7 @@ public sealed class GrassPrefabController : Component
 
     public void BackToPool()
     {
+        GrassManager.instance?.Removing(transform);
         transform.localScale = Vector3.One;
         transform.SetParent(null, keepWorld: true);
         foreach (var g in Grasses)
@@ -68,7 +69,6 @@ public sealed class GrassPrefabController : Component
             World.Tweens.KillAll(g.gameObject);
             g.localScale = Vector3.Zero;
         }
-        GrassManager.instance?.Changed();
         ItemPool.instance?.BackToPoolGrass(gameObject, _index);
     }
 

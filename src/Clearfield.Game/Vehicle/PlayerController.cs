@@ -65,7 +65,14 @@ public sealed class PlayerController : Component
     public HitCollisions? hitCollisions;
     public bool pDelay;
 
-    public float rangeLimit = 22f;
+    /// <summary>
+    /// Each day's land by day index, as its layout lays it out: the way-back arrow shows exactly while
+    /// the vehicle is off the current day's land (a distance from the day's start point cannot follow a
+    /// rectangle's edge, and the start point stands well off its centre).
+    /// </summary>
+    public DayLayout.LandBounds[] DayLands = [];
+
+    /// <summary>True while the vehicle is off the current day's land and the way-back arrow shows.</summary>
     public bool rangerAlert;
 
     public GameObject? healtBar;
@@ -111,7 +118,7 @@ public sealed class PlayerController : Component
         var gm = GameManager.instance;
         foreach (var row in Upgrades.All)
         {
-            if (gm != null) StepIndex(row.kind) = gm.UpgradeCount(row.kind);
+            if (gm != null) StepIndex(row.kind) = StepsBought(row.kind, gm.UpgradeCount(row.kind));
             SetFill(LevelBar(row.kind), StepIndex(row.kind));
         }
         _baseScale = BladeScale;
@@ -121,6 +128,29 @@ public sealed class PlayerController : Component
         if (paintSphere != null) paintSphere.radius = BladeScale.X;
         currentItemCapacity = itemCapacity;
     }
+
+    /// <summary>
+    /// The chain's pads that sell a fixed step, each with the key its purchase is stored under. A pad
+    /// step raises the vehicle's counter of its kind as a panel step does, but the save keeps only the
+    /// panel purchases; the pads' own keys give the rest back.
+    /// </summary>
+    public (UpType kind, string key)[] PadSteps = [];
+
+    /// <summary>The vehicle's counter of <paramref name="kind"/>: the panel steps bought and the pad steps, as far as a pad step raises it.</summary>
+    private int StepsBought(UpType kind, int panelSteps)
+    {
+        var store = World.Store;
+        int pads = PadSteps.Count(p => p.kind == kind && store.GetInt(p.key) == 1);
+        return pads == 0 ? panelSteps : Math.Min(panelSteps + pads, StepTableLength(kind));
+    }
+
+    private int StepTableLength(UpType kind) => kind switch
+    {
+        UpType.width => SpadeWidths.Length,
+        UpType.height => SpadeHeights.Length,
+        UpType.speed => SpadeSpeeds.Length,
+        UpType.capacity => ItemCapacities.Length,
+    };
 
     private static void SetFill(UiImage? fill, int index)
     {
@@ -235,22 +265,13 @@ public sealed class PlayerController : Component
 
     public void RangeControl()
     {
-        var dayRef = GameManager.instance?.currentDay?.dayRef;
+        var day = GameManager.instance?.currentDay;
+        var dayRef = day?.dayRef;
         var arrow = TargetIndicatorController.instanceLand;
-        if (dayRef == null || arrow == null) return;
-        float d = Vector3.Distance(dayRef.position, transform.position);
-        if (d > rangeLimit)
-        {
-            rangerAlert = true;
-            arrow.target = dayRef;
-            arrow.TraceTarget();
-        }
-        else if (d < rangeLimit * 0.2f)
-        {
-            rangerAlert = false;
-            arrow.CloseTarget();
-        }
-        else if (rangerAlert)
+        if (day == null || dayRef == null || arrow == null) return;
+        bool known = day.dayIndex >= 0 && day.dayIndex < DayLands.Length;
+        rangerAlert = known && !DayLands[day.dayIndex].Contains(transform.position);
+        if (rangerAlert)
         {
             arrow.target = dayRef;
             arrow.TraceTarget();

@@ -121,23 +121,32 @@ public class HudTests
     }
 
     [Fact]
-    public void Every_upgrade_kind_has_a_button_on_a_purchase_panel_and_the_capacity_one_buys()
+    public void Every_upgrade_kind_that_does_something_has_a_button_and_capacity_none_that_takes_money()
     {
         using var g = Start(money: 5000);
         g.Step(10);
-        foreach (var kind in Enum.GetValues<UpType>())
+        foreach (var kind in Enum.GetValues<UpType>().Where(k => k != UpType.capacity))
         {
             var b = g.Gm.UpgradeButtons.Single(u => u.kind == kind);
             Assert.Equal("Upgrade" + Upgrades.Of(kind).Title + "Button", b.button.name);
         }
+        Assert.DoesNotContain(g.Gm.UpgradeButtons, u => u.kind == UpType.capacity);
+        Assert.Null(g.World.Find("UpgradeCapacityButton", includeInactive: true));
         g.Gm.UpgradePlayerTab!.SetActive(true);
         g.Step();
+        float money = g.Gm.currentMoney;
         g.Loop.InputSource = ScriptedInput.Parse("0 click UpgradeCapacityButton\n");
         g.Step();
-        Assert.Equal(1, g.Gm.indexCapacity);
-        Assert.Equal(1, PlayerController.instance!.capacityIndex);
+        Assert.Equal(0, g.Gm.indexCapacity);
+        Assert.Equal(0, PlayerController.instance!.capacityIndex);
+        Assert.Equal(money, g.Gm.currentMoney);
+        Assert.Equal(0, Sound(g).Count(Sounds.Buy));
+
+        // The speed button beside it still buys.
+        g.Loop.InputSource = ScriptedInput.Parse($"{g.World.Clock.time.ToString(System.Globalization.CultureInfo.InvariantCulture)} click UpgradeSpeedButton\n");
+        g.Step();
+        Assert.Equal(1, g.Gm.indexSpeed);
         Assert.Equal(1, Sound(g).Count(Sounds.Buy));
-        Assert.Equal(1, Sound(g).Count(Sounds.Click));
     }
 
     [Fact]

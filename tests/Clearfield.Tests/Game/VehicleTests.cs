@@ -108,30 +108,52 @@ public class VehicleTests
         Assert.Equal(speed + pc.SpadeSpeeds[0], pc.currentSpeed);
     }
 
+    /// <summary>Points relative to a day's land: a share of the way from its centre to each edge (1 is on the edge), and whether that is off the land.</summary>
+    [Theory]
+    [InlineData(0, 0f, 0f, false)]
+    [InlineData(0, 0f, -1f, false)] // the start point's side, beyond where a circle round it would end
+    [InlineData(0, 1f, 1f, false)] // a corner, on the fence
+    [InlineData(0, -1f, 0.5f, false)]
+    [InlineData(0, 1.01f, 0f, true)]
+    [InlineData(0, 0f, 1.01f, true)] // out on the way to the next land
+    [InlineData(0, 0f, -1.02f, true)]
+    [InlineData(1, 0.9f, 0.9f, false)] // the far corner, by the cottage
+    [InlineData(1, -1.01f, 0f, true)]
+    [InlineData(1, 0f, -1.05f, true)] // back on the day before
+    public void The_way_back_arrow_shows_exactly_while_the_vehicle_is_off_the_current_days_land(int day, float fx, float fz, bool off)
+    {
+        var (g, pc) = Start(s => s.SetInt("dayIndex", day));
+        using var _ = g;
+        var arrow = TargetIndicatorController.instanceLand!;
+        var land = pc.DayLands[day];
+        Assert.Equal(day, g.Gm.currentDay!.dayIndex);
+        float cx = (land.xmin + land.xmax) / 2f, cz = (land.zmin + land.zmax) / 2f;
+        pc.transform.position = new Vector3(cx + fx * (land.xmax - cx), 0, cz + fz * (land.zmax - cz));
+        pc.RangeControl();
+        Assert.Equal(off, pc.rangerAlert);
+        Assert.Equal(off, arrow.IsShowing);
+        if (off) Assert.Same(g.Gm.currentDay.dayRef, arrow.target);
+
+        // Back on the land from out there: the arrow goes at once, however near the edge.
+        pc.transform.position = new Vector3(cx + 0.999f * (land.xmax - cx), 0, cz);
+        pc.RangeControl();
+        Assert.False(arrow.IsShowing);
+    }
+
     [Fact]
-    public void RangeControl_raises_the_arrow_beyond_the_limit_and_drops_it_within_a_fifth()
+    public void Each_days_land_is_its_layouts_rectangle()
     {
         var (g, pc) = Start();
         using var _ = g;
-        var arrow = TargetIndicatorController.instanceLand!;
-        var origin = g.Gm.currentDay!.dayRef!.position;
-        void At(float d) { pc.transform.position = origin + new Vector3(d, 0, 0); pc.RangeControl(); }
-
-        At(pc.rangeLimit);
-        Assert.False(pc.rangerAlert);
-        Assert.False(arrow.IsShowing);
-        At(pc.rangeLimit + 0.01f);
-        Assert.True(pc.rangerAlert);
-        Assert.True(arrow.IsShowing);
-        At(pc.rangeLimit * 0.5f);
-        Assert.True(arrow.IsShowing);
-        At(pc.rangeLimit * 0.2f);
-        Assert.True(pc.rangerAlert);
-        At(pc.rangeLimit * 0.2f - 0.01f);
-        Assert.False(pc.rangerAlert);
-        Assert.False(arrow.IsShowing);
-        At(pc.rangeLimit * 0.5f);
-        Assert.False(arrow.IsShowing);
+        var layouts = Clearfield.Game.Data.DayLayout.LoadAll(g.Gm.economy);
+        Assert.Equal(layouts.Length, pc.DayLands.Length);
+        foreach (var l in layouts)
+        {
+            var land = pc.DayLands[l.index];
+            Assert.Equal(l.origin.X - l.size.X / 2f, land.xmin);
+            Assert.Equal(l.origin.Z + l.size.Y / 2f, land.zmax);
+            Assert.True(land.Contains(l.dayRef));
+        }
     }
 
     [Fact]
