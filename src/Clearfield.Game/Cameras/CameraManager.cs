@@ -206,5 +206,7 @@ public sealed class CameraManager : Component
         float z = World.Store.GetFloat("orthoSize");
         // A zoom the camera cannot show could only come from a damaged save.
         if (float.IsFinite(z) && z > 0.5f && z < 200f) camVPlayer.orthographicSize = z;
+        else World.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Stored orthoSize {z} is not a zoom the camera can show (0.5..200); keeping {camVPlayer.orthographicSize}"));
     }
 }

@@ -19,6 +19,9 @@ public sealed class TargetRefController : Component
 {
     public const string TutKey = "tut", Tut2Key = "tut2", TreeTutKey = "treeTut", KeyTutKey = "keyTut", KeyTut2Key = "keyTut2";
 
+    /// <summary>The first tutorial's step, stored as it advances so that a stopped game resumes it there.</summary>
+    public const string TutStepKey = "tutIndex";
+
     public static TargetRefController? instance;
 
     public GameObject? _tutsParent;
@@ -84,7 +87,7 @@ public sealed class TargetRefController : Component
     }
 
     private static int DayIndex => GameManager.instance?.dayIndex ?? 0;
-    private bool Stored(string key) => World.Store.GetInt(key) == 1;
+    private bool Stored(string key) => GameManager.StoredFlag(World, key);
     private void Store(string key) => World.Store.SetInt(key, 1);
     private static bool Shown(GameObject? o) => o != null && o.activeSelf;
     private static void Hide(GameObject? o) => o?.SetActive(false);
@@ -92,6 +95,57 @@ public sealed class TargetRefController : Component
     private void Arm(bool on)
     {
         if (_collider != null) _collider.enabled = on;
+    }
+
+    /// <summary>The marker stops asking for anything (the arrow leaves it next frame); no step advances.</summary>
+    public void Disarm() => Arm(false);
+
+    /// <summary>Reads the first tutorial's stored step, kept to the steps there are.</summary>
+    public void LoadStep()
+    {
+        if (!World.Store.HasKey(TutStepKey)) return;
+        int n = World.Store.GetInt(TutStepKey);
+        int fixedStep = Math.Clamp(n, 0, Tuts.Length);
+        if (fixedStep != n)
+        {
+            World.Log.Info($"Stored {TutStepKey} {n} is outside 0..{Tuts.Length}; using {fixedStep}");
+            World.Store.SetInt(TutStepKey, fixedStep);
+        }
+        tutIndex = fixedStep;
+    }
+
+    /// <summary>
+    /// Day 0 loaded: the first tutorial goes on from its stored step: the marker waits where it stands
+    /// for the first, at that step's target for a later one; once every target is reached only the
+    /// sign on the dirty ground is left.
+    /// </summary>
+    public void ResumeFirst()
+    {
+        if (tutIndex == 0 || Stored(TutKey))
+        {
+            SetTarget(transform);
+            return;
+        }
+        if (tutIndex < Refs.Length)
+        {
+            SetTarget(Refs[tutIndex]);
+            return;
+        }
+        Arm(false);
+        if (SignStep < Tuts.Length)
+        {
+            Tuts[SignStep].SetActive(true);
+            LaySign();
+        }
+    }
+
+    // The first tutorial's last hint is a sign on the dirty ground, not a bar.
+    private const int SignStep = 3;
+
+    private void LaySign()
+    {
+        if (GameManager.instance?.currentDay is { AreaDirty.Length: > 0 } current)
+            Tuts[SignStep].transform.SetParent(current.AreaDirty[0], keepWorld: false);
     }
 
     /// <summary>Arms the marker at <paramref name="t"/> and shows the hint of the current step.</summary>
@@ -128,8 +182,7 @@ public sealed class TargetRefController : Component
         {
             Show(Tuts[tutIndex]);
             // The step-3 hint is a sign on the day's dirty ground and goes when the ground is cleaned.
-            if (tutIndex == 3 && GameManager.instance?.currentDay is { AreaDirty.Length: > 0 } current)
-                Tuts[3].transform.SetParent(current.AreaDirty[0], keepWorld: false);
+            if (tutIndex == SignStep) LaySign();
         }
         else
         {
@@ -187,6 +240,7 @@ public sealed class TargetRefController : Component
             if (tutIndex != 3) Hide(Tuts[tutIndex]);
             if (tutIndex == 2 && day == 1 && firstCleared) TreeTut();
             tutIndex += 1;
+            World.Store.SetInt(TutStepKey, tutIndex);
             if (firstCleared)
             {
                 Hide(_tutsParent);

@@ -30,6 +30,7 @@ public sealed class BuildManager : Component
     public List<BrickPrefabController> Bricks = new();
     public BuildPayManager? _buildPay;
     public GameObject? _canvas;
+    /// <summary>Blocks still to go, as the site's counter shows them: 0 once the building stands.</summary>
     public int brickCount;
     public WorldUi? _countText;
     public DayManager? day;
@@ -77,7 +78,7 @@ public sealed class BuildManager : Component
         if (buildOpened)
         {
             // A damaged or hand-made save may name a part the site does not have.
-            if (!buildComplete) currentPartIndex = Math.Clamp(store.GetInt(Key("currentBuildPartIndex")), 0, Math.Max(0, BuildParts.Length - 1));
+            if (!buildComplete) currentPartIndex = ReadStored("currentBuildPartIndex", 0, Math.Max(0, BuildParts.Length - 1), 0);
             OpenPart(currentPartIndex);
             World.Log.Info("Opened");
         }
@@ -92,12 +93,18 @@ public sealed class BuildManager : Component
         if (store.GetInt(Key("Complete")) != 1)
         {
             buildOpened = true;
-            contact = false;
+            RestoreProgress();
+            // Bricks a stopped game left lying in the site were put back before the site loaded.
+            contact = Bricks.Count > 0;
+            focus = contact;
             _temp?.SetActive(false);
             _tempPost?.SetActive(true);
             return;
         }
+        // A finished site has consumed its bricks; one a hand-made save puts in it goes back to its pool.
+        CloseBricks();
         buildComplete = true;
+        brickCount = 0;
         _buildPay?.gameObject.SetActive(true);
         foreach (var part in BuildParts) part.LoadPart();
         buildOpened = true;
@@ -110,6 +117,36 @@ public sealed class BuildManager : Component
         // The day asked before its sites had loaded; a site that loads complete answers again, so
         // that a day whose sites all stand goes back to items after a restart.
         day?.BuildControl();
+    }
+
+    /// <summary>
+    /// Brings back what a stopped game had done on the part under construction: its blocks placed
+    /// so far (blocks go up in child order, so their number says which), the construction value
+    /// delivered and not yet spent; the counter shows the blocks still to go.
+    /// </summary>
+    private void RestoreProgress()
+    {
+        var part = currentBuildPart;
+        if (part == null) return;
+        int placed = part.PlaceStanding(ReadStored("placedBlocks", 0, part.RealBlocks.Count, 0));
+        brickCount = Math.Max(0, brickCount - placed);
+        itemValue = ReadStored("itemValue", 0, int.MaxValue, 0);
+    }
+
+    /// <summary>
+    /// A stored number of this site kept inside what the site can hold; a value outside it (a damaged
+    /// or hand-made save) is said once in the log, put right and written back.
+    /// </summary>
+    private int ReadStored(string suffix, int min, int max, int absent)
+    {
+        string key = Key(suffix);
+        if (!World.Store.HasKey(key)) return absent;
+        int n = World.Store.GetInt(key);
+        if (n >= min && n <= max) return n;
+        int fixedValue = Math.Clamp(n, min, Math.Max(min, max));
+        World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Stored {key} {n} is outside {min}..{max}; using {fixedValue}"));
+        World.Store.SetInt(key, fixedValue);
+        return fixedValue;
     }
 
     public void OpenPart(int i)
@@ -132,6 +169,7 @@ public sealed class BuildManager : Component
         contact = true;
         focus = true;
         if (!Bricks.Contains(brick)) Bricks.Add(brick);
+        brick.site = this;
         brick.ColliderDelay();
     }
 
@@ -145,10 +183,17 @@ public sealed class BuildManager : Component
     protected override void Update()
     {
         if (!buildComplete) ShowCount();
+        if (!buildComplete && !_toldUnfinished && day is { } d && (d.focusClean || d.cleared)) TellUnfinished(d);
         if (World.Clock.time < callFuncTime) return;
         if (contact)
         {
             if (Bricks.Count > 0) currentBuildPart?.AddBlock(Bricks[0].transform.position);
+        }
+        else if (currentBuildPart is { SelectedBlock.Count: 0, partCompleted: false } done && !buildComplete)
+        {
+            // The delivery that placed the part's last block ended with it: the hand-over still
+            // comes on the next tick, or a site with every block standing would wait for another brick.
+            done.AddBlock(transform.position);
         }
         else if (focus)
         {
@@ -157,6 +202,30 @@ public sealed class BuildManager : Component
         }
         callFuncTime = (float)World.Clock.time + TickPeriod;
     }
+
+    private bool _toldUnfinished;
+
+    /// <summary>
+    /// The site's day has cleared (or a game loads it cleared) with the building unfinished: its
+    /// grinders close, so the player is told where the bricks that can still finish it are.
+    /// </summary>
+    private void TellUnfinished(DayManager d)
+    {
+        _toldUnfinished = true;
+        var economy = GameManager.instance?.economy;
+        bool bricksLeft = Bricks.Count > 0 || RecycleZoneController.Zones(d).Any(z => z != null
+            && (z.LooseBricks > 0 || economy != null && z.ItemCounts.Length > 1 && economy.TierFor(z.ItemCounts[1]).index >= 0));
+        string dayName = "day " + (d.dayIndex + 1).ToString(CultureInfo.InvariantCulture);
+        string where = bricksLeft
+            ? $"push the bricks lying on {dayName}'s land, by its grinder, onto the plot"
+            : "no bricks are left for it";
+        string text = string.Create(CultureInfo.InvariantCulture, $"The {Label} on {dayName} is unfinished ({brickCount} blocks to go); {where}.");
+        World.Log.Info(text);
+        World.Services.Notices.Post(text);
+    }
+
+    /// <summary>The building's name as the player reads it ("market stall" for MarketStall).</summary>
+    private string Label => string.Concat(name.Select((c, i) => i > 0 && char.IsUpper(c) ? " " + char.ToLowerInvariant(c) : char.ToLowerInvariant(c).ToString()));
 
     private void ShowCount()
     {
@@ -180,13 +249,16 @@ public sealed class BuildManager : Component
         currentBuildPart = BuildParts[currentPartIndex];
     }
 
-    /// <summary>Spends construction value; with none left the delivery ends and its bricks go back to their pools.</summary>
+    /// <summary>
+    /// A block was placed: the counter, which shows the blocks still to go, falls with it. The
+    /// value delivered is spent; with none left the delivery ends and its bricks go back to their pools.
+    /// </summary>
     public void RemoveItem(int value)
     {
+        brickCount = Math.Max(0, brickCount - value);
         if (itemValue > 0)
         {
             itemValue -= value;
-            brickCount -= value;
             return;
         }
         foreach (var b in Bricks) b.BacktoPool();
@@ -239,6 +311,40 @@ public sealed class BuildManager : Component
     public void SaveBuildComplete()
     {
         if (buildComplete) World.Store.SetInt(Key("Complete"), 1);
+    }
+
+    /// <summary>
+    /// Stores the unfinished site's progress with the frame, so that a game stopped at any moment
+    /// comes back with the same blocks standing and the same value still to spend. The store keeps
+    /// only what changed, so a site nobody touches costs two lookups a frame.
+    /// </summary>
+    public void SaveProgress()
+    {
+        // A site made this frame has not loaded yet: it has nothing to store, nor a day to name its keys.
+        if (day == null) return;
+        var store = World.Store;
+        var keys = _progressKeys ??= [Key("placedBlocks"), Key("itemValue")];
+        if (buildComplete)
+        {
+            // A finished site is restored from its Complete key alone.
+            if (_progressDropped) return;
+            foreach (var k in keys) store.DeleteKey(k);
+            _progressDropped = true;
+            return;
+        }
+        if (!buildOpened || currentBuildPart is not { } part) return;
+        store.SetInt(keys[0], part.RealBlocks.Count - part.SelectedBlock.Count);
+        store.SetInt(keys[1], itemValue);
+    }
+
+    private string[]? _progressKeys;
+    private bool _progressDropped;
+
+    /// <summary>A brick a stopped game left in this site, back in its list: it is consumed as it would have been.</summary>
+    public void AdoptBrick(BrickPrefabController brick)
+    {
+        if (!Bricks.Contains(brick)) Bricks.Add(brick);
+        brick.site = this;
     }
 
     /// <summary>Stores the part under construction, so that a restart opens it with the parts before it standing.</summary>

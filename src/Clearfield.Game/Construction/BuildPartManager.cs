@@ -43,7 +43,7 @@ public sealed class BuildPartManager : Component
             RealBlocks.Add(block);
         }
         bool finished = World.Store.GetInt(saveTag) == 1;
-        // A part finished before a restart is no longer wanted: the counter shows what is left.
+        // The counter shows the blocks still to go: a part finished before a restart is not among them.
         if (build != null && !finished) build.brickCount += RealBlocks.Count;
         if (finished) LoadPart();
     }
@@ -73,6 +73,24 @@ public sealed class BuildPartManager : Component
         SelectedBlock.Clear();
         partCompleted = true;
         projectOpen = true;
+    }
+
+    /// <summary>
+    /// Shows the first <paramref name="count"/> blocks still to be placed standing, as their flying
+    /// copies would have left them: a restart puts back what the part had built.
+    /// </summary>
+    public int PlaceStanding(int count)
+    {
+        int n = Math.Min(count, SelectedBlock.Count);
+        for (int i = 0; i < n; i++)
+        {
+            var b = SelectedBlock[i];
+            b.SetActive(true);
+            if (b.GetComponent<MeshRenderer>() is { } r) r.enabled = true;
+            b.GetComponent<RealBlockManager>()?.projectBlock?.SetActive(false);
+        }
+        SelectedBlock.RemoveRange(0, n);
+        return n;
     }
 
     /// <summary>One placement tick: the next block flies in from <paramref name="position"/>, or with none left the part hands over.</summary>

@@ -128,17 +128,21 @@ public sealed partial class Autopilot
     /// <summary>
     /// The push direction nearest <paramref name="d"/> whose starting point behind <paramref name="p"/>
     /// the vehicle can reach: by the water the way straight back may be out of reach, and a slanting
-    /// push along the bank still brings a piece off it.
+    /// push along the bank still brings a piece off it. With <paramref name="land"/> the starting point
+    /// must also lie by that day's land: behind a piece by the fence it would be past the fence, where
+    /// the pilot turns back onto the land instead of pushing, so such a piece is first pushed slanting.
     /// </summary>
-    private static Vector3 ReachablePush(Vector3 p, Vector3 d, float back)
+    private static Vector3 ReachablePush(Vector3 p, Vector3 d, float back, DayManager? land = null)
     {
         var gm = GameManager.instance;
-        if (gm == null || !Blocked(gm, p - d * back)) return d;
+        if (gm == null) return d;
+        bool Reachable(Vector3 from) => !Blocked(gm, from) && (land == null || InsideFence(land, from, margin: OffLandReach));
+        if (Reachable(p - d * back)) return d;
         for (int i = 1; i <= 9; i++)
             foreach (int sign in new[] { 1, -1 })
             {
                 var r = Vector3.Transform(d, Quaternion.CreateFromAxisAngle(Vector3.UnitY, sign * i * MathF.PI / 18f));
-                if (!Blocked(gm, p - r * back)) return r;
+                if (Reachable(p - r * back)) return r;
             }
         return d;
     }

@@ -33,7 +33,7 @@ public sealed partial class Autopilot
         // when money is what the pilot needs; otherwise it takes them when it passes by.
         bool busy = day.AllGroups.SelectMany(g => g.Scraps).Any(s => s.gameObject.activeInHierarchy && !s.collected && !s.IsLocked)
             || CanShop(day);
-        var go = site != null ? BrickWork(day, site, v, time) : null;
+        var go = site != null ? BrickWork(day, site, v, time) ?? HoldTheLastPieces(day, site, v, time) : null;
         go ??= IncomeWork(day, v, busy);
         go ??= TreeWork(day, v, busy);
         // The piece it was after is chosen afresh afterwards: time spent here is not time that piece
@@ -74,6 +74,55 @@ public sealed partial class Autopilot
             return null;
         }
         return PushAlong(p, goal, v, ref _brickPushing);
+    }
+
+    /// <summary>Seconds the pilot waits for a site that stopped rising before it lets the day clear anyway.</summary>
+    private const double HoldPatience = 60;
+
+    private int _holdPlaced = -1;
+    private double _holdAt;
+
+    /// <summary>
+    /// The site is built before the day clears: with one piece left to grind before the clearing,
+    /// the pilot waits while the site has bricks to come (in it, lying loose, or credit in a grinder
+    /// for one more), since the clearing closes the grinders and a closed grinder makes no bricks.
+    /// A site that stops rising for a minute is let go, so a brick stuck out of reach never holds
+    /// the game up.
+    /// </summary>
+    private Vector3? HoldTheLastPieces(DayManager day, BuildManager site, Vector3 v, double time)
+    {
+        var gm = GameManager.instance;
+        int left = day.totalScrapCount, first = day.totalScrapCountFirst;
+        if (gm == null || gm.currentDay != day || day.focusClean || first <= 0 || left <= 0
+            || !gm.economy.Cleaned(gm.dayIndex, left - 1, first) || !BricksToCome(day, site, time))
+        {
+            _holdPlaced = -1;
+            return null;
+        }
+        if (site.PlacedBlocks != _holdPlaced)
+        {
+            _holdPlaced = site.PlacedBlocks;
+            _holdAt = time;
+        }
+        if (time - _holdAt > HoldPatience) return null;
+        Activity = "waiting for bricks before the day clears";
+        // The piece it was after waits too: time spent here is not time it failed to come closer.
+        _bestAt = time;
+        return OffPads(day, v) ?? Vector3.Zero;
+    }
+
+    private bool BricksToCome(DayManager day, BuildManager site, double time)
+    {
+        if (site.Bricks.Count > 0) return true;
+        var economy = GameManager.instance?.economy;
+        foreach (var zone in RecycleZoneController.Zones(day))
+        {
+            if (zone == null || zone.moneyZone) continue;
+            if (economy != null && zone.ItemCounts.Length > 1 && economy.TierFor(zone.ItemCounts[1]).index >= 0) return true;
+            foreach (var b in zone.Bricks)
+                if (LyingBrick(b, site, time) && InsideFence(day, Flat(b.transform.position))) return true;
+        }
+        return false;
     }
 
     /// <summary>A brick of this day that lies loose: thrown out and landed, not yet frozen in a site.</summary>

@@ -70,6 +70,28 @@ public sealed partial class Autopilot
         return false;
     }
 
+    /// <summary>Quick tries at the pieces given up on, a day, once nothing else is left to push.</summary>
+    private const int QuickTries = 6;
+    private int _quickDay = -1, _quickLeft;
+
+    /// <summary>
+    /// A piece is given up on for a while so that the others go first; once they are gone, waiting out
+    /// that while gains nothing (the day needs its last pieces), so the pilot goes back to them at once,
+    /// a few times, each the next way round. True when it made them choosable again.
+    /// </summary>
+    private bool RetryGivenUp(GameManager gm, DayManager day)
+    {
+        if (_quickDay != gm.dayIndex)
+        {
+            _quickDay = gm.dayIndex;
+            _quickLeft = QuickTries;
+        }
+        if (_quickLeft <= 0 || !GaveUpHere(day)) return false;
+        _quickLeft--;
+        _skip.Clear();
+        return true;
+    }
+
     /// <summary>Fresh tries at the pieces given up on, a day, before the pilot leaves the day unfinished.</summary>
     private const int FreshTries = 3;
     private int _triesDay = -1, _triesLeft;
@@ -94,6 +116,13 @@ public sealed partial class Autopilot
             _skip.Clear();
             _stuck.Clear();
             _idle.Restart(time);
+            return;
+        }
+        // The day's bridge opens only once the day is cleaned: left unfinished, it would never open.
+        if (gm.currentDay?._bridge is { opened: false })
+        {
+            _triesLeft = FreshTries;
+            _quickLeft = QuickTries;
             return;
         }
         var button = gm.World.Find("NextDayButton");

@@ -19,6 +19,10 @@ public sealed partial class Autopilot : IInputSource
     private const float Standoff = 1.85f;
     private const float RunUp = 1.3f;
 
+    /// <summary>How far past the fence the vehicle may go before it turns back onto the land, and how far
+    /// past it a push may start (a little less, so that getting there never turns it back).</summary>
+    private const float OffLand = 2f, OffLandReach = 1.5f;
+
     private readonly Func<World?> _world;
     private readonly Dictionary<ScrapController, double> _skip = new();
     private readonly Dictionary<ScrapController, int> _stuck = new();
@@ -78,7 +82,7 @@ public sealed partial class Autopilot : IInputSource
         if (Unstall(gm, day, v, time) is { } fresh) return fresh;
         if (FollowGuide(gm, v, time) is { } guide) return guide;
         if (Bridging(gm, day, v, time, out var across)) return across;
-        if (!InsideFence(day, v, margin: 2f) && day.dayRef != null)
+        if (!InsideFence(day, v, margin: OffLand) && day.dayRef != null)
         {
             // Run wide round a piece by the fence, the vehicle ends up outside it: back in first.
             Activity = "coming back onto the land";
@@ -110,6 +114,7 @@ public sealed partial class Autopilot : IInputSource
         }
         var intake = Flat(grinder.transform.TransformPoint(new Vector3(0, 0, -1.6f)));
         if (!Valid(_piece, time)) Choose(day, intake, v, time);
+        if (_piece == null && RetryGivenUp(gm, day)) Choose(day, intake, v, time);
         if (_piece != null && _stuck.TryGetValue(_piece, out int tries) && tries > 0 && day.land != null)
         {
             // A piece that stuck (against the fence, in a corner, against another piece) is first
@@ -150,7 +155,7 @@ public sealed partial class Autopilot : IInputSource
         }
         var toIntake = intake - p;
         if (toIntake.LengthSquared() < 1e-4f) return intake - v;
-        var d = ReachablePush(p, Vector3.Normalize(toIntake), Standoff + RunUp);
+        var d = ReachablePush(p, Vector3.Normalize(toIntake), Standoff + RunUp, day);
         return Push(p, d, v, PieceWay, ref _pushing, "pushing scrap", "getting behind a piece");
     }
 

@@ -9,6 +9,7 @@ using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Rendering;
 using Clearfield.Platform.Routines;
 using Clearfield.Platform.Scene;
+using Clearfield.Platform.Storage;
 using UpType = Clearfield.Game.Core.UpgradeZoneManger.UpType;
 
 namespace Clearfield.Game.Core;
@@ -152,6 +153,32 @@ public sealed partial class GameManager : Component
         StarRewards2 = (float[])economy.StarRewards2.Clone();
         PlayerController.instance?.SetPlayer(economy);
         LoadDays();
+        CheckSector();
+    }
+
+    /// <summary>
+    /// "secIndex" is the current day's sector whenever the game writes it; another value (a damaged or
+    /// hand-edited save) is put right to that sector.
+    /// </summary>
+    private void CheckSector()
+    {
+        if (currentDay == null || !World.Store.HasKey("secIndex") || secIndex == currentDay.sectorIndex) return;
+        World.Log.Info($"Stored secIndex {secIndex} is not the sector of {currentDay.name}; using {currentDay.sectorIndex}");
+        secIndex = currentDay.sectorIndex;
+        World.Store.SetInt("secIndex", secIndex);
+    }
+
+    /// <summary>
+    /// A stored on/off flag: 1 is set, 0 (or none) is not. Any other number can only come from a
+    /// damaged or hand-edited save; the game only ever writes 1, so it reads as set and is stored as 1.
+    /// </summary>
+    public static bool StoredFlag(World world, string key)
+    {
+        int v = world.Store.GetInt(key);
+        if (v == 0 || v == 1) return v == 1;
+        world.Log.Info($"Stored {key} {v} is not a flag (0 or 1); reading it as set (1)");
+        world.Store.SetInt(key, 1);
+        return true;
     }
 
     /// <summary>
@@ -182,13 +209,34 @@ public sealed partial class GameManager : Component
     /// <summary>"dayIndex" as stored, kept inside the day templates so that every saved day can be rebuilt.</summary>
     private int ReadDayIndex()
     {
-        int d = World.Store.GetInt("dayIndex");
         int last = Math.Min(LastDayIndex, DayPrefabs.Length - 1);
+        if (World.Store.Unreadable("dayIndex", StoreKind.Int) is { } problem)
+        {
+            int derived = DayUnderWay(last);
+            World.Log.Info($"Stored dayIndex {problem}; using {derived}, the day the stored day flags show under way");
+            World.Store.SetInt("dayIndex", derived);
+            return derived;
+        }
+        int d = World.Store.GetInt("dayIndex");
         if (d >= 0 && d <= last) return d;
         int fixedValue = Math.Clamp(d, 0, Math.Max(0, last));
         World.Log.Info($"Stored dayIndex {d} is outside 0..{last}; using {fixedValue}");
         World.Store.SetInt("dayIndex", fixedValue);
         return fixedValue;
+    }
+
+    /// <summary>
+    /// The day a save was on, rebuilt from the days' own flags: the first day not cleared, or a later
+    /// one the game had already opened (a day left from its panel stays uncleared behind it).
+    /// </summary>
+    private int DayUnderWay(int last)
+    {
+        int first = 0;
+        while (first < last && StoredFlag(World, "cleared" + DayPrefabs[first].Name)) first++;
+        int reached = first;
+        for (int i = first + 1; i <= last; i++)
+            if (StoredFlag(World, "opened" + DayPrefabs[i].Name)) reached = i;
+        return reached;
     }
 
     private void LoadDays()
@@ -199,7 +247,8 @@ public sealed partial class GameManager : Component
         var target = TargetRefController.instance;
         if (target != null)
         {
-            if (dayIndex == 0) target.SetTarget(target.transform);
+            target.LoadStep();
+            if (dayIndex == 0) target.ResumeFirst();
             else target.SetTarget(currentDay.dayRef);
         }
         var player = PlayerController.instance;
@@ -230,14 +279,48 @@ public sealed partial class GameManager : Component
     private void ResumeClearing()
     {
         var day = currentDay;
-        if (day == null || dayIndex >= LastDayIndex) return;
+        if (day == null) return;
+        if (dayIndex >= LastDayIndex)
+        {
+            if (day.cleared) ShowGate(day);
+            else if (day.focusClean) day.focusClean = false;
+            return;
+        }
         if (day.cleared)
         {
             World.Log.Info($"{day.name} was cleaned before the game stopped; moving on");
             if (CameraManager.instance is { } cm) cm.FocusLand1();
             else NewDay();
         }
+        else if (day._buildProp is { opened: true })
+        {
+            // Its pad was built in the seconds before the bridge show would have moved the game on; the
+            // pad cannot be built twice, so without this the day would be the end of the game.
+            World.Log.Info($"{day.name}'s pad was built before the game stopped; moving on");
+            if (CameraManager.instance is { } cm) cm.FocusLand2();
+            else NewDay();
+        }
         else if (day.focusClean) day.focusClean = false;
+    }
+
+    /// <summary>
+    /// The last day stopped after its clearing show began: its gate, which only that show puts up,
+    /// stands again with the arrow on it, so that the game can still end.
+    /// </summary>
+    private void ShowGate(DayManager day)
+    {
+        if (day._nextLevel == null) return;
+        World.Log.Info($"{day.name} was cleaned before the game stopped; its gate stands again");
+        day._nextLevel.SetActive(true);
+        TargetRefController.instance?.Disarm();
+        StartRoutine(PointAtGate(day._nextLevel.transform));
+    }
+
+    // The arrows register when they start, which may come after this manager's start.
+    private IEnumerator PointAtGate(Transform gate)
+    {
+        yield return Wait.NextFrame;
+        TargetIndicatorController.instance?.SetTarget(gate);
     }
 
     private DayManager InstantiateDay(int i)

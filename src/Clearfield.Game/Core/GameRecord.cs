@@ -20,7 +20,7 @@ public sealed class GameRecord
     public List<double> Purchases { get; } = new();
 
     /// <summary>A game played to its end: seconds on each day, and when its purchases were made.</summary>
-    public sealed record FinishedGame(double[] DayTimes, double[] Purchases);
+    public sealed record FinishedGame(double[] DayTimes, double[] Purchases, int SitesComplete = 0, int Sites = 0);
 
     /// <summary>Every game played to its end, oldest first.</summary>
     public List<FinishedGame> Finished { get; } = new();
@@ -53,7 +53,9 @@ public sealed class GameRecord
     /// <summary>The game ends: its times are kept and the next game starts its own.</summary>
     public void GameFinished()
     {
-        Finished.Add(new FinishedGame(DayTimes.ToArray(), Purchases.ToArray()));
+        // Every day is in the world when the game ends: its building sites say how many stand.
+        var sites = GameManager.instance?.Days.SelectMany(d => d.Builds).ToArray() ?? [];
+        Finished.Add(new FinishedGame(DayTimes.ToArray(), Purchases.ToArray(), sites.Count(b => b.buildComplete), sites.Length));
         DayTimes.Clear();
         Purchases.Clear();
         _day = -1;

@@ -6,6 +6,15 @@ namespace Clearfield.Game.Core;
 /// <summary>The state dump's building sites and pay stations.</summary>
 public static partial class StateReport
 {
+    /// <summary>A finished game's building sites: [complete, total] at its end.</summary>
+    private static void WriteSites(Utf8JsonWriter w, GameRecord.FinishedGame game)
+    {
+        w.WriteStartArray("sites");
+        w.WriteNumberValue(game.SitesComplete);
+        w.WriteNumberValue(game.Sites);
+        w.WriteEndArray();
+    }
+
     private static void WriteConstruction(Utf8JsonWriter w, GameManager gm)
     {
         w.WriteStartArray("builds");

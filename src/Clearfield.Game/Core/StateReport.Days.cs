@@ -23,6 +23,7 @@ public static partial class StateReport
             w.WriteEndArray();
             Number(w, "seconds", Math.Round(game.DayTimes.Sum(), 2));
             WritePurchases(w, game.Purchases);
+            WriteSites(w, game);
             w.WriteEndObject();
         }
         w.WriteEndArray();

@@ -44,11 +44,21 @@ public sealed class UpgradeZoneManger : Component
     public static string KeyFor(float x, float y) =>
         "opened" + x.ToString(CultureInfo.InvariantCulture) + y.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The money paid into the pad at (x, y) and not yet spent on it: "paid" and the coordinates of its <see cref="KeyFor"/> key.</summary>
+    public static string PaidKeyFor(float x, float y) =>
+        "paid" + x.ToString(CultureInfo.InvariantCulture) + y.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The largest chunk one pay step throws: a price is reached at most this much over.</summary>
+    public const float LargestChunk = 10f;
+
+    private string _paidKey = "";
+
     public void SetZone()
     {
         var p = transform.position;
         savekey = KeyFor(p.X, p.Y);
-        if (World.Store.GetInt(savekey) == 1)
+        _paidKey = PaidKeyFor(p.X, p.Y);
+        if (GameManager.StoredFlag(World, savekey))
         {
             gameObject.SetActive(false);
             return;
@@ -57,7 +67,23 @@ public sealed class UpgradeZoneManger : Component
         if (e == null) return;
         _upgradeCost = e.Costs(_upgradeType)[Math.Clamp(_upgradeIndex, 0, e.LastStep)];
         typeIndex = _upgradeType;
+        if (World.Store.HasKey(_paidKey)) currentValue = StoredPaid();
         UpdatePrice();
+    }
+
+    /// <summary>
+    /// What was paid in before the game stopped. The steps never pay below 0 or more than a chunk past
+    /// the price; such a value (a damaged or hand-edited save) is put right with one line and stored.
+    /// </summary>
+    private float StoredPaid()
+    {
+        float v = World.Store.GetFloat(_paidKey);
+        float top = _upgradeCost + LargestChunk;
+        if (float.IsFinite(v) && v >= 0f && v <= top) return v;
+        float fixedValue = float.IsNaN(v) || v < 0f ? 0f : _upgradeCost;
+        World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Stored {_paidKey} {v} is outside what the pad takes (0..{top}); using {fixedValue}"));
+        World.Store.SetFloat(_paidKey, fixedValue);
+        return fixedValue;
     }
 
     private void UpdatePrice()
@@ -164,6 +190,8 @@ public sealed class UpgradeZoneManger : Component
         {
             pc.PayMoney(_ref ?? gameObject, chunk);
             currentValue += chunk;
+            // The bill took its money from the stored balance in this frame; what it paid in is kept with it.
+            if (_paidKey.Length > 0) World.Store.SetFloat(_paidKey, currentValue);
             UpdatePrice();
         }
         else SetUpgrade();
@@ -174,6 +202,8 @@ public sealed class UpgradeZoneManger : Component
         PlayerController.instance?.Upgrade(typeIndex, _upgradeIndex);
         World.Services.Sound.Play(Data.Sounds.Buy);
         World.Store.SetInt(savekey, 1);
+        // Bought: what was paid in is spent.
+        if (_paidKey.Length > 0) World.Store.DeleteKey(_paidKey);
         GameRecord.Of(World).Bought(World.Clock.time);
         // The pad goes with the vehicle still on it, so no exit will come to close its panels.
         if (contact) Leave();

@@ -112,7 +112,7 @@ public static class BuildTemplates
         var label = w.CreateObject("Label", canvas.transform).AddComponent<WorldUi>();
         label.kind = WorldUiKind.Text;
         label.fontSize = 20;
-        label.text = "bricks to go";
+        label.text = "blocks to go";
         label.worldOffset = new Vector3(0, -1.9f, 0);
         site._canvas = canvas;
 

@@ -199,9 +199,11 @@ public static partial class DayTemplates
         float hx = layout.size.X / 2f, hz = layout.size.Y / 2f;
         foreach (var (pos, size) in new (Vector3, Vector3)[]
         {
-            // Each starts at the outer face of the fence's wall.
-            (new(0, 0, hz + 1.6f), new(layout.size.X + 10, 6, 3)), (new(0, 0, -hz - 1.6f), new(layout.size.X + 10, 6, 3)),
-            (new(hx + 1.6f, 0, 0), new(3, 6, layout.size.Y + 10)), (new(-hx - 1.6f, 0, 0), new(3, 6, layout.size.Y + 10)),
+            // Each starts at the outer face of the fence's wall. They reach high: a piece knocked hard
+            // flies over the fence, and past a low catch area it would land on closed ground or a
+            // neighbour's field, where nothing takes it and its day could never be cleaned.
+            (new(0, 0, hz + 1.6f), new(layout.size.X + 10, 60, 3)), (new(0, 0, -hz - 1.6f), new(layout.size.X + 10, 60, 3)),
+            (new(hx + 1.6f, 0, 0), new(3, 60, layout.size.Y + 10)), (new(-hx - 1.6f, 0, 0), new(3, 60, layout.size.Y + 10)),
         })
         {
             var a = w.CreateObject("Catch", areas.transform);

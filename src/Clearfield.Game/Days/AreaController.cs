@@ -22,6 +22,12 @@ public sealed class AreaController : Component
     /// <summary>A piece it takes goes with a splash of dust.</summary>
     public bool splash;
 
+    /// <summary>
+    /// Takes no piece (props still turn): the clean ground of a bridge's short clearing show, which
+    /// grows over the day whatever scrap is left on it; that scrap stays to be pushed in.
+    /// </summary>
+    public bool leavesScrap;
+
     protected override void OnTriggerEnter(Clearfield.Platform.Physics.Collider other)
     {
         var go = other.gameObject;
@@ -30,7 +36,7 @@ public sealed class AreaController : Component
             go.GetComponent<TreeController>()?.ReTree();
             return;
         }
-        if (!go.CompareTag("Scrap")) return;
+        if (!go.CompareTag("Scrap") || leavesScrap) return;
         var piece = go.GetComponent<ScrapController>();
         if (piece == null || piece._group == null) return;
         if (anyDay)

@@ -102,6 +102,7 @@ public sealed partial class DayManager : Component
         _openArea = GetComponent<OpenArea>();
         ResetDay();
         LoadDay2();
+        RecycleZoneController.LoadZones(this);
     }
 
     public void SetDay2()
@@ -148,10 +149,9 @@ public sealed partial class DayManager : Component
 
     private void ReadFlags()
     {
-        var store = World.Store;
-        if (store.GetInt("cleared" + name) == 1) cleared = true;
-        if (store.GetInt("opened" + name) == 1) opened = true;
-        if (store.GetInt("focusClean" + name) == 1) focusClean = true;
+        if (GameManager.StoredFlag(World, "cleared" + name)) cleared = true;
+        if (GameManager.StoredFlag(World, "opened" + name)) opened = true;
+        if (GameManager.StoredFlag(World, "focusClean" + name)) focusClean = true;
     }
 
     // ---- restoring -----------------------------------------------------------------------------
@@ -184,7 +184,19 @@ public sealed partial class DayManager : Component
             }
         }
         foreach (var g in AllGroups) g.SetScrapRb(this);
+        FreeTutorialGroup();
         SetCounts();
+    }
+
+    /// <summary>
+    /// The first blade step bought frees the tutorial group whatever its level. Nothing else stores
+    /// that, so a loaded day frees it again when the vehicle's stored blade steps show one was bought:
+    /// a game stopped between the purchase and the group's last piece would leave it locked for good.
+    /// </summary>
+    private void FreeTutorialGroup()
+    {
+        if (tutGroup == null || !opened || PlayerController.instance is not { } pc) return;
+        if (pc.widthsIndex + pc.heightsIndex > 0) tutGroup.OpenScraps();
     }
 
     public void LoadDay1()
@@ -290,7 +302,8 @@ public sealed partial class DayManager : Component
         if (focusClean) store.SetInt("focusClean" + name, 1);
         _bridge?.SaveBridge();
         _buildProp?.SaveBridge();
-        if (buildDay) foreach (var b in Builds) b.SaveBuildComplete();
+        if (buildDay) foreach (var b in Builds) { b.SaveBuildComplete(); b.SaveProgress(); }
+        RecycleZoneController.SaveZones(this);
         if (!empty) foreach (var g in AllGroups) g.SaveGroup();
     }
 
@@ -346,6 +359,7 @@ public sealed partial class DayManager : Component
         foreach (var area in AreaClean)
         {
             area.gameObject.SetActive(true);
+            LeaveScrap(area, false);
             AnimateGround(area, new Vector2(-2.4278f, -3.98f), 4f);
             World.Tweens.Scale(area, Vector3.One, 3f);
         }
@@ -368,12 +382,20 @@ public sealed partial class DayManager : Component
         foreach (var area in AreaClean)
         {
             area.gameObject.SetActive(true);
+            // The short show clears the day whatever its scrap and keeps none of it: what is left
+            // stays on the ground, and the day's own check still clears it in full once it is gone.
+            LeaveScrap(area, true);
             AnimateGround(area, new Vector2(-0.61f, -1f), 4f);
             World.Tweens.Scale(area, Vector3.One, 4f);
         }
         StartRoutine(ClearingDelay());
         _bridge?.OpenBridgeCollider();
         CloseStation();
+    }
+
+    private static void LeaveScrap(Transform area, bool leave)
+    {
+        if (area.childCount > 0 && area.GetChild(0).gameObject.GetComponent<AreaController>() is { } ground) ground.leavesScrap = leave;
     }
 
     private void AnimateGround(Transform area, Vector2 offset, float time)

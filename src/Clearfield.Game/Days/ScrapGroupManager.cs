@@ -41,7 +41,7 @@ public sealed class ScrapGroupManager : Component
         _saveTag = SaveTag(day.name, transform.position.X);
         int children = ScrapsParent?.childCount ?? 0;
         var store = World.Store;
-        scrapCount = store.HasKey(_saveTag) ? store.GetInt(_saveTag) : children;
+        scrapCount = store.HasKey(_saveTag) ? StoredCount(_saveTag, children) : children;
         scrapCountFirst = children;
         if (!day.cleared && ScrapsParent != null)
         {
@@ -60,6 +60,20 @@ public sealed class ScrapGroupManager : Component
             for (int i = 0; i < Scraps.Count && i < Refs.Count; i++) Scraps[i].SetScrap2(day, Refs[i], this);
         }
         _border?.SetActive(false);
+    }
+
+    /// <summary>
+    /// A stored count. Below 0 or above the group's pieces it can only come from a damaged or
+    /// hand-edited save: the group then keeps none or all of its pieces, said in one line. The count
+    /// itself stays as stored, as the pieces count it down from there.
+    /// </summary>
+    private int StoredCount(string key, int pieces)
+    {
+        int n = World.Store.GetInt(key);
+        if (n >= 0 && n <= pieces) return n;
+        int kept = Math.Clamp(n, 0, pieces);
+        World.Log.Info($"Stored {key} {n} is outside the group's 0..{pieces} pieces; using {kept} of them");
+        return n;
     }
 
     public void SetGroup(DayManager day)

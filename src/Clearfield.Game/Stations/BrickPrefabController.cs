@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Clearfield.Game.Construction;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Physics;
 using Clearfield.Platform.Routines;
@@ -18,6 +19,12 @@ public sealed class BrickPrefabController : Component
     public Collider? _collider;
     public GameObject[] Bricks = [];
 
+    /// <summary>The building site the brick lies frozen in, waiting to be consumed; null while it lies loose.</summary>
+    public BuildManager? site;
+
+    /// <summary>The look shown: 0 the standard one, 1 the alternative a mixing zone sometimes throws.</summary>
+    public int Look => Bricks.Length > 1 && Bricks[1].activeSelf ? 1 : 0;
+
     public void SetBrick(GameObject _ref, Vector3 direction)
     {
         _rb = GetComponent<RigidBody>();
@@ -27,6 +34,25 @@ public sealed class BrickPrefabController : Component
         transform.position = _ref.transform.position;
         if (recycleZone is { mix: true }) MixBrick();
         LaunchItem(direction);
+    }
+
+    /// <summary>
+    /// Puts a brick back where a stopped game left it: at rest, in its look, loose or (in a site)
+    /// frozen as the site's 0.3 s pause would have left it.
+    /// </summary>
+    public void Restore(Vector3 position, Quaternion rotation, int look, bool frozen)
+    {
+        _rb = GetComponent<RigidBody>();
+        _collider = GetComponent<Collider>();
+        transform.SetPositionAndRotation(position, rotation);
+        for (int i = 0; i < Bricks.Length; i++) Bricks[i].SetActive(i == (look == 1 && Bricks.Length > 1 ? 1 : 0));
+        if (_rb != null)
+        {
+            _rb.velocity = Vector3.Zero;
+            _rb.angularVelocity = Vector3.Zero;
+            _rb.isKinematic = frozen;
+        }
+        if (_collider != null) _collider.enabled = !frozen;
     }
 
     public void MixBrick()
@@ -71,6 +97,7 @@ public sealed class BrickPrefabController : Component
             _rb.isKinematic = false;
         }
         recycleZone = null;
+        site = null;
         StopAllRoutines();
         transform.SetParent(null, keepWorld: true);
     }

@@ -103,6 +103,15 @@ public abstract class CachedKeyValueStore : IKeyValueStore
 
     public bool HasKey(string key) => Cache.ContainsKey(key);
 
+    public string? Unreadable(string key, StoreKind wanted)
+    {
+        if (Cache.TryGetValue(key, out var v)) return v.Kind == wanted ? null : "is stored as " + Name(v.Kind);
+        return _unreadable != null && _unreadable.TryGetValue(key, out var problem) ? problem : null;
+    }
+
+    // Rows the open could not read, by key, with what was wrong; they read as absent until written.
+    private Dictionary<string, string>? _unreadable;
+
     public void SetInt(string key, int value) => Write(key, StoreValue.OfInt(value));
 
     public void SetFloat(string key, float value)
@@ -137,6 +146,7 @@ public abstract class CachedKeyValueStore : IKeyValueStore
 
     public void DeleteAll()
     {
+        _unreadable = null;
         foreach (var (k, v) in Cache) Remember(k, v);
         if (_frameMode)
         {
@@ -235,6 +245,9 @@ public abstract class CachedKeyValueStore : IKeyValueStore
 
     /// <summary>Loads a value into the copy without writing it back (used while opening).</summary>
     protected void Load(string key, StoreValue value) => Cache[key] = value;
+
+    /// <summary>Notes a row that could not be read while opening: it reads as absent, and <see cref="Unreadable"/> tells what it held.</summary>
+    protected void LoadUnreadable(string key, string problem) => (_unreadable ??= new(StringComparer.Ordinal))[key] = problem;
 
     /// <summary>Hands a line to the host's sink, or keeps it until one is set.</summary>
     protected void WriteLog(string line)
@@ -451,6 +464,9 @@ public sealed class MemoryKeyValueStore : CachedKeyValueStore
     public int Attempts { get; private set; }
 
     protected override void Close() { }
+
+    /// <summary>Plays a row a damaged file would hold under <paramref name="key"/>: absent to every read, described by <see cref="CachedKeyValueStore.Unreadable"/>.</summary>
+    public void LoadDamaged(string key, string problem) => LoadUnreadable(key, problem);
 
     protected override void PersistBegin(bool durable)
     {

@@ -50,6 +50,14 @@ public interface IKeyValueStore : IDisposable
     void SetBlob(string key, ReadOnlySpan<byte> value);
 
     bool HasKey(string key);
+
+    /// <summary>
+    /// What is wrong with the value under <paramref name="key"/> when the file holds one that cannot be
+    /// read as <paramref name="wanted"/> (a damaged row, which reads as absent, or a value of another
+    /// kind, which reads as the default), else null: a caller can then rebuild the value instead of
+    /// taking the default for it.
+    /// </summary>
+    string? Unreadable(string key, StoreKind wanted);
     void DeleteKey(string key);
     void DeleteAll();
 

@@ -249,7 +249,11 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
             string key = r.GetString(0);
             string? problem = Decode(r, out var value);
             if (problem == null) Load(key, value);
-            else WriteLog($"The saved value '{key}' {problem}; it reads as absent.");
+            else
+            {
+                WriteLog($"The saved value '{key}' {problem}; it reads as absent.");
+                LoadUnreadable(key, problem);
+            }
         }
     }
 

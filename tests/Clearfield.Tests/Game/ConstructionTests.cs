@@ -106,7 +106,8 @@ public class ConstructionTests
         Assert.DoesNotContain(brick, Zone(g).Bricks);
         Assert.Empty(site.Bricks);
         Assert.False(site.contact);
-        Assert.Equal(wanted - 3, site.brickCount);
+        // The counter shows the blocks still to go: it falls by the four placed.
+        Assert.Equal(wanted - 4, site.brickCount);
         Assert.Equal(money + 4 * 2, g.Gm.currentMoney);
     }
 

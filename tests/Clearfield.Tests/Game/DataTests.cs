@@ -65,9 +65,9 @@ public class DataTests
     }
 
     [Theory]
-    [InlineData(0.92f, false)]
-    [InlineData(0.93f, false)]
-    [InlineData(0.94f, true)]
+    [InlineData(0.97f, false)]
+    [InlineData(0.98f, false)]
+    [InlineData(0.99f, true)]
     public void Later_days_count_as_cleaned_only_past_the_threshold(float gone, bool cleaned)
     {
         var e = Economy.Load();

@@ -1,3 +1,4 @@
+using Clearfield.Game.Cameras;
 using Clearfield.Game.Days;
 using Clearfield.Game.Vehicle;
 
@@ -119,5 +120,28 @@ public class DayTests
         Assert.Equal(1, g.Store.GetInt("clearedDay01"));
         foreach (var gr in d.ScrapGroups1.Concat(d.ScrapGroups2).Concat(d.ScrapGroups3))
             Assert.Equal(gr.scrapCount, g.Store.GetInt(gr._saveTag, -1));
+    }
+
+    [Fact]
+    public void The_short_clearing_show_grows_the_clean_ground_over_the_scrap_and_leaves_it_and_stores_nothing()
+    {
+        using var g = new GameHarness(s => { s.SetInt("dayIndex", 1); s.SetInt("openedDay01", 1); });
+        g.Seconds(2);
+        var d = g.Gm.currentDay!;
+        int n = d.totalScrapCount;
+        Assert.True(n > 0);
+        var pieces = d.AllGroups.SelectMany(gr => gr.Scraps).Where(s => s.gameObject.activeInHierarchy).ToList();
+        CameraManager.instance!.FocusLand2();
+        g.Seconds(4.8);
+        Assert.Equal(1f, d.AreaClean[0].localScale.X, 2); // grown over the whole day
+        Assert.Equal(n, d.totalScrapCount);
+        Assert.All(pieces, s => Assert.True(s.gameObject.activeInHierarchy));
+        Assert.False(d.focusClean);
+        Assert.False(g.Store.HasKey("clearedDay01"));
+        Assert.True(d.AreaDirty[0].gameObject.activeSelf);
+        Assert.False(d.AreaClean[0].GetChild(1).gameObject.activeSelf); // no cover grown
+        g.Seconds(1.3);
+        Assert.True(d.cleared); // 6 s after the show began
+        Assert.Equal(n, d.totalScrapCount);
     }
 }

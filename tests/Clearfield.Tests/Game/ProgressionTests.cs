@@ -38,8 +38,10 @@ public class ProgressionTests
 
     [Theory]
     [InlineData(0, false)]
-    [InlineData(1, true)]
-    public void With_one_piece_left_in_200_only_day_1_on_counts_as_cleaned(int day, bool third)
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    public void With_one_piece_left_in_200_only_day_3_on_counts_as_cleaned(int day, bool third)
     {
         using var g = Start(day);
         var d = g.Gm.currentDay!;
@@ -212,17 +214,44 @@ public class ProgressionTests
     }
 
     [Theory]
-    [InlineData(7, false)]
-    [InlineData(6, true)]
-    public void A_later_day_starts_its_clearing_only_past_93_percent_gone(int left, bool clears)
+    [InlineData(3, 100, 3, false)]
+    [InlineData(3, 100, 2, false)]
+    [InlineData(3, 100, 1, true)]
+    [InlineData(5, 200, 4, false)]
+    [InlineData(5, 200, 3, true)]
+    [InlineData(5, 30, 1, false)]
+    [InlineData(5, 30, 0, true)]
+    public void A_later_day_starts_its_clearing_only_past_98_percent_gone(int day, int first, int left, bool clears)
     {
-        using var g = Start(3);
+        using var g = Start(day);
         var d = g.Gm.currentDay!;
-        d.totalScrapCountFirst = 100;
+        d.totalScrapCountFirst = first;
         d.totalScrapCount = left;
         g.Seconds(1.1);
         Assert.Equal(clears, d.focusClean);
         Assert.Equal(clears ? "FocusingClear" : "", CameraManager.instance!.Sequence);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void On_days_1_and_2_one_piece_left_opens_the_day_panel_but_never_the_clearing(int day)
+    {
+        using var g = Start(day);
+        var d = g.Gm.currentDay!;
+        d.totalScrapCountFirst = 40;
+        d.totalScrapCount = 1;
+        g.Seconds(3.1);
+        Assert.False(d.focusClean);
+        Assert.False(d.cleared);
+        Assert.Equal("", CameraManager.instance!.Sequence);
+        Assert.False(g.Store.HasKey("clearedDay0" + day));
+        Assert.True(d._tabOpened); // the player may still move on
+        Assert.True(g.Gm.DayTab!.activeSelf);
+        d.totalScrapCount = 0;
+        g.Seconds(1.1);
+        Assert.True(d.focusClean);
+        Assert.Equal("FocusingClear", CameraManager.instance.Sequence);
     }
 
     [Fact]

@@ -27,4 +27,22 @@ public class StrayPieceTests
         Assert.False(piece.gameObject.activeInHierarchy);
         Assert.Equal(before - 1, day.totalScrapCount);
     }
+
+    [Fact]
+    public void A_piece_knocked_high_over_the_fence_toward_the_day_before_is_taken_off_its_day()
+    {
+        using var g = new GameHarness(s => s.SetInt("dayIndex", 1));
+        g.Seconds(2);
+        var day = g.Gm.Days[1];
+        int before = day.totalScrapCount;
+        var piece = day.AllGroups.SelectMany(gr => gr.Scraps).First(s => s.gameObject.activeInHierarchy);
+        var body = piece.GetComponent<RigidBody>()!;
+        body.isKinematic = false;
+        // Over both days' catch areas at about 4 units up, down inside day 0's fence.
+        piece.transform.position = new Vector3(-10f, 4f, 22f);
+        body.velocity = new Vector3(0, 2f, -12f);
+        g.Seconds(8);
+        Assert.False(piece.gameObject.activeInHierarchy);
+        Assert.Equal(before - 1, day.totalScrapCount);
+    }
 }
