@@ -54,19 +54,27 @@ The run is bounded: progress is printed every 15 s, and past `--max-minutes` no 
 replays still waiting are skipped (and counted). The exit code is 0 when no store was damaged, progress
 never went back, every replay matched and every chain reached the ending within 1.3 times.
 """
-import argparse, json, os, random, re, shutil, signal, sqlite3, statistics, subprocess, sys, tempfile, threading, time, zlib
+import argparse, json, os, random, re, shutil, signal, sqlite3, statistics, struct, subprocess, sys, tempfile, threading, time
 from concurrent.futures import ThreadPoolExecutor
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
-GROUND = re.compile(r'^(paint.+|grassCount|[XZ]\d+)$')
-PAINTED_FROM = 128      # a mask cell at or above this counts as painted
-MASK_HEADER = 9         # magic, format, width, height; the cells follow deflated
+GROUND = re.compile(r'^(paint.+|grassCount|grassCountJournal|[XZ]\d+)$')
 
 # Keys the save only ever moves one way within a game.
 FLAGS = [re.compile(p) for p in (r'^(cleared|opened|focusClean).+', r'^Day\d\d(Cleared|Opened)$', r'^(tut|tut2|treeTut|keyTut|keyTut2)$',
                                  r'^\d+Day\d\d.*$')]
 RISING = [re.compile(p) for p in (r'^dayIndex$', r'^Level$', r'^index(Width|Height|Speed|Capacity)$', r'^\d+Day\d\dcurrentBuildPartIndex$')]
 FALLING = [re.compile(r'^Day\d\d-?\d+$')]   # a group's remaining count: under its day's name and its x
+
+
+LIVE = set()   # runs that have no end of their own: killed if the script itself is stopped
+
+
+def stop_live(*_):
+    for p in list(LIVE):
+        try: p.kill()
+        except OSError: pass
+    sys.exit(1)
 
 
 def log(*a):
@@ -119,26 +127,39 @@ def integrity(path):
         shutil.rmtree(d, ignore_errors=True)
 
 
-def mask_cells(value):
-    """A paint mask's cells (None when the blob is not one)."""
-    try:
-        return zlib.decompress(bytes(value)[MASK_HEADER:])
-    except (zlib.error, TypeError):
-        return None
+def fnv(data):
+    h = 2166136261
+    for b in data: h = ((h ^ b) * 16777619) & 0xFFFFFFFF
+    return h
+
+
+def grass(kv):
+    """The tufts the game replants from a store, in its order: the field as last stored whole, and the
+    journal of what happened to it since replayed over it as the game replays it."""
+    n = kv.get('grassCount', (1, 0))[1]
+    n = min(max(n, 0), 1500) if isinstance(n, int) else 0
+    tufts = [(kv.get(f'X{i}', (2, 0.0))[1], kv.get(f'Z{i}', (2, 0.0))[1]) for i in range(n)]
+    kind, j = kv.get('grassCountJournal', (4, b''))
+    if kind != 4 or len(j) < 5 or j[:4] != b'CFGJ': return tuple(tufts)
+    for o in range(5, len(j) - 19, 20):
+        e = j[o:o + 20]
+        op, index = e[0], struct.unpack_from('<i', e, 4)[0]
+        x, z = struct.unpack_from('<ff', e, 8)
+        if struct.unpack_from('<I', e, 16)[0] != fnv(e[:16]) or e[1:4] != b'\0\0\0': continue
+        if op == 1 and index >= 0 and all(v == v and abs(v) <= 100000 for v in (x, z)):
+            if index >= len(tufts): tufts.append((x, z))
+            else: tufts[index] = (x, z)
+        elif op == 2 and index >= 0:
+            at = index if index < len(tufts) and tufts[index] == (x, z) else (tufts.index((x, z)) if (x, z) in tufts else -1)
+            if at >= 0: del tufts[at]
+        elif op == 3 and index == 0:
+            tufts.clear()
+    return tuple(tufts)
 
 
 def split(kv):
-    """The per-frame part of a store and its ground (painted cells, the tufts the count names)."""
-    state = {k: v for k, v in kv.items() if not GROUND.match(k)}
-    ground = {}
-    for k, (kind, v) in kv.items():
-        if k.startswith('paint'):
-            cells = mask_cells(v) if kind == 4 else None
-            ground[k] = cells if cells is not None else (kind, v)
-    n = kv.get('grassCount', (1, 0))[1]
-    n = n if isinstance(n, int) and 0 <= n < 100000 else 0
-    ground['grass'] = tuple((kv.get(f'X{i}'), kv.get(f'Z{i}')) for i in range(n))
-    return state, ground
+    """The per-frame part of a store, and the tufts it gives back."""
+    return {k: v for k, v in kv.items() if not GROUND.match(k)}, grass(kv)
 
 
 def progress(kv):
@@ -147,11 +168,8 @@ def progress(kv):
                 and not any(p.match(k) for p in RISING + FALLING))
     rising = {k: v for k, (kind, v) in kv.items() if kind == 1 and any(p.match(k) for p in RISING)}
     falling = {k: v for k, (kind, v) in kv.items() if kind == 1 and any(p.match(k) for p in FALLING)}
+    # Each day's painted share is added when the kill is replayed: the game reads it, journal and all.
     paint = {}
-    for k, (kind, v) in kv.items():
-        if k.startswith('paint') and kind == 4:
-            cells = mask_cells(v)
-            if cells is not None: paint[k] = sum(1 for c in cells if c >= PAINTED_FROM)
     return {'flags': flags, 'rising': rising, 'falling': falling, 'paint': paint}
 
 
@@ -160,7 +178,7 @@ def went_back(p0, p1):
     why += [f'{k} {v} -> {p1["rising"].get(k, 0)}' for k, v in sorted(p0['rising'].items()) if p1['rising'].get(k, 0) < v]
     # A day's groups stop being saved once it is cleared; only a count that rose is a step back.
     why += [f'{k} {v} -> {p1["falling"][k]}' for k, v in sorted(p0['falling'].items()) if k in p1['falling'] and p1['falling'][k] > v]
-    why += [f'{k} painted cells {v} -> {p1["paint"].get(k, 0)}' for k, v in sorted(p0['paint'].items()) if p1['paint'].get(k, 0) < v]
+    why += [f'{k} painted share {v} -> {p1["paint"].get(k, 0)}' for k, v in sorted(p0['paint'].items()) if k in p1['paint'] and p1['paint'][k] < v]
     return why
 
 
@@ -185,6 +203,7 @@ class Bench:
     def __init__(self, a, dll, tmp):
         self.a, self.dll, self.tmp = a, dll, tmp
         self.base = ['dotnet', dll, '--headless', '--skip-intro', '--autoplay']
+        self.idle = ['dotnet', dll, '--headless', '--skip-intro', '--frames', str(a.settle)]
         self.lock = threading.Lock()
         self.kills = []           # one record per kill, in the order they happened
         self.pool = ThreadPoolExecutor(max_workers=a.workers)
@@ -216,11 +235,12 @@ class Bench:
             run(self.base + ['--new-game', '--frames', '0', '--store', s])
             t = time.monotonic()
             p = subprocess.Popen(self.base + ['--seconds', '1000000', '--store', s, '--record', r], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+            LIVE.add(p)
             while time.monotonic() - t < 30 and not rec_lines(r) and p.poll() is None: time.sleep(0.002)
             walls.append(time.monotonic() - t)
             first = rec_lines(r)[0][0] if rec_lines(r) else 0
             time.sleep(0.3)
-            p.kill(); p.wait()
+            p.kill(); p.wait(); LIVE.discard(p)
             last = rec_lines(r)[-1][0] if rec_lines(r) else 0
             paces.append((last - first) / 60 / 0.3)
         return statistics.median(walls), max(statistics.median(paces), 1.0)
@@ -251,6 +271,7 @@ class Bench:
             with open(k['dir'] + '/run.log', 'w') as out, open(k['dir'] + '/run.err', 'w') as err:
                 p = subprocess.Popen(self.base + ['--seed', str(seed), '--seconds', '1000000', '--store', store, '--verbose',
                                                   '--record', rec], stdout=out, stderr=err)
+                LIVE.add(p)
                 t = time.monotonic()
                 if k['aim'] != 'start-up':
                     while p.poll() is None and not rec_lines(rec) and time.monotonic() - t < 60: time.sleep(0.002)
@@ -260,6 +281,7 @@ class Bench:
                     k['exited'] = p.returncode           # it ended by itself before the kill
                 except subprocess.TimeoutExpired:
                     p.send_signal(signal.SIGKILL); p.wait()
+                LIVE.discard(p)
                 k['wall'] = time.monotonic() - t
                 k['wallPlaying'] = time.monotonic() - t_play
             err_text = open(k['dir'] + '/run.err', errors='replace').read()
@@ -290,7 +312,7 @@ class Bench:
     # ---- replay ------------------------------------------------------------------------------
 
     def replay(self, k, f, record=False):
-        """The killed run replayed from its starting store for f frames: (state, ground, dump, recording)."""
+        """The killed run replayed from its starting store for f frames: (state, store, dump, recording)."""
         cache = k.setdefault('_cache', {})
         if f in cache and (not record or cache[f][3] is not None): return cache[f]
         r = os.path.join(k['dir'], f'replay{f}.db'); dj = r + '.json'; rr = r + '.rec'
@@ -300,15 +322,32 @@ class Bench:
         with self.lock: self.replays += 1
         if p.returncode not in (0, 1):
             raise RuntimeError(f'replay to frame {f} exited {p.returncode}: {p.stderr.strip()[-200:]}')
-        state, ground = split(read_kv(r))
+        state, tufts = split(read_kv(r))
         dump = json.load(open(dj)) if os.path.exists(dj) else {}
-        dump = {'finishedGames': dump.get('finishedGames') or [], 'dayIndex': dump.get('dayIndex'),
+        dump = {'paint': dump.get('paint') or {}, 'tufts': tufts, 'finishedGames': dump.get('finishedGames') or [], 'dayIndex': dump.get('dayIndex'),
                 'cameraSequence': dump.get('cameraSequence'), 'autopilot': (dump.get('autopilot') or {}).get('activity')}
         lines = [l for fr, l in rec_lines(rr)] if record else None
-        for s in ('', '-wal', '-shm', '.lock', '.json', '.rec'):
-            if os.path.exists(r + s): os.remove(r + s)
-        cache[f] = (state, ground, dump, lines)
+        for x in ('', '-wal', '-shm', '.lock', '.json', '.rec'):
+            if os.path.exists(r + x): os.remove(r + x)
+        cache[f] = (state, None, dump, lines)
         return cache[f]
+
+    def ground(self, k, f):
+        """The ground the game held after frame f: each day's painted share (the state dump's, to five
+        places: a cell of the mask) and the tufts stored at the run's end."""
+        d = self.replay(k, f)[2]
+        return dict(d['paint'], grass=d['tufts'])
+
+    def ground_back(self, k):
+        """The ground a killed store comes back with: the painted shares of the game loaded from it (its
+        journals replayed), and its tufts."""
+        n = k['dir'] + '/settled.db'; dj = n + '.json'
+        copy_store(k['dir'] + '/killed.db', n)
+        p = run(self.idle + ['--seed', str(k['seed']), '--store', n, '--dump-state', dj])
+        with self.lock: self.replays += 1
+        if p.returncode not in (0, 1) or not os.path.exists(dj):
+            raise RuntimeError(f'loading the killed store exited {p.returncode}: {p.stderr.strip()[-200:]}')
+        return dict(json.load(open(dj)).get('paint') or {}, grass=grass(read_kv(k['dir'] + '/killed.db')))
 
     def measure(self, k):
         try:
@@ -327,7 +366,10 @@ class Bench:
         recs = rec_lines(k['dir'] + '/run.rec')
         F = recs[-1][0] if recs else 0
         k['F'] = F
-        want_state, want_ground = split(read_kv(k['dir'] + '/killed.db'))
+        want_state = split(read_kv(k['dir'] + '/killed.db'))[0]
+        want_ground = self.ground_back(k)
+        # The paint the game comes back to, journal and all, is what the step-back check compares.
+        if 'progress' in k: k['progress']['paint'] = {p: v for p, v in want_ground.items() if p != 'grass' and isinstance(v, (int, float))}
         st = lambda f: self.replay(k, f)[0] == want_state
         # The replay's recording up to F must be the killed run's, line for line.
         lines = self.replay(k, F, record=True)[3]
@@ -360,15 +402,18 @@ class Bench:
         k['fs'] = fs
         # Each mask and the grass are written on their own clocks: each is matched on its own, and the
         # ground is as old as the oldest of them.
-        left, fg = set(want_ground) | set(self.replay(k, fs)[1]), fs
+        left, fg = set(want_ground) | set(self.ground(k, fs)), fs
         for f in range(fs, max(-1, fs - a.max_back_ground - 1), -1):
-            have = self.replay(k, f)[1]
+            have = self.ground(k, f)
             for part in [p for p in left if have.get(p) == want_ground.get(p)]:
                 left.discard(part); fg = f
             if not left: break
         top = max(F, fs)
         if left:
-            k['groundUnmatched'] = f'{", ".join(sorted(left))} match no frame from {max(0, fs - a.max_back_ground)} to {fs}'
+            lo = max(0, fs - a.max_back_ground)
+            say = lambda g, p: len(g[p]) if p == 'grass' and g.get(p) is not None else g.get(p)
+            k['groundUnmatched'] = f'{", ".join(sorted(left))} match no frame from {lo} to {fs} (' + '; '.join(
+                f'{p}: stored {say(want_ground, p)}, {say(self.ground(k, fs), p)} at {fs}, {say(self.ground(k, lo), p)} at {lo}' for p in sorted(left)) + ')'
             fg = max(0, fs - a.max_back_ground)
         k['fg'] = fg
         k['played'] = top
@@ -401,12 +446,15 @@ def main():
     ap.add_argument('--max-back-ground', type=int, default=150, help='frames searched back for the ground')
     ap.add_argument('--max-ahead', type=int, default=1800, help='frames searched forward past the last recorded one')
     ap.add_argument('--step', type=int, default=10, help='step of the forward search')
+    ap.add_argument('--settle', type=int, default=5, help='idle frames a killed store is loaded for to read the paint it comes back with')
     ap.add_argument('--workers', type=int, default=max(2, (os.cpu_count() or 8) - 5), help='replays run at once')
     ap.add_argument('--max-minutes', type=float, default=30, help='no kill starts after 70 %% of this, no replay after it')
     ap.add_argument('--dll', help='a built clearfield.dll (otherwise the game is built into a temporary folder)')
     ap.add_argument('--keep', action='store_true', help="keep every kill's stores, recordings and logs")
     ap.add_argument('--out', help='write every kill as JSON to this file')
     a = ap.parse_args()
+    signal.signal(signal.SIGTERM, stop_live)
+    signal.signal(signal.SIGINT, stop_live)
     if (a.min_game is None) != (a.max_game is None): ap.error('--min-game and --max-game go together')
     if a.kills < 1 or a.chains < 1: ap.error('--kills and --chains take a whole number from 1')
     a.chains = min(a.chains, a.kills)
