@@ -21,10 +21,11 @@ After every kill:
 - the store is damaged if `clearfield save export` fails on it, if SQLite's `integrity_check` on a
   read-only copy of the file and its -wal is not "ok", or if a later run moved it aside as corrupt;
 - progress went back if a value the save only ever moves one way moved the other: the day index, each
-  once-set flag (cleared, opened, focusClean, the area records, bridges, tutorials, finished sites and
-  parts), the upgrade counters and vehicle level, a site's part index, each group's remaining count
-  and each day's painted cells. The gate after the last day wipes the save and begins a new game: that
-  step is the chain's ending, not a step back.
+  once-set flag (cleared, opened, focusClean, the area records, bridges, pads, tutorials, finished sites
+  and parts), the upgrade counters, the vehicle's level and the first tutorial's step, each site's
+  (complete, part, blocks standing in the part), each group's remaining count, the money paid into a
+  pad not yet bought and each day's painted share as the game reads it back. The gate after the last
+  day wipes the save and begins a new game: that step is the chain's ending, not a step back.
 
 The game time lost to each kill is measured by replay. Before each run the script copies the store,
 and each run writes `--record FILE` (flushed line by line, and the autopilot's driving is in it). The
@@ -38,9 +39,11 @@ killed store in two parts:
   replay holds exactly the killed store's values. It is searched back from F; if none matches, the run
   went on past its last recorded line (the vehicle held still, as in a camera sequence, records
   nothing) and it is searched forward in steps, then to the frame;
-- the ground (each day's painted cells, decoded, and the tufts the grass count names): each mask and
-  the grass are written on their own clocks, so each is matched on its own, back from f_s, and f_g is
-  the oldest of those frames.
+- the ground, as the game reads it back: each day's painted share (the state dump's, to five places,
+  finer than one cell of a mask) of the game loaded from the killed store for a few idle frames, its
+  paint journals replayed, against the replay's own dump; and the tufts, from the stored field with
+  its journal replayed as the game replays it. Each mask and the grass are written on their own
+  clocks, so each is matched on its own, back from f_s, and f_g is the oldest of those frames.
 The kill's frames lost are max(F, f_s) - min(f_s, f_g): how far behind the last frame the killed run
 is known to have played the store lies. A run's game time is max(F, f_s) frames: exact, except for
 frames run after the last line that changed nothing stored, which no one can see.
@@ -62,9 +65,11 @@ GROUND = re.compile(r'^(paint.+|grassCount|grassCountJournal|[XZ]\d+)$')
 
 # Keys the save only ever moves one way within a game.
 FLAGS = [re.compile(p) for p in (r'^(cleared|opened|focusClean).+', r'^Day\d\d(Cleared|Opened)$', r'^(tut|tut2|treeTut|keyTut|keyTut2)$',
-                                 r'^\d+Day\d\d.*$')]
-RISING = [re.compile(p) for p in (r'^dayIndex$', r'^Level$', r'^index(Width|Height|Speed|Capacity)$', r'^\d+Day\d\dcurrentBuildPartIndex$')]
+                                 r'^\d+Day\d\d(\d*|Complete)$')]
+RISING = [re.compile(p) for p in (r'^dayIndex$', r'^Level$', r'^index(Width|Height|Speed|Capacity)$', r'^tutIndex$')]
 FALLING = [re.compile(r'^Day\d\d-?\d+$')]   # a group's remaining count: under its day's name and its x
+SITE = re.compile(r'^(\d+Day\d\d)(Complete|currentBuildPartIndex|placedBlocks)$')
+PAID = re.compile(r'^paid(.+)$')             # money paid into a pad, under the pad's x and y as in its "opened" key
 
 
 LIVE = set()   # runs that have no end of their own: killed if the script itself is stopped
@@ -164,21 +169,34 @@ def split(kv):
 
 def progress(kv):
     """What the save shows as one-way progress."""
-    flags = set(k for k, (kind, v) in kv.items() if kind == 1 and v == 1 and any(p.match(k) for p in FLAGS)
-                and not any(p.match(k) for p in RISING + FALLING))
-    rising = {k: v for k, (kind, v) in kv.items() if kind == 1 and any(p.match(k) for p in RISING)}
-    falling = {k: v for k, (kind, v) in kv.items() if kind == 1 and any(p.match(k) for p in FALLING)}
+    ints = {k: v for k, (kind, v) in kv.items() if kind == 1 and isinstance(v, int)}
+    flags = set(k for k, v in ints.items() if v == 1 and any(p.match(k) for p in FLAGS) and not any(p.match(k) for p in RISING + FALLING))
+    rising = {k: v for k, v in ints.items() if any(p.match(k) for p in RISING)}
+    falling = {k: v for k, v in ints.items() if any(p.match(k) for p in FALLING)}
+    # A site: complete, else its part and the blocks standing in it, in that order.
+    sites = {}
+    for k in kv:
+        m = SITE.match(k)
+        if m:
+            p = m.group(1)
+            sites[p] = (1, 0, 0) if ints.get(p + 'Complete') == 1 else (0, ints.get(p + 'currentBuildPartIndex', 0), ints.get(p + 'placedBlocks', 0))
+    paid = {m.group(1): v for k, (kind, v) in kv.items() if (m := PAID.match(k)) and kind == 2}
     # Each day's painted share is added when the kill is replayed: the game reads it, journal and all.
-    paint = {}
-    return {'flags': flags, 'rising': rising, 'falling': falling, 'paint': paint}
+    return {'flags': flags, 'rising': rising, 'falling': falling, 'sites': sites, 'paid': paid, 'paint': {}}
 
 
 def went_back(p0, p1):
     why = [f'{k} lost' for k in sorted(p0['flags'] - p1['flags'])]
-    why += [f'{k} {v} -> {p1["rising"].get(k, 0)}' for k, v in sorted(p0['rising'].items()) if p1['rising'].get(k, 0) < v]
+    # The first tutorial's step is dropped once the tutorial is done.
+    why += [f'{k} {v} -> {p1["rising"].get(k, 0)}' for k, v in sorted(p0['rising'].items())
+            if p1['rising'].get(k, 0) < v and not (k == 'tutIndex' and k not in p1['rising'] and 'tut' in p1['flags'])]
     # A day's groups stop being saved once it is cleared; only a count that rose is a step back.
     why += [f'{k} {v} -> {p1["falling"][k]}' for k, v in sorted(p0['falling'].items()) if k in p1['falling'] and p1['falling'][k] > v]
-    why += [f'{k} painted share {v} -> {p1["paint"].get(k, 0)}' for k, v in sorted(p0['paint'].items()) if k in p1['paint'] and p1['paint'][k] < v]
+    why += [f'site {k} (complete, part, blocks) {v} -> {p1["sites"].get(k)}' for k, v in sorted(p0['sites'].items()) if p1['sites'].get(k, (0, 0, 0)) < v]
+    # Money paid into a pad goes only when the pad is bought.
+    why += [f'paid{k} {v} -> {p1["paid"].get(k)}' for k, v in sorted(p0['paid'].items())
+            if ('opened' + k) not in p1['flags'] and p1['paid'].get(k, -1.0) < v]
+    why += [f'{k} painted share {v} -> {p1["paint"][k]}' for k, v in sorted(p0['paint'].items()) if k in p1['paint'] and p1['paint'][k] < v]
     return why
 
 
@@ -334,20 +352,25 @@ class Bench:
 
     def ground(self, k, f):
         """The ground the game held after frame f: each day's painted share (the state dump's, to five
-        places: a cell of the mask) and the tufts stored at the run's end."""
+        places: a cell of the mask) and the tufts stored at the run's end. In the first frames, before
+        the days are loaded, the paint is the starting store's."""
         d = self.replay(k, f)[2]
-        return dict(d['paint'], grass=d['tufts'])
+        paint = d['paint'] or (self.ground_back(k, 'before.db') if f < self.a.settle else {})
+        return dict({p: v for p, v in paint.items() if p != 'grass'}, grass=d['tufts'])
 
-    def ground_back(self, k):
-        """The ground a killed store comes back with: the painted shares of the game loaded from it (its
+    def ground_back(self, k, name='killed.db'):
+        """The ground a store comes back with: the painted shares of the game loaded from it (its
         journals replayed), and its tufts."""
+        cache = k.setdefault('_cache', {})
+        if name in cache: return cache[name]
         n = k['dir'] + '/settled.db'; dj = n + '.json'
-        copy_store(k['dir'] + '/killed.db', n)
+        copy_store(k['dir'] + '/' + name, n)
         p = run(self.idle + ['--seed', str(k['seed']), '--store', n, '--dump-state', dj])
         with self.lock: self.replays += 1
         if p.returncode not in (0, 1) or not os.path.exists(dj):
-            raise RuntimeError(f'loading the killed store exited {p.returncode}: {p.stderr.strip()[-200:]}')
-        return dict(json.load(open(dj)).get('paint') or {}, grass=grass(read_kv(k['dir'] + '/killed.db')))
+            raise RuntimeError(f'loading {name} exited {p.returncode}: {p.stderr.strip()[-200:]}')
+        cache[name] = dict(json.load(open(dj)).get('paint') or {}, grass=grass(read_kv(k['dir'] + '/' + name)))
+        return cache[name]
 
     def measure(self, k):
         try:
@@ -512,10 +535,13 @@ def report(a, bench, refs, seeds, start_wall):
         log(f'game time per run (replayed): median {statistics.median(played):.1f} s, {min(played):.1f}-{max(played):.1f} s; '
             f'{sum(1 for k in K if k["aim"] == "start-up")} kills aimed at the start-up, {sum(1 for k in measured if k["played"] == 0)} runs that played no frame')
     days = {}
-    for k in measured: days[k['at']['dayIndex']] = days.get(k['at']['dayIndex'], 0) + 1
-    if days: log('kills by day index: ' + ', '.join(f'{d}: {n}' for d, n in sorted(days.items(), key=lambda x: (x[0] is None, x[0]))))
+    for k in measured:
+        d = k['at']['dayIndex'] if k['at']['dayIndex'] is not None else 'loading'
+        days[d] = days.get(d, 0) + 1
+    if days: log('kills by day index: ' + ', '.join(f'{d}: {n}' for d, n in sorted(days.items(), key=lambda x: (isinstance(x[0], str), str(x[0]).zfill(2)))))
     held = sum(1 for k in measured if k['fs'] > k['F'])
-    if measured: log(f'{held} kills landed past the last recorded line (the vehicle held, e.g. a camera sequence)')
+    seq = sum(1 for k in measured if k['at']['sequence'])
+    if measured: log(f'{seq} kills landed in a camera sequence; {held} past the last recorded line (the vehicle held still)')
 
     damaged = [k for k in K if k.get('exportFailed') or k.get('integrity') != 'ok' or k.get('movedAside') or k.get('readFailed')]
     log(f'stores damaged: {len(damaged)}')
