@@ -7,11 +7,15 @@ namespace Clearfield.Desktop;
 /// <summary>
 /// The analytics SDK on the desktop: each design event is one JSON line appended to
 /// <c>events.jsonl</c> beside the saved game, and nothing leaves the machine. A file that cannot be
-/// written is said once in the log; the game plays on without it.
+/// written is said once, in the log and to the player as the save's troubles are (<paramref name="notice"/>:
+/// the window and standard error); the game plays on without it.
 /// </summary>
-internal sealed class FileAnalytics(string path, ILog log) : IAnalytics
+internal sealed class FileAnalytics(string path, ILog log, Action<string>? notice = null) : IAnalytics
 {
     public const string FileName = "events.jsonl";
+
+    /// <summary>The size at which the file becomes events.jsonl.1 and a new one begins (some 500 game hours of events).</summary>
+    public const long MaxBytes = 1 << 20;
 
     private bool _failed;
 
@@ -31,13 +35,16 @@ internal sealed class FileAnalytics(string path, ILog log) : IAnalytics
             DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture) + "\"}\n";
         try
         {
+            RunLog.RotateIfFull(FilePath, MaxBytes);
             File.AppendAllText(FilePath, line);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             if (_failed) return;
             _failed = true;
-            log.Info($"Analytics events cannot be written to '{FilePath}' ({ex.Message.TrimEnd('.')}); they are kept out of the file from now on.");
+            string sentence = $"Analytics events cannot be written to '{FilePath}' ({ex.Message.Trim().TrimEnd('.')}); the game plays on without them.";
+            log.Info(sentence);
+            notice?.Invoke(sentence);
         }
     }
 }

@@ -23,6 +23,12 @@ internal sealed record RunSetup(Options Options, IKeyValueStore Store, IInputSou
 
     /// <summary>The sound device; null plays nothing.</summary>
     public ISound? Sound { get; init; }
+
+    /// <summary>A stop asked for from outside (SIGTERM, SIGINT): the loop ends after the frame under way; null never stops.</summary>
+    public StopSignals? Stop { get; init; }
+
+    /// <summary>True once the run should end after the frame under way.</summary>
+    public bool StopAsked => Stop?.Requested == true;
 }
 
 /// <summary>One run of the game: its store, services, scenes and loop. Disposing it quits (the game saves) and closes the store.</summary>
@@ -53,11 +59,15 @@ internal sealed class GameSession : IDisposable
     public static GameSession Start(RunSetup run, IInputSource? input, Func<(int Width, int Height)> screen)
     {
         var o = run.Options;
-        var log = new MemoryLog(500, o.Verbose ? line => Console.WriteLine(line) : null);
+        var log = new MemoryLog(500, RunLog.Sink(o.Verbose ? line => Console.WriteLine(line) : null));
         var services = new GameServices(o.Seed) { Log = log };
         services.Settings = run.SettingsService ?? new MemorySettings(run.Settings);
         services.Sound = run.Sound ?? new NullSound { Volume = o.Mute ? 0f : services.Settings.Current.Volume };
-        services.Analytics = new FileAnalytics(FileAnalytics.BesideSave(o.StorePath), log);
+        services.Analytics = new FileAnalytics(FileAnalytics.BesideSave(o.StorePath), log, sentence =>
+        {
+            services.Notices.Post(sentence);
+            Console.Error.WriteLine("clearfield: " + sentence);
+        });
         var scenes = new SceneLoader(run.Store, services);
         // Real seconds of the run, which also pass headless: a notice stays up as long in a test as on screen.
         services.Notices = new NoticeBoard(() => scenes.Clock.realtimeSinceStartup);

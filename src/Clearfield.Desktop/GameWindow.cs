@@ -56,7 +56,29 @@ internal sealed class GameWindow : IDisposable
             return null;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon();
         return window;
+    }
+
+    /// <summary>Gives the window the game's icon at the sizes a title bar and a task bar pick from (the system copies the pixels).</summary>
+    private static unsafe void SetIcon()
+    {
+        var pixels = AppIcon.WindowSizes.Select(AppIcon.Paint).ToArray();
+        var handles = pixels.Select(p => System.Runtime.InteropServices.GCHandle.Alloc(p, System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
+        try
+        {
+            var images = stackalloc Image[pixels.Length];
+            for (int i = 0; i < pixels.Length; i++)
+            {
+                int size = AppIcon.WindowSizes[i];
+                images[i] = new Image { Data = (void*)handles[i].AddrOfPinnedObject(), Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+            Raylib.SetWindowIcons(images, pixels.Length);
+        }
+        finally
+        {
+            foreach (var h in handles) h.Free();
+        }
     }
 
     /// <summary>Call after each EndDrawing: removes the file Raylib wrote if F12 went down in that frame.</summary>

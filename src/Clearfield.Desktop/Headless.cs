@@ -13,7 +13,7 @@ internal static class Headless
         var host = new HeadlessHost(session.Loop, 1.0 / 60.0);
         int frames = o.FrameLimit ?? 0;
         // A script may quit through the pause menu; the run then ends on that frame, as in a window.
-        for (int i = 0; i < frames && !session.Services.QuitRequested; i++) host.Step();
+        for (int i = 0; i < frames && !session.Services.QuitRequested && !run.StopAsked; i++) host.Step();
         session.Quit();
         int dump = StateDump.WriteOrSay(o.DumpState, session);
         return Math.Max(dump, session.Close());

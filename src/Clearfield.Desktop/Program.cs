@@ -20,6 +20,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var root = BuildCommand(out _);
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
@@ -106,7 +107,7 @@ public static class Program
 
         var save = new Command("save", "Look at or replace the saved game.");
         var exportStore = new Option<string>("--store") { Description = "The saved-game file.", HelpName = "PATH" };
-        var export = new Command("export", "Print the saved game as JSON.") { exportStore };
+        var export = new Command("export", "Print the saved game as JSON. It only reads: a read-only save, one on a full disk or one a running game holds can be exported.") { exportStore };
         export.SetAction(p => Export(p.GetValue(exportStore) ?? Options.DefaultStorePath()));
         var importStore = new Option<string>("--store") { Description = "The saved-game file.", HelpName = "PATH" };
         var importFile = new Argument<string>("FILE") { Description = "JSON as printed by 'save export'." };
@@ -166,8 +167,10 @@ public static class Program
         {
             // What the store or the export has to leave out goes to stderr; the JSON on stdout stays clean.
             Action<string> toStderr = line => Console.Error.WriteLine("clearfield: " + line);
-            using var store = new SqliteKeyValueStore(path, toStderr);
-            Console.WriteLine(SaveJson.Export(store, toStderr));
+            // Read-only: a player rescuing a save from a read-only or full disk, or from under a running
+            // game, must be able to, and looking must never change the file.
+            var entries = SqliteKeyValueStore.ReadOnlySnapshot(path, toStderr);
+            Console.WriteLine(SaveJson.Export(entries, toStderr));
             return ExitOk;
         }
         catch (StoreException ex)
@@ -182,7 +185,7 @@ public static class Program
         List<KeyValuePair<string, StoreValue>> entries;
         try
         {
-            entries = SaveJson.Parse(File.ReadAllText(file), $"'{file}'");
+            entries = SaveJson.Parse(SaveJson.ReadText(file), $"'{file}'");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -228,6 +231,28 @@ public static class Program
 
     internal static int Play(Options o)
     {
+        using var runLog = RunLog.Start(DateTime.UtcNow, Environment.ProcessId, Environment.GetCommandLineArgs().Skip(1));
+        // From the first moment: a logout during the start must not cut a save in half either.
+        using var stop = StopSignals.Listen();
+        int code = Play(o, stop);
+        if (stop.Name is string signal)
+        {
+            Console.Error.WriteLine(code == ExitOk
+                ? $"clearfield: stopped by {signal} after the frame under way; the game is saved in '{Path.GetFullPath(o.StorePath)}'."
+                : $"clearfield: stopped by {signal} after the frame under way.");
+        }
+        return code;
+    }
+
+    /// <param name="dataText">Where the data files' text comes from; the files built into the game by default (tests give damaged ones).</param>
+    internal static int Play(Options o, StopSignals? stop, Func<string, string>? dataText = null)
+    {
+        // Before the window and the save: a game whose data cannot be read must not open, let alone write, either.
+        if (DataCheck.Problem(dataText) is string damaged)
+        {
+            Console.Error.WriteLine("clearfield: the game's data is damaged: " + damaged);
+            return ExitBadInput;
+        }
         IInputSource? script = null;
         if (o.InputFile != null)
         {
@@ -287,7 +312,7 @@ public static class Program
             using (record)
             {
                 if (o.NewGame) store.DeleteAll();
-                var run = new RunSetup(o, store, script, record, notice) { Settings = settings, SettingsNotice = settingsNotice };
+                var run = new RunSetup(o, store, script, record, notice) { Settings = settings, SettingsNotice = settingsNotice, Stop = stop };
                 return o.Headless ? Headless.Run(run) : WindowHost.Run(run, window!);
             }
         }
@@ -328,6 +353,7 @@ public static class Program
         // --new-game wipe) go in frame commits, which a failing disk cannot turn into a crash.
         static IKeyValueStore Started(SqliteKeyValueStore store)
         {
+            store.UtcClock = () => DateTime.UtcNow;
             store.EnterFrameMode();
             return store;
         }

@@ -12,13 +12,16 @@ internal static class SaveJson
     /// float, text with a broken surrogate pair, an int outside the int range) is left out and named
     /// through <paramref name="leftOut"/>, so an export never fails on what a save holds.
     /// </summary>
-    public static string Export(IKeyValueStore store, Action<string>? leftOut = null)
+    public static string Export(IKeyValueStore store, Action<string>? leftOut = null) => Export(store.Snapshot(), leftOut);
+
+    /// <summary>The same for entries read without a store (a save opened read-only), in the order given.</summary>
+    public static string Export(IEnumerable<KeyValuePair<string, StoreValue>> entries, Action<string>? leftOut = null)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            foreach (var (key, v) in store.Snapshot())
+            foreach (var (key, v) in entries)
             {
                 if (Unexportable(key, v) is string why)
                 {
@@ -69,6 +72,25 @@ internal static class SaveJson
     private static string Printable(string key) =>
         string.Concat(key.Select(c => char.IsSurrogate(c) || char.IsControl(c) ? '?' : c));
 
+    /// <summary>
+    /// The text of an import file. Bytes that are not UTF-8 are refused (<see cref="FormatException"/>)
+    /// rather than read as replacement characters: key names with those in them would be other keys.
+    /// </summary>
+    public static string ReadText(string file)
+    {
+        byte[] bytes = File.ReadAllBytes(file);
+        var span = bytes.AsSpan();
+        if (span.StartsWith(System.Text.Encoding.UTF8.Preamble)) span = span[3..];
+        var chars = new char[span.Length];
+        var status = System.Text.Unicode.Utf8.ToUtf16(span, chars, out int read, out int written, replaceInvalidSequences: false);
+        if (status != System.Buffers.OperationStatus.Done)
+        {
+            int at = read + bytes.Length - span.Length;
+            throw new FormatException($"'{file}' is not UTF-8 text (byte {at.ToString(CultureInfo.InvariantCulture)} is not valid UTF-8), so it is not a save export.");
+        }
+        return new string(chars, 0, written);
+    }
+
     /// <summary>Reads and checks every entry; throws <see cref="FormatException"/> naming the first bad one.</summary>
     public static List<KeyValuePair<string, StoreValue>> Parse(string json, string sourceName)
     {
@@ -87,9 +109,21 @@ internal static class SaveJson
                 throw new FormatException($"{sourceName} must hold one JSON object of keys.");
             var result = new List<KeyValuePair<string, StoreValue>>();
             var seen = new HashSet<string>(StringComparer.Ordinal);
+            int number = 0;
             foreach (var prop in doc.RootElement.EnumerateObject())
             {
-                string key = prop.Name;
+                number++;
+                string key;
+                try
+                {
+                    key = prop.Name;
+                }
+                catch (InvalidOperationException)
+                {
+                    throw new FormatException($"{sourceName}: key number {number} is not text (it holds a lone surrogate escape such as \\ud800).");
+                }
+                if (!WellFormed(key))
+                    throw new FormatException($"{sourceName}: key number {number} ('{Printable(key)}') is not text (it holds a lone surrogate escape such as \\ud800).");
                 if (!seen.Add(key)) throw new FormatException($"{sourceName}: the key '{key}' appears twice.");
                 var v = prop.Value;
                 if (v.ValueKind != JsonValueKind.Object || v.EnumerateObject().Count() != 1)
@@ -101,7 +135,8 @@ internal static class SaveJson
                     "int" => throw new FormatException($"{sourceName}: '{key}'.int must be a whole number from {int.MinValue} to {int.MaxValue}."),
                     "float" when inner.Value.ValueKind == JsonValueKind.Number && inner.Value.TryGetDouble(out double d) && float.IsFinite((float)d) => StoreValue.OfFloat((float)d),
                     "float" => throw new FormatException($"{sourceName}: '{key}'.float must be a finite number."),
-                    "string" when inner.Value.ValueKind == JsonValueKind.String => StoreValue.OfString(inner.Value.GetString()!),
+                    "string" when inner.Value.ValueKind == JsonValueKind.String && Text(inner.Value) is string text => StoreValue.OfString(text),
+                    "string" when inner.Value.ValueKind == JsonValueKind.String => throw new FormatException($"{sourceName}: '{key}'.string is not text (it holds a lone surrogate escape such as \\ud800)."),
                     "string" => throw new FormatException($"{sourceName}: '{key}'.string must be a JSON string."),
                     "blob" when inner.Value.ValueKind == JsonValueKind.String && inner.Value.TryGetBytesFromBase64(out var bytes) => StoreValue.OfBlob(bytes),
                     "blob" => throw new FormatException($"{sourceName}: '{key}'.blob must be base64 text."),
@@ -109,6 +144,20 @@ internal static class SaveJson
                 }));
             }
             return result;
+        }
+    }
+
+    /// <summary>The string, or null when it holds a lone surrogate (which no save key or text can carry).</summary>
+    private static string? Text(JsonElement e)
+    {
+        try
+        {
+            string s = e.GetString()!;
+            return WellFormed(s) ? s : null;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
         }
     }
 

@@ -16,7 +16,7 @@ internal static class WindowHost
         var o = run.Options;
         GameSession? session = null;
         using var sound = RaylibSound.Open(run.Settings.Volume, o.Mute);
-        if (sound.SilentBecause != null && o.Verbose) Console.WriteLine("clearfield: no sound: " + sound.SilentBecause + ".");
+        if (sound.SilentBecause != null) Say(o, "clearfield: no sound: " + sound.SilentBecause + ".");
         var settings = new DesktopSettings(run.Settings, o.SettingsFileFor, sentence =>
         {
             Console.Error.WriteLine("clearfield: " + sentence);
@@ -38,15 +38,15 @@ internal static class WindowHost
             using var renderer = new Renderer();
             var loop = new WindowLoop(session, renderer, capture, window, o.FrameLimit, o.FixedFrames, o.Screenshot, settings);
             bool playableTold = false;
-            while (!loop.Done && !loop.QuitAsked && !Raylib.WindowShouldClose())
+            while (!loop.Done && !loop.QuitAsked && !run.StopAsked && !Raylib.WindowShouldClose())
             {
                 loop.Step();
                 // How long a player waits for the game, from the process's own start (the runtime's included):
                 // the start-up benchmark reads this line.
-                if (o.Verbose && !playableTold && session.World.SceneName == GameInfo.MainScene)
+                if (!playableTold && session.World.SceneName == GameInfo.MainScene)
                 {
                     playableTold = true;
-                    Console.WriteLine($"clearfield: first playable frame shown {MsSinceStart().ToString("F0", CultureInfo.InvariantCulture)} ms after start");
+                    Say(o, $"clearfield: first playable frame shown {MsSinceStart().ToString("F0", CultureInfo.InvariantCulture)} ms after start");
                 }
             }
             session.Quit();
@@ -54,7 +54,7 @@ internal static class WindowHost
             var shown = new StateDump.WindowState(DesktopSettings.WindowFullscreen, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), sound.Audible);
             int exit = StateDump.WriteOrSay(o.DumpState, session, shown);
             var shotProblem = loop.ScreenshotProblem
-                ?? (o.Screenshot != null && !loop.Done ? $"--screenshot: the {(loop.QuitAsked ? "game was quit" : "window was closed")} before the last frame, so '{o.Screenshot}' was not written." : null);
+                ?? (o.Screenshot != null && !loop.Done ? $"--screenshot: the {(loop.QuitAsked ? "game was quit" : run.StopAsked ? "game was stopped" : "window was closed")} before the last frame, so '{o.Screenshot}' was not written." : null);
             if (shotProblem != null)
             {
                 Console.Error.WriteLine("clearfield: " + shotProblem);
@@ -67,6 +67,13 @@ internal static class WindowHost
             session?.Dispose();
             if (session == null) run.Store.Dispose();
         }
+    }
+
+    /// <summary>A line for the run's log, and for the terminal under --verbose.</summary>
+    private static void Say(Options o, string line)
+    {
+        RunLog.Current?.Line(line);
+        if (o.Verbose) Console.WriteLine(line);
     }
 
     /// <summary>Milliseconds since this process started, as the system counts it (so the runtime's own start-up counts).</summary>

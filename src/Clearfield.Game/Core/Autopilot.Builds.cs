@@ -125,6 +125,107 @@ public sealed partial class Autopilot
         return false;
     }
 
+    /// <summary>Seconds a cleared day's site may go without a block placed before the pilot leaves it unfinished.</summary>
+    private const double ClearedSitePatience = 60;
+
+    private readonly List<BuildManager> _leftUnfinished = new();
+    private BuildManager? _finishing;
+    private int _finishingPlaced;
+    private double _finishingAt;
+
+    /// <summary>
+    /// A day that clears with its site unfinished throws its leftover brick credit out onto the land,
+    /// and its grinder closes: those bricks are the site's last chance. While the vehicle is still on
+    /// that day's land (before it crosses to the next day, or drives into the last day's gate) it
+    /// pushes them onto the plot. A site that stops rising for a minute is left as it stands, so a
+    /// brick out of reach never keeps the game from going on.
+    /// </summary>
+    private Vector3? FinishClearedSite(GameManager gm, Vector3 v, double time)
+    {
+        DayManager? day = null;
+        BuildManager? site = null;
+        foreach (var d in gm.Days)
+        {
+            if (!(d.cleared || d.focusClean) || d.land == null || !InsideFence(d, v, margin: OffLand)) continue;
+            site = d.Builds.FirstOrDefault(b => b.buildOpened && !b.buildComplete && b.gameObject.activeInHierarchy && !_leftUnfinished.Contains(b));
+            if (site != null && ClearedBricksToCome(d, site)) { day = d; break; }
+            site = null;
+        }
+        if (day == null || site == null)
+        {
+            if (_finishing != null) LetBrickGo();
+            _finishing = null;
+            return null;
+        }
+        if (site != _finishing || site.PlacedBlocks != _finishingPlaced)
+        {
+            _finishing = site;
+            _finishingPlaced = site.PlacedBlocks;
+            _finishingAt = time;
+        }
+        else if (time - _finishingAt > ClearedSitePatience)
+        {
+            _leftUnfinished.Add(site);
+            _finishing = null;
+            LetBrickGo();
+            return null;
+        }
+        // Time spent on the site is not a stall of the day's scrap, nor time a piece failed to come closer.
+        _progressAt = time;
+        _bestAt = time;
+        _piece = null;
+        _pushing = false;
+        if (BrickWork(day, site, v, time) is { } push) return AroundGate(day, v, push);
+        Activity = "waiting for bricks to finish a site";
+        return OffPads(day, v) ?? Vector3.Zero;
+    }
+
+    /// <summary>How wide a berth the vehicle gives the last day's gate while it still has work on that day.</summary>
+    private const float GateBerth = 3f;
+
+    /// <summary>
+    /// The last day's gate ends the game as soon as the vehicle touches it: on the way to a brick the
+    /// vehicle goes round it, along the circle of <see cref="GateBerth"/> about it.
+    /// </summary>
+    private static Vector3 AroundGate(DayManager day, Vector3 v, Vector3 dir)
+    {
+        if (day._nextLevel is not { activeInHierarchy: true } gate || dir.LengthSquared() < 1e-4f) return dir;
+        var toGate = Flat(gate.transform.position) - v;
+        float dist = toGate.Length();
+        var d = Vector3.Normalize(dir);
+        float along = Vector3.Dot(toGate, d);
+        if (dist > GateBerth + 2f || along <= 0 || (toGate - d * along).Length() > GateBerth) return dir;
+        var away = dist > 1e-3f ? -toGate / dist : -d;
+        var round = new Vector3(-away.Z, 0, away.X);
+        if (Vector3.Dot(round, d) < 0) round = -round;
+        return dist < GateBerth ? round + away : round;
+    }
+
+    private void LetBrickGo()
+    {
+        _brick = null;
+        _brickPushing = false;
+    }
+
+    /// <summary>
+    /// Whether bricks are still to reach a cleared day's site: in it, lying on the land (including one
+    /// the pilot gave up on for a moment, or one just thrown out whose collider is not back yet), or
+    /// credit still being thrown out.
+    /// </summary>
+    private static bool ClearedBricksToCome(DayManager day, BuildManager site)
+    {
+        if (site.Bricks.Count > 0) return true;
+        var economy = GameManager.instance?.economy;
+        foreach (var zone in RecycleZoneController.Zones(day))
+        {
+            if (zone == null || zone.moneyZone) continue;
+            if (economy != null && zone.ItemCounts.Length > 1 && economy.TierFor(zone.ItemCounts[1]).index >= 0) return true;
+            foreach (var b in zone.Bricks)
+                if (b.gameObject.activeInHierarchy && b.site == null && b._rb is { isKinematic: false } && InsideFence(day, Flat(b.transform.position))) return true;
+        }
+        return false;
+    }
+
     /// <summary>A brick of this day that lies loose: thrown out and landed, not yet frozen in a site.</summary>
     private bool LyingBrick(BrickPrefabController? b, BuildManager site, double time) =>
         b != null && b.gameObject.activeInHierarchy && b.recycleZone != null && b._rb is { isKinematic: false }

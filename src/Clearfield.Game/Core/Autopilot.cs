@@ -79,6 +79,7 @@ public sealed partial class Autopilot : IInputSource
         var day = gm.currentDay;
         var v = Flat(player.transform.position);
         var grinder = Grinder(day);
+        if (FinishClearedSite(gm, v, time) is { } finish) return finish;
         if (Unstall(gm, day, v, time) is { } fresh) return fresh;
         if (FollowGuide(gm, v, time) is { } guide) return guide;
         if (Bridging(gm, day, v, time, out var across)) return across;
@@ -325,6 +326,8 @@ public sealed partial class Autopilot : IInputSource
     private void Forget()
     {
         ForgetChoices();
+        _leftUnfinished.Clear();
+        _finishing = null;
         _unreachableBills.Clear();
         _trees.Clear();
         _item = null;

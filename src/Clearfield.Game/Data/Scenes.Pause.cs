@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Clearfield.Game.Core;
 using Clearfield.Platform.Rendering;
 using Clearfield.Platform.Scene;
@@ -18,11 +19,14 @@ public static partial class Scenes
         UiBuild.Element<UiButton>(w, overlay.transform, "PauseBlocker", Vector2.Zero, Vector2.Zero, new Vector2(20000, 20000));
         menu.overlay = overlay;
 
-        var main = Centered(w, overlay.transform, "PausePanel", "Paused", new Vector2(340, 330));
+        var main = Centered(w, overlay.transform, "PausePanel", "Paused", new Vector2(340, 350));
         menu.resumeButton = Stacked(w, main, "ResumeButton", "Resume", 0, UiBuild.Blue, menu.Resume);
         Stacked(w, main, "SettingsButton", "Settings", 1, UiBuild.Disabled, menu.OpenSettings);
         Stacked(w, main, "NewGameButton", "New game", 2, UiBuild.Disabled, menu.AskNewGame);
         Stacked(w, main, "QuitButton", "Quit", 3, UiBuild.Red, menu.Quit);
+        // Which release this is, for a player writing a bug report.
+        var version = UiBuild.Text(w, main, "VersionText", "Clearfield " + Version, new Vector2(0.5f, 0), new Vector2(0, 316), new Vector2(300, 24), 16);
+        version.color = new Color(0.70f, 0.73f, 0.80f, 1f);
         menu.menuPanel = main.gameObject;
 
         var settings = Centered(w, overlay.transform, "SettingsPanel", "Settings", new Vector2(480, 400));
@@ -46,6 +50,17 @@ public static partial class Scenes
         settings.gameObject.SetActive(false);
         confirm.gameObject.SetActive(false);
         overlay.SetActive(false);
+    }
+
+    /// <summary>The release's version as the build stamped it, without the commit it was built from.</summary>
+    internal static string Version
+    {
+        get
+        {
+            var v = typeof(Scenes).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "";
+            int plus = v.IndexOf('+', StringComparison.Ordinal);
+            return plus < 0 ? v : v[..plus];
+        }
     }
 
     private static Transform Centered(World w, Transform parent, string name, string title, Vector2 size)

@@ -20,6 +20,13 @@ public abstract class CachedKeyValueStore : IKeyValueStore
     /// </summary>
     public const int RecoveryQuietFrames = 300;
 
+    /// <summary>
+    /// While frames run, one in this many <see cref="EndFrame"/> calls asks whether the file is still the
+    /// one at its path (half a second of play): a save deleted, moved or replaced under the running game
+    /// is written back whole before the player can lose more than that.
+    /// </summary>
+    public const int WatchEveryFrames = 30;
+
     private bool _recoveryUntold;
     private long _recoveredAtFrame;
 
@@ -196,6 +203,7 @@ public abstract class CachedKeyValueStore : IKeyValueStore
     public void EndFrame()
     {
         _framesEnded++;
+        if (_framesEnded % WatchEveryFrames == 0 && _batchDepth == 0 && !_disposed) Watch();
         if (_recoveryUntold && _framesEnded - _recoveredAtFrame >= RecoveryQuietFrames)
         {
             _recoveryUntold = false;
@@ -218,10 +226,35 @@ public abstract class CachedKeyValueStore : IKeyValueStore
             try { End(commit: false); }
             catch (Exception ex) when (IsWriteFault(ex)) { /* closing the file rolls it back anyway */ }
         }
+        // The last frames' deletion of the file is caught too: the game's final state must land somewhere.
+        if (_frameMode) Watch();
         if (_pending.Count > 0 || _pendingClear) CommitPending();
         _disposed = true;
         Close();
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>
+    /// Whether the file is still the save at its path. When it has been lost (deleted, moved, replaced),
+    /// the store makes a new one there if it can and gives one sentence for the player; everything the
+    /// copy holds is then committed again. Null while all is well.
+    /// </summary>
+    /// <param name="tell">False when nothing was lost and the sentence is for the log alone.</param>
+    protected virtual string? CheckFile(out bool tell)
+    {
+        tell = false;
+        return null;
+    }
+
+    private void Watch()
+    {
+        if (CheckFile(out bool tell) is not string lost) return;
+        // Nothing of the game is in the file at the path now: all of it is what the file still lacks.
+        _pending = new Dictionary<string, StoreValue?>(StringComparer.Ordinal);
+        foreach (var (k, v) in Snapshot()) _pending[k] = v;
+        _pendingClear = true;
+        if (tell) Notice?.Invoke(lost);
+        else WriteLog(lost);
     }
 
     /// <summary>Releases the file (after the last commit).</summary>
@@ -320,6 +353,34 @@ public abstract class CachedKeyValueStore : IKeyValueStore
 
     private void CommitPending()
     {
+        var fault = TryCommitPending();
+        // A full disk may be full of our own log: given back, the same commit fits at once.
+        if (fault != null && MakeRoom(fault)) fault = TryCommitPending();
+        if (fault != null)
+        {
+            Failed(fault);
+            return;
+        }
+        int saved = _pending.Count + (_pendingClear ? 1 : 0);
+        _pending.Clear();
+        _pendingClear = false;
+        if (!_failing) return;
+        _failing = false;
+        WriteLog(string.Create(CultureInfo.InvariantCulture, $"The saved game is written again; {saved} waiting changes were saved."));
+        _recoveryUntold = true;
+        _recoveredAtFrame = _framesEnded;
+    }
+
+    /// <summary>
+    /// After a commit failed with <paramref name="fault"/>: gives back disk space the store itself holds
+    /// (a log grown while the disk filled) when the fault is a full disk. True when something was given
+    /// back and the commit is worth trying again at once.
+    /// </summary>
+    protected virtual bool MakeRoom(Exception fault) => false;
+
+    /// <summary>One try at committing what is pending; the write fault, or null when it is in the file.</summary>
+    private Exception? TryCommitPending()
+    {
         try
         {
             PersistBegin(durable: false);
@@ -341,17 +402,9 @@ public abstract class CachedKeyValueStore : IKeyValueStore
         }
         catch (Exception ex) when (IsWriteFault(ex))
         {
-            Failed(ex);
-            return;
+            return ex;
         }
-        int saved = _pending.Count + (_pendingClear ? 1 : 0);
-        _pending.Clear();
-        _pendingClear = false;
-        if (!_failing) return;
-        _failing = false;
-        WriteLog(string.Create(CultureInfo.InvariantCulture, $"The saved game is written again; {saved} waiting changes were saved."));
-        _recoveryUntold = true;
-        _recoveredAtFrame = _framesEnded;
+        return null;
     }
 
     private void Failed(Exception ex)
@@ -454,6 +507,23 @@ public sealed class MemoryKeyValueStore : CachedKeyValueStore
     /// <summary>When set, every write and commit throws, as a full disk would.</summary>
     public bool FailAllWrites { get; set; }
 
+    /// <summary>
+    /// When set, writes and commits throw as a full disk would until the store gives back the room it
+    /// holds itself (as a file store's log fills a small disk and a checkpoint empties it).
+    /// </summary>
+    public bool FullOfOwnLog { get; set; }
+
+    /// <summary>Times the store was asked to give back room after a failed commit.</summary>
+    public int RoomMade { get; private set; }
+
+    protected override bool MakeRoom(Exception fault)
+    {
+        RoomMade++;
+        if (!FullOfOwnLog) return false;
+        FullOfOwnLog = false;
+        return true;
+    }
+
     /// <summary>What has been committed, as a file would hold it.</summary>
     public IReadOnlyDictionary<string, StoreValue> Disk => _disk;
 
@@ -522,6 +592,6 @@ public sealed class MemoryKeyValueStore : CachedKeyValueStore
 
     private void Fail()
     {
-        if (FailAllWrites) throw new IOException("simulated full disk");
+        if (FailAllWrites || FullOfOwnLog) throw new IOException("simulated full disk");
     }
 }

@@ -34,6 +34,12 @@ public readonly record struct StoreHealth(string? FirstError, int UnsavedWrites,
 /// and the commit is retried every <see cref="CachedKeyValueStore.RetryEveryFrames"/> frames.
 /// Disposing commits whatever is pending.
 /// </para>
+/// <para>
+/// In frame mode a file store also watches its file (every <see cref="CachedKeyValueStore.WatchEveryFrames"/>
+/// frames and when it closes): a save deleted, moved away or replaced under the running game is written
+/// back whole at its path, a file another hand put there kept beside it, and <see cref="Notice"/> says so.
+/// A commit refused by a full disk first gets back the room the store's own log takes, then is tried again.
+/// </para>
 /// </summary>
 public interface IKeyValueStore : IDisposable
 {

@@ -26,12 +26,15 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
     private const int CheckpointEveryWrites = 256;
     // Below this a folder counts as full: a commit needs a WAL frame and the -shm index.
     private const long LowSpaceBytes = 64 * 1024;
+    private const string DiskFull = "the disk is full";
 
-    private readonly SqliteConnection _conn;
-    private readonly SqliteCommand _upsert, _delete, _deleteAll, _begin, _commit, _rollback, _syncFull, _syncNormal;
-    private readonly SqliteParameter _pKey, _pKind, _pValue, _pDelKey;
-    private readonly FileStream _lock;
-    private readonly Checkpointer _checkpointer;
+    // The connection and what hangs on it are made again when the file is lost under the game.
+    private SqliteConnection _conn = null!;
+    private SqliteCommand _upsert = null!, _delete = null!, _deleteAll = null!, _begin = null!, _commit = null!, _rollback = null!, _syncFull = null!, _syncNormal = null!;
+    private SqliteParameter _pKey = null!, _pKind = null!, _pValue = null!, _pDelKey = null!;
+    private FileStream _lock;
+    private Checkpointer _checkpointer = null!;
+    private bool _attached;
     private int _writesSinceCheckpoint;
 
     public string Path { get; }
@@ -61,23 +64,9 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
             if (raw.sqlite3_db_readonly(conn.Handle, "main") == 1)
                 throw new StoreUnwritableException(Path, ReadOnlyReason(Path) ?? "the file is read-only");
             CheckAndPrepare(conn, Path);
-            _conn = conn;
-            _upsert = Prepare("INSERT INTO kv(key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
-            _pKey = _upsert.Parameters.Add("$k", SqliteType.Text);
-            _pKind = _upsert.Parameters.Add("$t", SqliteType.Integer);
-            _pValue = _upsert.Parameters.Add("$v", SqliteType.Blob);
-            _delete = Prepare("DELETE FROM kv WHERE key = $k");
-            _pDelKey = _delete.Parameters.Add("$k", SqliteType.Text);
-            _deleteAll = Prepare("DELETE FROM kv");
-            _begin = Prepare("BEGIN IMMEDIATE");
-            _commit = Prepare("COMMIT");
-            _rollback = Prepare("ROLLBACK");
-            _syncFull = Prepare("PRAGMA synchronous = FULL");
-            _syncNormal = Prepare("PRAGMA synchronous = NORMAL");
-            foreach (var c in new[] { _upsert, _delete }) c.Prepare();
+            Attach(conn);
             LoadAll();
             _lock = lockFile;
-            _checkpointer = new Checkpointer(Path);
         }
         catch (Exception ex)
         {
@@ -110,28 +99,262 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
 
     public override void Flush()
     {
-        if (_writesSinceCheckpoint > 0) _checkpointer.Request();
+        if (_attached && _writesSinceCheckpoint > 0) _checkpointer.Request();
         _writesSinceCheckpoint = 0;
     }
 
     protected override void Close()
     {
+        if (_attached)
+        {
+            _checkpointer.Dispose();
+            // Closing is the quiet moment to fold the log back into the database file.
+            TruncateLog();
+            Detach();
+        }
+        // The lock file stays: deleting it would race a second game that is just taking it.
+        _lock.Dispose();
+    }
+
+    private void Attach(SqliteConnection conn)
+    {
+        _conn = conn;
+        _upsert = Prepare("INSERT INTO kv(key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
+        _pKey = _upsert.Parameters.Add("$k", SqliteType.Text);
+        _pKind = _upsert.Parameters.Add("$t", SqliteType.Integer);
+        _pValue = _upsert.Parameters.Add("$v", SqliteType.Blob);
+        _delete = Prepare("DELETE FROM kv WHERE key = $k");
+        _pDelKey = _delete.Parameters.Add("$k", SqliteType.Text);
+        _deleteAll = Prepare("DELETE FROM kv");
+        _begin = Prepare("BEGIN IMMEDIATE");
+        _commit = Prepare("COMMIT");
+        _rollback = Prepare("ROLLBACK");
+        _syncFull = Prepare("PRAGMA synchronous = FULL");
+        _syncNormal = Prepare("PRAGMA synchronous = NORMAL");
+        foreach (var c in new[] { _upsert, _delete }) c.Prepare();
+        _checkpointer = new Checkpointer(Path);
+        _attached = true;
+    }
+
+    // SQLITE_FCNTL_PERSIST_WAL and SQLITE_FCNTL_HAS_MOVED.
+    private const int FcntlPersistWal = 10, FcntlHasMoved = 20;
+
+    [LibraryImport("e_sqlite3", EntryPoint = "sqlite3_file_control", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int sqlite3_file_control(IntPtr db, string name, int op, ref int arg);
+
+    /// <summary>The file control's answer, or null where this SQLite cannot be asked.</summary>
+    private int? FileControl(int op, int arg)
+    {
+        try
+        {
+            return sqlite3_file_control(_conn.Handle!.DangerousGetHandle(), "main", op, ref arg) == 0 ? arg : null;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// True when the file the game has open is no longer the one at its path: deleted, moved away or
+    /// replaced (a cleaner, a sync tool, a player). SQLite compares the path's file with the open one,
+    /// a stat call; where it cannot say, a deleted file is still seen.
+    /// </summary>
+    private bool FileLost() => FileControl(FcntlHasMoved, 0) is int moved ? moved != 0 : !File.Exists(Path);
+
+    /// <summary>
+    /// The time in the name of a file kept aside while the game runs (the host's clock: the store keeps
+    /// none of its own). Without one the names are only numbered.
+    /// </summary>
+    public Func<DateTime>? UtcClock { get; set; }
+
+    /// <summary>Where a file found at the path in place of the save was kept, for the sentence.</summary>
+    private string? _keptForeign;
+
+    protected override string? CheckFile(out bool tell)
+    {
+        tell = false;
+        if (!_attached) return null;
+        if (!FileLost())
+        {
+            // The file is ours but its log went (deleted with it by a cleaner racing our write-back, say):
+            // what we write now lands in a log nobody else can see. Folding it in keeps all of it; a new
+            // connection starts a log at the path again.
+            if (File.Exists(Path + "-wal")) return null;
+            _checkpointer.Dispose();
+            TruncateLog();
+            FileControl(FcntlPersistWal, 1);
+            Detach();
+            try
+            {
+                foreach (var side in new[] { Path + "-wal", Path + "-shm" })
+                    if (File.Exists(side)) File.Delete(side);
+                var conn = Open(Path, create: false);
+                try
+                {
+                    // The connection's own settings (the log's sync level, no automatic checkpoints) come with it.
+                    CheckAndPrepare(conn, Path);
+                }
+                catch
+                {
+                    conn.Dispose();
+                    throw;
+                }
+                Attach(conn);
+            }
+            catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or StoreException)
+            {
+                // Not attached: the next commit makes the file again or says why it cannot.
+            }
+            return $"The log beside the saved game '{Path}' was deleted while the game ran; the game is written there whole again.";
+        }
+        tell = true;
+        bool replaced = File.Exists(Path);
+        // The open file is not the save any more. Fold our log into it and empty it, so that a log left
+        // at the path holds nothing of ours; and closing must delete nothing by name, for the names may
+        // be another file's now.
         _checkpointer.Dispose();
+        bool emptied = TruncateLog();
+        FileControl(FcntlPersistWal, 1);
+        Detach();
+        _ourLogEmptied = emptied;
+        _keptForeign = null;
+        try
+        {
+            WriteBack();
+        }
+        catch (Exception ex) when (ex is StoreException)
+        {
+            // The commit that follows tries again and tells the player why it cannot.
+            return replaced
+                ? $"The saved game '{Path}' was replaced by another file while the game ran."
+                : $"The saved game '{Path}' was deleted or moved away while the game ran.";
+        }
+        return _keptForeign != null
+            ? $"The saved game '{Path}' was replaced by another file while the game ran; your game goes on and is saved there again, and the other file is kept as '{_keptForeign}'."
+            : $"The saved game '{Path}' was deleted or moved away while the game ran; all of your game is saved there again.";
+    }
+
+    private bool _ourLogEmptied = true;
+
+    /// <summary>
+    /// A commit that failed for lack of space: our own log may be what fills the disk (it grows while
+    /// checkpoints lag, and a disk that filled up keeps it from being reused). Folded into the database
+    /// and emptied, its space comes back; the caller then tries the commit again at once.
+    /// </summary>
+    protected override bool MakeRoom(Exception fault)
+    {
+        if (!_attached || fault is not StoreUnwritableException { Reason: DiskFull }) return false;
+        // The failed commit's transaction must be gone before the log can be emptied.
+        if (raw.sqlite3_get_autocommit(_conn.Handle) == 0)
+        {
+            try { _rollback.ExecuteNonQuery(); } catch (SqliteException) { /* nothing left to undo */ }
+        }
+        long before = LogBytes();
+        if (!TruncateLog()) return false;
+        // Once is news; on a disk that stays nearly full it happens every time the log has grown back.
+        if (!_roomMadeTold)
+        {
+            _roomMadeTold = true;
+            WriteLog(string.Create(CultureInfo.InvariantCulture, $"The disk is full; the save's log ({before / 1024} KB) was folded into '{Path}' and emptied to make room (and will be whenever the disk fills again)."));
+        }
+        return before > 0;
+    }
+
+    private bool _roomMadeTold;
+
+    private long LogBytes()
+    {
+        try
+        {
+            var f = new FileInfo(Path + "-wal");
+            return f.Exists ? f.Length : 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>
+    /// Makes a new save at the path for the whole game to be written into (the caller marks it all
+    /// unsaved): a file another hand put there is kept beside it first, never written into.
+    /// </summary>
+    private void WriteBack()
+    {
+        try
+        {
+            if (File.Exists(Path)) _keptForeign = KeepForeign();
+            // What is left beside the path is ours: the log of the lost file (emptied) and its index.
+            foreach (var side in new[] { Path + "-wal", Path + "-shm" })
+                if (File.Exists(side)) File.Delete(side);
+            new Made().Folders(System.IO.Path.GetDirectoryName(Path));
+            if (!File.Exists(LockPathFor(Path)))
+            {
+                // The lock went with the folder: take one again, or a second game could start on this save.
+                var again = TakeLock(Path, new Made());
+                _lock.Dispose();
+                _lock = again;
+            }
+            var conn = Open(Path);
+            try
+            {
+                CheckAndPrepare(conn, Path);
+            }
+            catch
+            {
+                conn.Dispose();
+                throw;
+            }
+            Attach(conn);
+        }
+        catch (SqliteException ex)
+        {
+            throw new StoreUnwritableException(Path, WriteFaultReason(Path, ex), ex);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreUnwritableException(Path, Reason(ex), ex);
+        }
+    }
+
+    /// <summary>Moves a file another hand put at the path aside as <c>NAME.replaced-&lt;stamp&gt;</c>, with its own log; returns where.</summary>
+    private string KeepForeign()
+    {
+        string stamp = UtcClock is { } clock ? clock().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture) : "1";
+        string target = Path + ".replaced-" + stamp;
+        for (int n = 1; File.Exists(target); n++) target = Path + ".replaced-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        File.Move(Path, target);
+        // Ours was emptied before we let go of it, so a log with something in it came with the new file.
+        // When ours could not be emptied there is no telling them apart, and ours must not be joined to
+        // a file it does not belong to: the log stays out of the copy.
+        string wal = Path + "-wal";
+        if (_ourLogEmptied && File.Exists(wal) && new FileInfo(wal).Length > 0) File.Move(wal, target + "-wal");
+        return target;
+    }
+
+    private void Detach()
+    {
+        _attached = false;
+        foreach (var c in new[] { _upsert, _delete, _deleteAll, _begin, _commit, _rollback, _syncFull, _syncNormal }) c.Dispose();
+        _conn.Dispose();
+    }
+
+    /// <summary>Folds the log into the database file and empties it; false when it could not (a reader holds it, the disk is full).</summary>
+    private bool TruncateLog()
+    {
         try
         {
             using var cmd = _conn.CreateCommand();
-            // Closing is the quiet moment to fold the log back into the database file.
             cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
-            cmd.ExecuteNonQuery();
+            using var r = cmd.ExecuteReader();
+            // One row: busy (1 when a reader kept the checkpoint from finishing), frames in the log, frames folded.
+            return r.Read() && r.GetInt64(0) == 0;
         }
         catch (SqliteException)
         {
-            // Another reader holds the log, or the disk is full: it is checkpointed on the next open.
+            return false;
         }
-        foreach (var c in new[] { _upsert, _delete, _deleteAll, _begin, _commit, _rollback, _syncFull, _syncNormal }) c.Dispose();
-        _conn.Dispose();
-        // The lock file stays: deleting it would race a second game that is just taking it.
-        _lock.Dispose();
     }
 
     protected override void PersistSet(string key, in StoreValue value)
@@ -164,6 +387,8 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
 
     protected override void PersistBegin(bool durable)
     {
+        // The file was lost and could not be made again last time: every try starts there.
+        if (!_attached) WriteBack();
         // A commit that failed may have left its transaction open; the retry starts clean.
         if (raw.sqlite3_get_autocommit(_conn.Handle) == 0)
         {
@@ -234,27 +459,133 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
     /// bytes that are not a value of its kind, a NaN an older build stored) is logged and read as
     /// absent; it stays in the file until the game writes that key again.
     /// </summary>
-    private void LoadAll()
+    private void LoadAll() => ReadRows(_conn, Path, WriteLog, Load, LoadUnreadable);
+
+    private static void ReadRows(SqliteConnection conn, string path, Action<string> log, Action<string, StoreValue> found,
+        Action<string, string>? unreadable = null)
     {
-        using var cmd = _conn.CreateCommand();
+        using var cmd = conn.CreateCommand();
         cmd.CommandText = "SELECT key, kind, value, typeof(key), typeof(kind), typeof(value) FROM kv";
         using var r = cmd.ExecuteReader();
         while (r.Read())
         {
             if (r.GetString(3) != "text")
             {
-                WriteLog($"The saved game '{Path}' holds a row whose key is {r.GetString(3)}, not text; it is ignored.");
+                log($"The saved game '{path}' holds a row whose key is {r.GetString(3)}, not text; it is ignored.");
                 continue;
             }
             string key = r.GetString(0);
             string? problem = Decode(r, out var value);
-            if (problem == null) Load(key, value);
+            if (problem == null) found(key, value);
             else
             {
-                WriteLog($"The saved value '{key}' {problem}; it reads as absent.");
-                LoadUnreadable(key, problem);
+                log($"The saved value '{key}' {problem}; it reads as absent.");
+                unreadable?.Invoke(key, problem);
             }
         }
+    }
+
+    /// <summary>
+    /// Every readable entry of the save at <paramref name="path"/>, in key order, read without writing a
+    /// byte anywhere beside it: no lock file, no log, no checkpoint. So a save on a read-only disk, in a
+    /// read-only folder, on a full disk or in use by a running game can still be looked at and rescued.
+    /// A save with no log beside it is opened as immutable (SQLite then needs no -shm index either). A
+    /// save with a -wal needs that index to read it; where it cannot be made beside the save, the file
+    /// and its log are copied to a temporary folder and read there (no game starts on a save in a folder
+    /// it cannot write, so the copy is the save as it stands).
+    /// </summary>
+    /// <exception cref="StoreCorruptException">The file is damaged or not a saved game.</exception>
+    /// <exception cref="StoreException">The file cannot be read, said in one sentence.</exception>
+    public static IReadOnlyList<KeyValuePair<string, StoreValue>> ReadOnlySnapshot(string path, Action<string>? log = null)
+    {
+        string full = FullPath(path);
+        if (Directory.Exists(full)) throw new StoreException($"The saved game '{full}' is a folder, not a file.");
+        if (!File.Exists(full)) throw new StoreException($"There is no saved game at '{full}'.");
+        log ??= _ => { };
+        string wal = full + "-wal";
+        try
+        {
+            // Only with no log at all: a running game always has one, even an empty one, and a file
+            // another connection may still write into must be read with SQLite's locks.
+            if (!File.Exists(wal)) return ReadFile(full, full, immutable: true, log);
+            try
+            {
+                return ReadFile(full, full, immutable: false, log);
+            }
+            catch (SqliteException ex) when (ex.SqliteErrorCode is 8 or 10 or 13 or 14)
+            {
+                // READONLY, IOERR, FULL, CANTOPEN: the -shm index could not be made beside the save.
+                return ReadCopy(full, log, ex);
+            }
+        }
+        catch (SqliteException ex)
+        {
+            throw new StoreException($"The saved game '{full}' cannot be read ({ex.Message.Trim().TrimEnd('.')}).", ex);
+        }
+    }
+
+    private static IReadOnlyList<KeyValuePair<string, StoreValue>> ReadCopy(string full, Action<string> log, SqliteException why)
+    {
+        DirectoryInfo? temp = null;
+        try
+        {
+            temp = Directory.CreateTempSubdirectory("clearfield-export-");
+            string copy = System.IO.Path.Combine(temp.FullName, "save.db");
+            File.Copy(full, copy);
+            File.Copy(full + "-wal", copy + "-wal");
+            // The copy's messages name the player's file, not the temporary one.
+            return ReadFile(copy, full, immutable: false, log);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            throw new StoreException(
+                $"The saved game '{full}' has changes in its log '{full}-wal' that can only be read with an index file beside it, " +
+                $"which cannot be made there ({why.Message.Trim().TrimEnd('.')}), and a copy to read elsewhere could not be made either ({Reason(ex)}).", ex);
+        }
+        finally
+        {
+            try { temp?.Delete(recursive: true); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { /* a temporary folder; the system tidies it */ }
+        }
+    }
+
+    private static IReadOnlyList<KeyValuePair<string, StoreValue>> ReadFile(string file, string shownPath, bool immutable, Action<string> log)
+    {
+        var rows = new List<KeyValuePair<string, StoreValue>>();
+        try
+        {
+            var cs = new SqliteConnectionStringBuilder
+            {
+                // As a URI, so that immutable can be asked for; every byte of the path is escaped, so no
+                // character in a file name can add a parameter of its own.
+                DataSource = FileUri(file) + (immutable ? "?immutable=1" : ""),
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+            }.ToString();
+            using var conn = new SqliteConnection(cs);
+            conn.Open();
+            if (CheckHeader(conn, shownPath)) ReadRows(conn, shownPath, log, (k, v) => rows.Add(new(k, v)));
+        }
+        catch (SqliteException ex) when (ex.SqliteErrorCode is 11 or 26 or 24 or 1)
+        {
+            // CORRUPT, NOTADB, FORMAT, or an error in our own query: a file with our mark but not our table.
+            throw new StoreCorruptException($"The saved game '{shownPath}' is damaged or not a saved game ({ex.Message.TrimEnd('.')}).", ex);
+        }
+        rows.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return rows;
+    }
+
+    /// <summary>A <c>file:</c> URI naming exactly <paramref name="path"/>: every byte but letters, digits and <c>/._-~</c> percent-escaped.</summary>
+    internal static string FileUri(string path)
+    {
+        var sb = new System.Text.StringBuilder("file:");
+        foreach (byte b in System.Text.Encoding.UTF8.GetBytes(path))
+        {
+            char c = (char)b;
+            if (c is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9') or '/' or '.' or '_' or '-' or '~') sb.Append(c);
+            else sb.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
     }
 
     /// <summary>Null and the value, or what is wrong with the row.</summary>
@@ -358,10 +689,10 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
     /// <summary>Why a write failed, as a clause for "cannot be written: …".</summary>
     private static string WriteFaultReason(string path, SqliteException ex)
     {
-        if (ex.SqliteErrorCode == 13) return "the disk is full";
+        if (ex.SqliteErrorCode == 13) return DiskFull;
         if (ReadOnlyReason(path) is string ro) return ro;
         // SQLite reports a full disk as a plain I/O error when it is the -shm index that cannot grow.
-        if (FreeBytes(path) is long free && free < LowSpaceBytes) return "the disk is full";
+        if (FreeBytes(path) is long free && free < LowSpaceBytes) return DiskFull;
         return ex.SqliteErrorCode switch
         {
             8 => "the file is read-only",
@@ -443,17 +774,17 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
     private static string Reason(Exception ex) => ex switch
     {
         UnauthorizedAccessException => "access is denied",
-        IOException { HResult: 28 } => "the disk is full", // ENOSPC
+        IOException { HResult: 28 } => DiskFull, // ENOSPC
         IOException { HResult: Erofs } => "the disk is read-only",
         _ => ex.Message.Trim().TrimEnd('.'),
     };
 
-    private static SqliteConnection Open(string path)
+    private static SqliteConnection Open(string path, bool create = true)
     {
         var cs = new SqliteConnectionStringBuilder
         {
             DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            Mode = create ? SqliteOpenMode.ReadWriteCreate : SqliteOpenMode.ReadWrite,
             Pooling = false,
         }.ToString();
         var conn = new SqliteConnection(cs);
@@ -461,7 +792,18 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
         return conn;
     }
 
-    private static void CheckAndPrepare(SqliteConnection conn, string path)
+    /// <summary>What a reader checks before it trusts the file: sound pages, our header mark, a format it knows. Reads only; false for an empty file (a save with nothing in it yet).</summary>
+    private static bool CheckHeader(SqliteConnection conn, string path)
+    {
+        if (CheckMark(conn, path) == 0) return false;
+        long version = Convert.ToInt64(Scalar(conn, "PRAGMA user_version") ?? 0L, CultureInfo.InvariantCulture);
+        if (version > SchemaVersion)
+            throw new StoreException($"The saved game '{path}' was written by a newer Clearfield (format {version}); this one reads format {SchemaVersion}.");
+        return true;
+    }
+
+    /// <summary>Fails for a damaged file or another program's database; gives the number of tables (0 for a new file).</summary>
+    private static long CheckMark(SqliteConnection conn, string path)
     {
         string check = Scalar(conn, "PRAGMA quick_check")?.ToString() ?? "";
         if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
@@ -471,6 +813,12 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
         long tables = Convert.ToInt64(Scalar(conn, "SELECT count(*) FROM sqlite_master") ?? 0L, CultureInfo.InvariantCulture);
         if (appId != ApplicationId && tables > 0)
             throw new StoreCorruptException($"The file '{path}' is a database but not a Clearfield saved game.");
+        return tables;
+    }
+
+    private static void CheckAndPrepare(SqliteConnection conn, string path)
+    {
+        long tables = CheckMark(conn, path);
 
         string mode = Scalar(conn, "PRAGMA journal_mode = WAL")?.ToString() ?? "";
         if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
@@ -608,7 +956,8 @@ public sealed partial class SqliteKeyValueStore : CachedKeyValueStore
                     if (_stop) return;
                     try
                     {
-                        conn ??= Open(_path);
+                        // Never creates: a save deleted under the game must not come back as an empty file.
+                        conn ??= Open(_path, create: false);
                         Exec(conn, "PRAGMA wal_checkpoint(PASSIVE)");
                         Interlocked.Increment(ref Completed);
                     }

@@ -74,3 +74,49 @@ public class SaveImportTests
         Assert.Equal(3, Export(save).GetProperty("dayIndex").GetProperty("int").GetInt32());
     }
 }
+
+public class SaveImportRefusalTests
+{
+    private static string[] Tree(string dir) =>
+        Directory.GetFileSystemEntries(dir, "*", SearchOption.AllDirectories)
+            .Select(p => Directory.Exists(p) ? p + "/" : p + " " + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(p))))
+            .Order(StringComparer.Ordinal).ToArray();
+
+    [Theory]
+    [InlineData("lone surrogate in a key", "{\"Money\":{\"float\":5},\"x\\ud800\":{\"int\":1}}", "key number 2 is not text")]
+    [InlineData("lone low surrogate in a key", "{\"\\udc00y\":{\"int\":1}}", "key number 1 is not text")]
+    [InlineData("lone surrogate in a string", "{\"name\":{\"string\":\"a\\udc00\"}}", "'name'.string is not text")]
+    [InlineData("not UTF-8", "{\"Mo\xFFney\":{\"float\":5}}", "is not UTF-8 text (byte 4")]
+    [InlineData("a cut UTF-8 sequence", "{\"\xC3\":{\"int\":1}}", "is not UTF-8 text (byte 2")]
+    public void An_import_that_is_not_text_is_refused_in_one_sentence_and_the_save_is_left_as_it_was(string what, string content, string sentence)
+    {
+        using var dir = new TempDir();
+        var save = dir.File("save.db");
+        using (var store = new SqliteKeyValueStore(save)) store.SetInt("dayIndex", 6);
+        var file = dir.File("bad.json");
+        // Each char below 256 is one byte, so the table can hold bytes that are not UTF-8.
+        File.WriteAllBytes(file, content.Select(c => (byte)c).ToArray());
+        var before = Tree(dir.Path);
+
+        var r = ProcessRunner.Clearfield("save", "import", file, "--store", save);
+
+        Assert.True(r.ExitCode == 2, what + ": " + r.Stderr);
+        var line = Assert.Single(r.Stderr.Trim().Split('\n'));
+        Assert.StartsWith($"clearfield: '{file}'", line);
+        Assert.Contains(sentence, line);
+        Assert.Equal(before, Tree(dir.Path));
+    }
+
+    [Fact]
+    public void An_import_with_a_byte_order_mark_and_text_beyond_ascii_is_read_as_written()
+    {
+        using var dir = new TempDir();
+        var save = dir.File("save.db");
+        var file = dir.File("good.json");
+        File.WriteAllBytes(file, [.. System.Text.Encoding.UTF8.Preamble, .. System.Text.Encoding.UTF8.GetBytes("{\"çöğ✓\":{\"string\":\"😀\"}}")]);
+        var r = ProcessRunner.Clearfield("save", "import", file, "--store", save);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        using var store = new SqliteKeyValueStore(save);
+        Assert.Equal("😀", store.GetString("çöğ✓"));
+    }
+}

@@ -174,4 +174,61 @@ public class SiteFinishTests
         var game = Assert.Single(GameRecord.Of(g.World).Finished);
         Assert.Equal((2, 6), (game.SitesComplete, game.Sites));
     }
+
+    [Theory]
+    // The last day, whose gate ends the game, and a day the game moves on from over a bridge.
+    [InlineData(12)]
+    [InlineData(1)]
+    public void On_a_cleared_day_the_autopilot_pushes_the_bricks_left_on_the_land_into_its_site_before_it_leaves(int dayIndex)
+    {
+        string progress, partKey;
+        string[] partsDone;
+        int lastPart, lastPartBlocks;
+        using (var g = new GameHarness(OnDay(dayIndex)))
+        {
+            g.Step(2);
+            var s = g.Gm.Days[dayIndex].Builds[0];
+            (progress, partKey, lastPart) = (s.Key("placedBlocks"), s.Key("currentBuildPartIndex"), s.BuildParts.Length - 1);
+            lastPartBlocks = s.BuildParts[^1].RealBlocks.Count;
+            partsDone = s.BuildParts[..^1].Select(p => p.saveTag).ToArray();
+        }
+        // The day cleared with its site two blocks short: the last part stands but for two blocks.
+        using var game = new GameHarness(OnDay(dayIndex, st =>
+        {
+            st.SetInt("opened" + DayName(dayIndex), 1);
+            st.SetInt("cleared" + DayName(dayIndex), 1);
+            st.SetInt(partKey, lastPart);
+            st.SetInt(progress, lastPartBlocks - 2);
+            foreach (var k in partsDone) st.SetInt(k, 1);
+        }));
+        game.Step(2);
+        var day = game.Gm.Days[dayIndex];
+        var site = day.Builds[0];
+        Assert.Equal(site.TotalBlocks - 2, site.PlacedBlocks);
+        var zone = Zone(day);
+        var spot = game.World.CreateObject("spot");
+        foreach (var side in new[] { -1.5f, 1.5f })
+        {
+            spot.transform.position = zone.transform.position + new Vector3(side, 0.5f, -3f);
+            ItemPool.instance!.SpawnBrick(0, spot, Vector3.Zero, zone);
+            zone.Bricks[^1].value = 1;
+        }
+        game.Loop.InputSource = new Autopilot(() => game.Scenes.Current);
+        var record = GameRecord.Of(game.World);
+        bool Left() => record.Finished.Count > 0 || game.Gm.dayIndex > dayIndex
+            && InsideLand(game.Gm.currentDay!, PlayerController.instance!.transform.position);
+        Assert.True(game.Host.RunUntil(() => site.buildComplete || Left(), 180 * 60),
+            $"the site has {site.PlacedBlocks} of {site.TotalBlocks} blocks after 180 s");
+        Assert.True(site.buildComplete, "the pilot left the day with its site unfinished");
+        Assert.False(Left());
+        // With the site standing it goes on: into the gate, or over to the next day.
+        Assert.True(game.Host.RunUntil(Left, 180 * 60), "the pilot did not go on after finishing the site");
+    }
+
+    private static bool InsideLand(DayManager day, Vector3 p)
+    {
+        var land = day.land!.transform;
+        var o = p - land.position;
+        return MathF.Abs(o.X) < land.lossyScale.X / 2f && MathF.Abs(o.Z) < land.lossyScale.Z / 2f;
+    }
 }
