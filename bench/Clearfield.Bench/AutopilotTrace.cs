@@ -1,4 +1,5 @@
 using System.Globalization;
+using Clearfield.Game.Tools;
 using Clearfield.Game;
 using Clearfield.Game.Core;
 using Clearfield.Game.Vehicle;

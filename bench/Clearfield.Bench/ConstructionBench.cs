@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Clearfield.Game.Tools;
 using Clearfield.Game;
 using Clearfield.Game.Construction;
 using Clearfield.Game.Core;

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Clearfield.Desktop;
 using Clearfield.Desktop.Rendering;
+using Clearfield.Game.Tools;
 using Clearfield.Game;
 using Clearfield.Game.Core;
 using Clearfield.Game.Days;
@@ -355,6 +356,7 @@ internal static class GroundBench
         public void SetFloat(string key, float value) => inner.SetFloat(key, value);
         public void SetString(string key, string value) => inner.SetString(key, value);
         public bool HasKey(string key) => inner.HasKey(key);
+        public string? Unreadable(string key, StoreKind wanted) => inner.Unreadable(key, wanted);
         public void DeleteAll() => inner.DeleteAll();
         public IReadOnlyList<KeyValuePair<string, StoreValue>> Snapshot() => inner.Snapshot();
         public IStoreBatch BeginBatch() => inner.BeginBatch();

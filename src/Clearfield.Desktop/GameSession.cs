@@ -1,4 +1,6 @@
 using System.Globalization;
+using Clearfield.Game.Builders;
+using Clearfield.Game.Core;
 using Clearfield.Game;
 using Clearfield.Platform.Cameras;
 using Clearfield.Platform.Hosting;
@@ -83,7 +85,7 @@ internal sealed class GameSession : IDisposable
         // The autopilot plays through the same joystick a person uses.
         if (o.Autoplay)
         {
-            var pilot = new Clearfield.Game.Core.Autopilot(() => scenes.Current);
+            var pilot = new Clearfield.Game.Tools.Autopilot(() => scenes.Current);
             // A script's keys and clicks still count; the autopilot has the stick.
             loop.InputSource = input is ScriptedInput ? new CompositeInput(input, pilot) : pilot;
         }

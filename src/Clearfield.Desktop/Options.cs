@@ -1,3 +1,5 @@
+using Clearfield.Game.Core;
+
 namespace Clearfield.Desktop;
 
 /// <summary>What the command line asked for.</summary>

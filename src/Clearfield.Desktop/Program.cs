@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using Clearfield.Game.Core;
 using Clearfield.Platform.Input;
 using Clearfield.Platform.Storage;
 using Microsoft.Data.Sqlite;
@@ -351,8 +352,14 @@ public static class Program
     {
         // The game drives this store with its loop from here on, so even the start's writes (a
         // --new-game wipe) go in frame commits, which a failing disk cannot turn into a crash.
-        static IKeyValueStore Started(SqliteKeyValueStore store)
+        IKeyValueStore Started(SqliteKeyValueStore store)
         {
+            // A newer game's save would be misread and then overwritten: refuse it as it is.
+            if (Clearfield.Game.Core.SaveKeys.Refusal(store, path) is string newer)
+            {
+                store.Dispose();
+                throw new StoreException(newer);
+            }
             store.UtcClock = () => DateTime.UtcNow;
             store.EnterFrameMode();
             return store;

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Clearfield.Desktop.Audio;
 using Clearfield.Game.Core;
+using Clearfield.Game.Tools;
 using Clearfield.Platform.Services;
 
 namespace Clearfield.Desktop;

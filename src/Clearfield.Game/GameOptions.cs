@@ -1,3 +1,5 @@
+using Clearfield.Game.Core;
+
 namespace Clearfield.Game;
 
 /// <summary>How the player started the game (from the command line); the scenes read it when they are built.</summary>

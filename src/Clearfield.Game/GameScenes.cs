@@ -10,7 +10,9 @@ public static class GameScenes
 
     public static void Register(SceneLoader scenes, GameOptions options)
     {
-        scenes.Register(GameInfo.StartScene, w => Data.Scenes.Start(w, options));
-        scenes.Register(GameInfo.MainScene, w => Data.Scenes.Main(w, options));
+        // Every save says which format it is in, from the first frame of any game on.
+        SaveKeys.Stamp(scenes.Store);
+        scenes.Register(GameInfo.StartScene, w => Builders.Scenes.Start(w, options));
+        scenes.Register(GameInfo.MainScene, w => Builders.Scenes.Main(w, options));
     }
 }

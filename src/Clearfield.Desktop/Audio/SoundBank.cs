@@ -1,3 +1,4 @@
+using Clearfield.Game.Builders;
 using Clearfield.Game.Data;
 
 namespace Clearfield.Desktop.Audio;

@@ -197,13 +197,13 @@ public sealed class CameraManager : Component
 
     public void SaveCamera()
     {
-        if (camVPlayer != null) World.Store.SetFloat("orthoSize", camVPlayer.orthographicSize);
+        if (camVPlayer != null) World.Store.SetFloat(SaveKeys.OrthoSize, camVPlayer.orthographicSize);
     }
 
     public void LoadCamera()
     {
-        if (camVPlayer == null || !World.Store.HasKey("orthoSize")) return;
-        float z = World.Store.GetFloat("orthoSize");
+        if (camVPlayer == null || !World.Store.HasKey(SaveKeys.OrthoSize)) return;
+        float z = World.Store.GetFloat(SaveKeys.OrthoSize);
         // A zoom the camera cannot show could only come from a damaged save.
         if (float.IsFinite(z) && z > 0.5f && z < 200f) camVPlayer.orthographicSize = z;
         else World.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,

@@ -17,10 +17,10 @@ namespace Clearfield.Game.Cameras;
 /// </summary>
 public sealed class TargetRefController : Component
 {
-    public const string TutKey = "tut", Tut2Key = "tut2", TreeTutKey = "treeTut", KeyTutKey = "keyTut", KeyTut2Key = "keyTut2";
+    public const string TutKey = SaveKeys.Tut, Tut2Key = SaveKeys.Tut2, TreeTutKey = SaveKeys.TreeTut, KeyTutKey = SaveKeys.KeyTut, KeyTut2Key = SaveKeys.KeyTut2;
 
     /// <summary>The first tutorial's step, stored as it advances so that a stopped game resumes it there.</summary>
-    public const string TutStepKey = "tutIndex";
+    public const string TutStepKey = SaveKeys.TutIndex;
 
     public static TargetRefController? instance;
 

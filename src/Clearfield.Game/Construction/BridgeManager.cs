@@ -20,10 +20,10 @@ namespace Clearfield.Game.Construction;
 public sealed class BridgeManager : Component
 {
     /// <summary>Seconds between two progress steps while the pad is occupied or the key has arrived.</summary>
-    public const double StepTime = 0.2;
+    public static double StepTime => Data.Economy.Current.bridgeStepTime;
 
     /// <summary>Progress a key lock adds per step (a pad adds 1).</summary>
-    public const float KeyStep = 10f;
+    public static float KeyStep => Data.Economy.Current.keyStep;
 
     public GameObject? _consRef;
     public TreeController? _tree;
@@ -74,10 +74,10 @@ public sealed class BridgeManager : Component
         var go = other.gameObject;
         if (_build)
         {
-            if (go.CompareTag("Player")) contact = true;
+            if (go.CompareTag(Tags.Player)) contact = true;
             return;
         }
-        if (!go.CompareTag("GoldenKey") || go.GetComponent<TreeController>() is not { } key) return;
+        if (!go.CompareTag(Tags.GoldenKey) || go.GetComponent<TreeController>() is not { } key) return;
         contact = true;
         _key = key;
         if (_ref != null) key.PlaceKey(_ref);
@@ -85,7 +85,7 @@ public sealed class BridgeManager : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (_build && other.gameObject.CompareTag("Player")) contact = false;
+        if (_build && other.gameObject.CompareTag(Tags.Player)) contact = false;
     }
 
     protected override void Update()
@@ -148,7 +148,7 @@ public sealed class BridgeManager : Component
         {
             if (withCamera) CameraManager.instance?.FocusLand2();
             if (_lockOpen != null) ItemPool.instance?.SpawnConfetti(_lockOpen.gameObject, new Vector3(5f));
-            World.Services.Sound.Play(Clearfield.Game.Data.Sounds.Bridge);
+            World.Services.Sound.Play(Clearfield.Game.Builders.Sounds.Bridge);
             opened = true;
             ShowParts(1f);
             World.Log.Info(name + " opened");
@@ -173,8 +173,8 @@ public sealed class BridgeManager : Component
     public void LoadBridge()
     {
         var store = World.Store;
-        if (store.GetInt("opened" + name) == 1) opened = true;
-        if (store.GetInt("openedBridge" + name) == 1) openedBridge = true;
+        if (store.GetInt(SaveKeys.Opened(name)) == 1) opened = true;
+        if (store.GetInt(SaveKeys.BridgeUsable(name)) == 1) openedBridge = true;
         if (opened)
         {
             ShowOpened();
@@ -189,7 +189,7 @@ public sealed class BridgeManager : Component
     /// </summary>
     public void LoadOpened()
     {
-        if (World.Store.GetInt("opened" + name) != 1) return;
+        if (World.Store.GetInt(SaveKeys.Opened(name)) != 1) return;
         opened = true;
         ShowOpened();
     }
@@ -209,8 +209,8 @@ public sealed class BridgeManager : Component
 
     public void SaveBridge()
     {
-        if (opened) World.Store.SetInt("opened" + name, 1);
-        if (openedBridge) World.Store.SetInt("openedBridge" + name, 1);
+        if (opened) World.Store.SetInt(SaveKeys.Opened(name), 1);
+        if (openedBridge) World.Store.SetInt(SaveKeys.BridgeUsable(name), 1);
     }
 
     /// <summary>An empty day's prop pad as the day opens: its trigger on and its own caption.</summary>

@@ -23,7 +23,7 @@ namespace Clearfield.Game.Construction;
 public sealed class BuildManager : Component
 {
     /// <summary>Time between two placement ticks while bricks are being consumed.</summary>
-    public const float TickPeriod = 0.04f;
+    public static float TickPeriod => Data.Economy.Current.blockPeriod;
 
     public const int CameraPriority = 2;
 
@@ -65,7 +65,7 @@ public sealed class BuildManager : Component
     private string DayName => day?.name ?? "";
 
     /// <summary>A saved key of this site: its number, its day's name and what follows, with no separator.</summary>
-    public string Key(string suffix = "") => buildId.ToString(CultureInfo.InvariantCulture) + DayName + suffix;
+    public string Key(string suffix = "") => SaveKeys.Site(buildId, DayName, suffix);
 
     protected override void Start() => LoadBuild();
 
@@ -85,12 +85,12 @@ public sealed class BuildManager : Component
         for (int i = 0; i + 1 < BuildParts.Length; i++) BuildParts[i].nextPart = BuildParts[i + 1];
         foreach (var part in BuildParts)
         {
-            part.saveTag = Key(part.partId.ToString(CultureInfo.InvariantCulture));
+            part.saveTag = SaveKeys.SitePart(buildId, DayName, part.partId);
             part.SetPart();
             part.SetSelectedBlock();
         }
         if (BuildParts.Length > 0) currentBuildPart = BuildParts[Math.Clamp(currentPartIndex, 0, BuildParts.Length - 1)];
-        if (store.GetInt(Key("Complete")) != 1)
+        if (store.GetInt(Key(SaveKeys.SiteComplete)) != 1)
         {
             buildOpened = true;
             RestoreProgress();
@@ -159,12 +159,12 @@ public sealed class BuildManager : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var go = other.gameObject;
-        if (go.CompareTag("Spade"))
+        if (go.CompareTag(Tags.Spade))
         {
             if (contact && camVBuild != null) camVBuild.priority = CameraPriority;
             return;
         }
-        if (!go.CompareTag("Brick") || go.GetComponent<BrickPrefabController>() is not { } brick) return;
+        if (!go.CompareTag(Tags.Brick) || go.GetComponent<BrickPrefabController>() is not { } brick) return;
         itemValue += brick.value;
         contact = true;
         focus = true;
@@ -175,7 +175,7 @@ public sealed class BuildManager : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.gameObject.CompareTag("Spade") && camVBuild != null) camVBuild.priority = 0;
+        if (other.gameObject.CompareTag(Tags.Spade) && camVBuild != null) camVBuild.priority = 0;
     }
 
     // ---- building ------------------------------------------------------------------------------
@@ -310,7 +310,7 @@ public sealed class BuildManager : Component
 
     public void SaveBuildComplete()
     {
-        if (buildComplete) World.Store.SetInt(Key("Complete"), 1);
+        if (buildComplete) World.Store.SetInt(Key(SaveKeys.SiteComplete), 1);
     }
 
     /// <summary>
@@ -323,7 +323,7 @@ public sealed class BuildManager : Component
         // A site made this frame has not loaded yet: it has nothing to store, nor a day to name its keys.
         if (day == null) return;
         var store = World.Store;
-        var keys = _progressKeys ??= [Key("placedBlocks"), Key("itemValue")];
+        var keys = _progressKeys ??= [Key(SaveKeys.SitePlacedBlocks), Key(SaveKeys.SiteItemValue)];
         if (buildComplete)
         {
             // A finished site is restored from its Complete key alone.
@@ -350,7 +350,7 @@ public sealed class BuildManager : Component
     /// <summary>Stores the part under construction, so that a restart opens it with the parts before it standing.</summary>
     public void SaveBuild()
     {
-        World.Store.SetInt(Key("currentBuildPartIndex"), currentPartIndex);
+        World.Store.SetInt(Key(SaveKeys.SitePartIndex), currentPartIndex);
         World.Store.SetInt(Key(), 1);
     }
 }

@@ -100,7 +100,7 @@ public sealed class BuildPartManager : Component
         {
             var block = SelectedBlock[0];
             block.SetActive(true);
-            GameManager.instance?.MoneyUp(1);
+            GameManager.instance?.MoneyUp(Data.Economy.Current.blockPay);
             block.GetComponent<RealBlockManager>()?.OpenBlock(position);
             SelectedBlock.RemoveAt(0);
             build?.RemoveItem(1);

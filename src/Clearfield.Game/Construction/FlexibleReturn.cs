@@ -1,4 +1,5 @@
 using System.Numerics;
+using Clearfield.Game.Core;
 using Clearfield.Platform.Mathematics;
 using Clearfield.Platform.Physics;
 using Clearfield.Platform.Scene;
@@ -32,7 +33,7 @@ public sealed class FlexibleReturn : Component
 
     private void Hit(GameObject other)
     {
-        if (isFlattened || !other.CompareTag("Spade")) return;
+        if (isFlattened || !other.CompareTag(Tags.Spade)) return;
         if (joint != null) joint.targetRotation = flatRotation;
         isFlattened = true;
     }

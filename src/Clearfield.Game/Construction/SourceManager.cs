@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Clearfield.Game.Core;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Physics;
 using Clearfield.Platform.Routines;
@@ -39,14 +40,14 @@ public sealed class SourceManager : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.gameObject.CompareTag("Player") || empty || contact) return;
+        if (!other.gameObject.CompareTag(Tags.Player) || empty || contact) return;
         contact = true;
         Use();
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!other.gameObject.CompareTag("Player")) return;
+        if (!other.gameObject.CompareTag(Tags.Player)) return;
         contact = false;
         if (!empty && _exhausting1 is not { IsRunning: true } && PartsShown < TreeParts.Length) Exhausted1();
     }

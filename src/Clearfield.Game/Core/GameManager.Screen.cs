@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Clearfield.Game.Builders;
 using Clearfield.Game.Data;
 using Clearfield.Game.Days;
 using Clearfield.Game.Vehicle;

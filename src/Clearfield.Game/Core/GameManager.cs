@@ -121,7 +121,7 @@ public sealed partial class GameManager : Component
     private void StoreMoney()
     {
         // A balance that is not a number would poison every later purchase test; keep the last good one.
-        if (float.IsFinite(currentMoney)) World.Store.SetFloat("Money", currentMoney);
+        if (float.IsFinite(currentMoney)) World.Store.SetFloat(SaveKeys.Money, currentMoney);
         else World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Money became {currentMoney}; the stored balance is kept"));
     }
 
@@ -140,7 +140,7 @@ public sealed partial class GameManager : Component
         var store = World.Store;
         money = ReadMoney();
         dayIndex = ReadDayIndex();
-        secIndex = store.GetInt("secIndex");
+        secIndex = store.GetInt(SaveKeys.SecIndex);
         foreach (var row in Upgrades.All)
             if (row.counterKey != null) UpgradeCount(row.kind) = ReadCounter(row.counterKey);
         currentMoney = money;
@@ -162,10 +162,10 @@ public sealed partial class GameManager : Component
     /// </summary>
     private void CheckSector()
     {
-        if (currentDay == null || !World.Store.HasKey("secIndex") || secIndex == currentDay.sectorIndex) return;
+        if (currentDay == null || !World.Store.HasKey(SaveKeys.SecIndex) || secIndex == currentDay.sectorIndex) return;
         World.Log.Info($"Stored secIndex {secIndex} is not the sector of {currentDay.name}; using {currentDay.sectorIndex}");
         secIndex = currentDay.sectorIndex;
-        World.Store.SetInt("secIndex", secIndex);
+        World.Store.SetInt(SaveKeys.SecIndex, secIndex);
     }
 
     /// <summary>
@@ -187,11 +187,11 @@ public sealed partial class GameManager : Component
     /// </summary>
     private float ReadMoney()
     {
-        float m = World.Store.GetFloat("Money");
+        float m = World.Store.GetFloat(SaveKeys.Money);
         if (float.IsFinite(m) && m >= 0f) return m;
         float fixedValue = float.IsPositiveInfinity(m) ? float.MaxValue : 0f;
         World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Stored Money {m} is not a valid balance; using {fixedValue}"));
-        World.Store.SetFloat("Money", fixedValue);
+        World.Store.SetFloat(SaveKeys.Money, fixedValue);
         return fixedValue;
     }
 
@@ -210,18 +210,18 @@ public sealed partial class GameManager : Component
     private int ReadDayIndex()
     {
         int last = Math.Min(LastDayIndex, DayPrefabs.Length - 1);
-        if (World.Store.Unreadable("dayIndex", StoreKind.Int) is { } problem)
+        if (World.Store.Unreadable(SaveKeys.DayIndex, StoreKind.Int) is { } problem)
         {
             int derived = DayUnderWay(last);
             World.Log.Info($"Stored dayIndex {problem}; using {derived}, the day the stored day flags show under way");
-            World.Store.SetInt("dayIndex", derived);
+            World.Store.SetInt(SaveKeys.DayIndex, derived);
             return derived;
         }
-        int d = World.Store.GetInt("dayIndex");
+        int d = World.Store.GetInt(SaveKeys.DayIndex);
         if (d >= 0 && d <= last) return d;
         int fixedValue = Math.Clamp(d, 0, Math.Max(0, last));
         World.Log.Info($"Stored dayIndex {d} is outside 0..{last}; using {fixedValue}");
-        World.Store.SetInt("dayIndex", fixedValue);
+        World.Store.SetInt(SaveKeys.DayIndex, fixedValue);
         return fixedValue;
     }
 
@@ -232,10 +232,10 @@ public sealed partial class GameManager : Component
     private int DayUnderWay(int last)
     {
         int first = 0;
-        while (first < last && StoredFlag(World, "cleared" + DayPrefabs[first].Name)) first++;
+        while (first < last && StoredFlag(World, SaveKeys.DayCleared(DayPrefabs[first].Name))) first++;
         int reached = first;
         for (int i = first + 1; i <= last; i++)
-            if (StoredFlag(World, "opened" + DayPrefabs[i].Name)) reached = i;
+            if (StoredFlag(World, SaveKeys.Opened(DayPrefabs[i].Name))) reached = i;
         return reached;
     }
 
@@ -365,9 +365,9 @@ public sealed partial class GameManager : Component
     private void WriteProgress(int sector)
     {
         var store = World.Store;
-        store.SetInt("secIndex", sector);
+        store.SetInt(SaveKeys.SecIndex, sector);
         // Past the last day the game stays on it: one more would name a day that has no template.
-        store.SetInt("dayIndex", Math.Min(dayIndex, LastDayIndex));
+        store.SetInt(SaveKeys.DayIndex, Math.Min(dayIndex, LastDayIndex));
         foreach (var d in Days) d.SaveDay();
         CameraManager.instance?.SaveCamera();
         PlayerController.instance?.SavePlayer();
@@ -439,6 +439,7 @@ public sealed partial class GameManager : Component
         GameRecord.Of(World).Track(dayIndex, LastDayIndex, World.Clock.time);
         GameRecord.Of(World).GameFinished();
         World.Store.DeleteAll();
+        SaveKeys.Stamp(World.Store);
         World.Scenes?.LoadScene(World.Scenes.CurrentIndex);
     }
 

@@ -8,6 +8,6 @@ public sealed class NextLevelArea : Component
 {
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Player")) GameManager.instance?.RestartNextMapGame();
+        if (other.CompareTag(Tags.Player)) GameManager.instance?.RestartNextMapGame();
     }
 }

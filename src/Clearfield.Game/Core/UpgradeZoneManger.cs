@@ -19,7 +19,7 @@ public sealed class UpgradeZoneManger : Component
     public enum Type { landUpgrade = 0, spaneUpgrade = 1, playerUpgrade = 2, stationBuy = 3 }
 
     /// <summary>Seconds between two paid chunks while the vehicle stands on a paid pad.</summary>
-    public const float PayInterval = 0.1f;
+    public static float PayInterval => Data.Economy.Current.padPayInterval;
 
     public Type _zoneType;
     public bool _landUpgrade, _spaneUpgrade;
@@ -42,14 +42,14 @@ public sealed class UpgradeZoneManger : Component
     private float _payTimer;
 
     public static string KeyFor(float x, float y) =>
-        "opened" + x.ToString(CultureInfo.InvariantCulture) + y.ToString(CultureInfo.InvariantCulture);
+        SaveKeys.PadOpened(x, y);
 
     /// <summary>The money paid into the pad at (x, y) and not yet spent on it: "paid" and the coordinates of its <see cref="KeyFor"/> key.</summary>
     public static string PaidKeyFor(float x, float y) =>
-        "paid" + x.ToString(CultureInfo.InvariantCulture) + y.ToString(CultureInfo.InvariantCulture);
+        SaveKeys.PadPaid(x, y);
 
     /// <summary>The largest chunk one pay step throws: a price is reached at most this much over.</summary>
-    public const float LargestChunk = 10f;
+    public static float LargestChunk => Data.Economy.Current.PadChunks[0];
 
     private string _paidKey = "";
 
@@ -105,12 +105,12 @@ public sealed class UpgradeZoneManger : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Player")) contact = true;
+        if (other.CompareTag(Tags.Player)) contact = true;
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.CompareTag("Player")) Leave();
+        if (other.CompareTag(Tags.Player)) Leave();
     }
 
     /// <summary>The vehicle is off the pad: the ring empties and every panel the pad opened closes.</summary>
@@ -179,15 +179,15 @@ public sealed class UpgradeZoneManger : Component
         var gm = GameManager.instance;
         var pc = PlayerController.instance;
         if (gm == null || pc == null) return;
-        float m = gm.currentMoney;
-        float chunk = m > 10 ? 10 : m > 5 ? 5 : m > 0 ? 1 : 0;
-        if (chunk == 0)
-        {
-            contact = false;
-            return;
-        }
+        // Paid in full, the pad is bought even when the last chunk took the last of the money.
         if (currentValue < _upgradeCost)
         {
+            float chunk = Data.Economy.Current.PadChunk(gm.currentMoney);
+            if (chunk == 0)
+            {
+                contact = false;
+                return;
+            }
             pc.PayMoney(_ref ?? gameObject, chunk);
             currentValue += chunk;
             // The bill took its money from the stored balance in this frame; what it paid in is kept with it.
@@ -200,7 +200,7 @@ public sealed class UpgradeZoneManger : Component
     public void SetUpgrade()
     {
         PlayerController.instance?.Upgrade(typeIndex, _upgradeIndex);
-        World.Services.Sound.Play(Data.Sounds.Buy);
+        World.Services.Sound.Play(Builders.Sounds.Buy);
         World.Store.SetInt(savekey, 1);
         // Bought: what was paid in is spent.
         if (_paidKey.Length > 0) World.Store.DeleteKey(_paidKey);

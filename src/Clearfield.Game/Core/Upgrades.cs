@@ -20,9 +20,9 @@ public static class Upgrades
 
     public static readonly IReadOnlyList<Row> All =
     [
-        new(UpType.width, "indexWidth", Panel.blade),
-        new(UpType.height, "indexHeight", Panel.blade),
-        new(UpType.speed, "indexSpeed", Panel.vehicle),
+        new(UpType.width, SaveKeys.IndexWidth, Panel.blade),
+        new(UpType.height, SaveKeys.IndexHeight, Panel.blade),
+        new(UpType.speed, SaveKeys.IndexSpeed, Panel.vehicle),
         // Nothing in the game carries a load (an item turns into bills at once), so a capacity step would
         // take money for nothing: no panel sells it. Its tables stay, so a save or a data file naming it still reads.
         new(UpType.capacity, null, Panel.none),

@@ -71,6 +71,14 @@ public sealed class DataReader
 
     public float Float(string field, float fallback) => Has(field) ? Float(field) : fallback;
 
+    /// <summary>A number kept at full precision, for a time the game adds up in doubles.</summary>
+    public double Double(string field)
+    {
+        var v = Get(field);
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d)) throw Fail(field, "a number");
+        return d;
+    }
+
     public int Int(string field, int? min = null, int? max = null)
     {
         var v = Get(field);

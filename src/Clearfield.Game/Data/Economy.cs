@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Clearfield.Game.Core;
 
@@ -62,7 +63,69 @@ public sealed class Economy
     /// <summary>…except on the days before this index, which need every piece.</summary>
     public int exactCleanDays;
 
+    /// <summary>Seconds between two items (or bricks) a grinder makes from its credit.</summary>
+    public float grinderPeriod;
+
+    /// <summary>Seconds between two bills a finished building's income station lays, and what each is worth.</summary>
+    public float incomePeriod;
+    public float incomeBill;
+
+    /// <summary>Money a block placed in a site pays.</summary>
+    public float blockPay;
+
+    /// <summary>What a bill hanging in a money tree is worth, and the whole seconds (both ends included) one takes to grow back.</summary>
+    public float treeBill;
+    public int treeRegrowMin;
+    public int treeRegrowMax;
+
+    /// <summary>Seconds between two chunks a paid pad takes, and the chunks, largest first: the largest the money is above, else the smallest.</summary>
+    public float padPayInterval;
+    public float[] PadChunks = [];
+
+    /// <summary>Progress a key lock gains per step once its key is in.</summary>
+    public float keyStep;
+
+    /// <summary>Seconds between two progress steps of a bridge or prop pad (a pad's cost counts them).</summary>
+    public double bridgeStepTime;
+
+    /// <summary>Seconds between two blocks a site places while bricks lie in it.</summary>
+    public float blockPeriod;
+
+    /// <summary>The vehicle's speed before any step, units/s.</summary>
+    public float baseSpeed;
+
+    /// <summary>
+    /// Pieces beyond <see cref="wakeRadius"/> of the vehicle are frozen and looked at again every
+    /// <see cref="wakeCheckPeriod"/> seconds. The blade starts <see cref="bladeWidth"/> wide,
+    /// <see cref="bladeForward"/> ahead of the vehicle's centre.
+    /// </summary>
+    public float wakeRadius;
+    public float wakeCheckPeriod;
+    public float bladeWidth;
+    public float bladeForward;
+
     public readonly record struct ItemTier(int credit, float value, float moneyCount);
+
+    /// <summary>The vehicle's speed with every step bought.</summary>
+    public float TopSpeed => baseSpeed + SpadeSpeeds.Sum();
+
+    /// <summary>How far from the vehicle's centre the widest blade reaches: its outer corner.</summary>
+    public float BladeReach
+    {
+        get
+        {
+            float half = (bladeWidth + SpadeWidths.Sum(w => w.X)) / 2f;
+            return MathF.Sqrt(half * half + bladeForward * bladeForward);
+        }
+    }
+
+    /// <summary>The chunk a pad takes from <paramref name="money"/>: the largest the money is above, the smallest while any is left, else 0.</summary>
+    public float PadChunk(float money)
+    {
+        foreach (var c in PadChunks)
+            if (money > c) return c;
+        return money > 0 ? PadChunks[^1] : 0;
+    }
 
     public int LastDayIndex => dayCount - 1;
 
@@ -102,6 +165,10 @@ public sealed class Economy
         dayIndex < exactCleanDays ? left <= 0 : (float)(first - left) / first > cleanedThreshold;
 
     private static string? _text;
+    private static Economy? _fallback;
+
+    /// <summary>The running game's economy; the embedded one for a part that lives without a game manager.</summary>
+    public static Economy Current => GameManager.instance?.economy ?? (_fallback ??= Load());
 
     /// <summary>A fresh copy of the game's economy, read from the embedded asset.</summary>
     public static Economy Load() => Parse(FileName, _text ??= DataReader.Embedded(FileName));
@@ -142,6 +209,23 @@ public sealed class Economy
             dayPanelThreshold = r.Float("dayPanelThreshold", min: 0f, max: 1f),
             cleanedThreshold = r.Float("cleanedThreshold", min: 0f, max: 1f),
             exactCleanDays = r.Int("exactCleanDays", min: 0, max: days),
+            grinderPeriod = Positive(r, "grinderPeriod"),
+            incomePeriod = Positive(r, "incomePeriod"),
+            incomeBill = r.Float("incomeBill", min: 0f),
+            blockPay = r.Float("blockPay", min: 0f),
+            treeBill = r.Float("treeBill", min: 0f),
+            treeRegrowMin = r.Int("treeRegrowMin", min: 1),
+            treeRegrowMax = r.Int("treeRegrowMax", min: 1),
+            padPayInterval = Positive(r, "padPayInterval"),
+            PadChunks = r.FloatArray("PadChunks"),
+            keyStep = Positive(r, "keyStep"),
+            bridgeStepTime = PositiveDouble(r, "bridgeStepTime"),
+            blockPeriod = Positive(r, "blockPeriod"),
+            baseSpeed = Positive(r, "baseSpeed"),
+            wakeRadius = Positive(r, "wakeRadius"),
+            wakeCheckPeriod = Positive(r, "wakeCheckPeriod"),
+            bladeWidth = Positive(r, "bladeWidth"),
+            bladeForward = r.Float("bladeForward", min: 0f),
         };
         r.ExactLength("WidthCosts", e.WidthCosts.Length, steps, perStep);
         r.ExactLength("HeightCosts", e.HeightCosts.Length, steps, perStep);
@@ -165,6 +249,39 @@ public sealed class Economy
                 throw new GameDataException($"{file}: field 'ItemTiers[{t}].credit' must be more than the tier before it ({e.ItemTiers[t - 1].credit}); tiers go cheapest first.");
         if (e.StarThresholds[1] <= e.StarThresholds[0])
             throw new GameDataException($"{file}: field 'StarThresholds[1]' must be more than 'StarThresholds[0]'.");
+        if (e.treeRegrowMax < e.treeRegrowMin)
+            throw new GameDataException($"{file}: field 'treeRegrowMax' ({e.treeRegrowMax}) must be at least 'treeRegrowMin' ({e.treeRegrowMin}).");
+        for (int i = 0; i < e.PadChunks.Length; i++)
+            if (!(e.PadChunks[i] > 0f) || i > 0 && e.PadChunks[i] >= e.PadChunks[i - 1])
+                throw new GameDataException($"{file}: field 'PadChunks[{i}]' must be more than 0 and less than the chunk before it; chunks go largest first.");
+        CheckWake(file, e);
         return e;
+    }
+
+    private static float Positive(DataReader r, string field)
+    {
+        float v = r.Float(field);
+        if (!(v > 0f)) throw new GameDataException($"{r.File}: field '{field}' must be more than 0.");
+        return v;
+    }
+
+    private static double PositiveDouble(DataReader r, string field)
+    {
+        double v = r.Double(field);
+        if (!(v > 0)) throw new GameDataException($"{r.File}: field '{field}' must be more than 0.");
+        return v;
+    }
+
+    /// <summary>
+    /// A frozen piece must be woken before the blade can reach it: between two wake checks the
+    /// fastest vehicle moves its top speed times the check period, and its blade reaches beyond
+    /// that, so the two together must stay inside the wake radius.
+    /// </summary>
+    private static void CheckWake(string file, Economy e)
+    {
+        float top = e.TopSpeed, travel = top * e.wakeCheckPeriod, reach = e.BladeReach;
+        if (travel + reach < e.wakeRadius) return;
+        throw new GameDataException(string.Create(CultureInfo.InvariantCulture,
+            $"{file}: field 'wakeRadius' ({e.wakeRadius:0.##}) must be more than the top speed's travel between two wake checks ({top:0.##} units/s × wakeCheckPeriod {e.wakeCheckPeriod:0.##} s = {travel:0.##}) plus the widest blade's reach ({reach:0.##}), or the blade can meet a frozen piece."));
     }
 }

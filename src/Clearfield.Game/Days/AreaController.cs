@@ -1,4 +1,5 @@
 using Clearfield.Game.Construction;
+using Clearfield.Game.Core;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Scene;
 
@@ -31,12 +32,12 @@ public sealed class AreaController : Component
     protected override void OnTriggerEnter(Clearfield.Platform.Physics.Collider other)
     {
         var go = other.gameObject;
-        if (go.CompareTag("Tree") || go.CompareTag("GoldenKey"))
+        if (go.CompareTag(Tags.Tree) || go.CompareTag(Tags.GoldenKey))
         {
             go.GetComponent<TreeController>()?.ReTree();
             return;
         }
-        if (!go.CompareTag("Scrap") || leavesScrap) return;
+        if (!go.CompareTag(Tags.Scrap) || leavesScrap) return;
         var piece = go.GetComponent<ScrapController>();
         if (piece == null || piece._group == null) return;
         if (anyDay)

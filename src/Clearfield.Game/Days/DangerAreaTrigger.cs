@@ -17,7 +17,7 @@ public sealed class DangerAreaTrigger : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (!other.CompareTag(Tags.Player)) return;
         // The area is made of several volumes: only the first one entered starts it.
         if (_inside++ > 0) return;
         _area?.BodyEnter();
@@ -26,7 +26,7 @@ public sealed class DangerAreaTrigger : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!other.CompareTag("Player") || _inside == 0) return;
+        if (!other.CompareTag(Tags.Player) || _inside == 0) return;
         if (--_inside > 0) return;
         _area?.BodyExit();
         Body(other)?.OpenGrassCreators1();

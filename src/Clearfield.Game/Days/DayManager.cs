@@ -149,9 +149,9 @@ public sealed partial class DayManager : Component
 
     private void ReadFlags()
     {
-        if (GameManager.StoredFlag(World, "cleared" + name)) cleared = true;
-        if (GameManager.StoredFlag(World, "opened" + name)) opened = true;
-        if (GameManager.StoredFlag(World, "focusClean" + name)) focusClean = true;
+        if (GameManager.StoredFlag(World, SaveKeys.DayCleared(name))) cleared = true;
+        if (GameManager.StoredFlag(World, SaveKeys.Opened(name))) opened = true;
+        if (GameManager.StoredFlag(World, SaveKeys.DayFocusClean(name))) focusClean = true;
     }
 
     // ---- restoring -----------------------------------------------------------------------------
@@ -297,9 +297,9 @@ public sealed partial class DayManager : Component
     public void SaveDay()
     {
         var store = World.Store;
-        if (cleared) store.SetInt("cleared" + name, 1);
-        if (opened) store.SetInt("opened" + name, 1);
-        if (focusClean) store.SetInt("focusClean" + name, 1);
+        if (cleared) store.SetInt(SaveKeys.DayCleared(name), 1);
+        if (opened) store.SetInt(SaveKeys.Opened(name), 1);
+        if (focusClean) store.SetInt(SaveKeys.DayFocusClean(name), 1);
         _bridge?.SaveBridge();
         _buildProp?.SaveBridge();
         if (buildDay) foreach (var b in Builds) { b.SaveBuildComplete(); b.SaveProgress(); }
@@ -370,7 +370,7 @@ public sealed partial class DayManager : Component
             Clearfield.Game.Cameras.TargetIndicatorController.instance?.SetTarget(_nextLevel.transform);
         }
         _bridge?.OpenBridgeCollider();
-        World.Store.SetInt("cleared" + name, 1);
+        World.Store.SetInt(SaveKeys.DayCleared(name), 1);
         World.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{name} cleaned at {World.Clock.time:0.0} s"));
         CloseStation();
     }

@@ -47,7 +47,7 @@ public sealed class DirtyAreaManager : Component
         {
             if (GameManager.instance?.dayIndex != 0) return false;
             var day = GetComponentInParent<DayManager>();
-            return day == null || World.Store.GetInt("opened" + day.name) != 1;
+            return day == null || World.Store.GetInt(SaveKeys.Opened(day.name)) != 1;
         }
     }
 

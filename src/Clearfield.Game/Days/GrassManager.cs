@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Scene;
+using Clearfield.Game.Core;
 
 namespace Clearfield.Game.Days;
 
@@ -23,7 +24,7 @@ public sealed class GrassManager : Component
     public const double SaveEvery = 1.0;
 
     /// <summary>Key of what happened to the tufts since they were last stored whole: "grassCount" + "Journal".</summary>
-    public const string JournalKey = "grassCountJournal";
+    public const string JournalKey = SaveKeys.GrassJournal;
 
     public static GrassManager? instance;
 
@@ -111,9 +112,9 @@ public sealed class GrassManager : Component
     public void LoadGrasses()
     {
         var store = World.Store;
-        grassCount = store.GetInt("grassCount");
-        for (int i = 0; i < saveXTags.Length; i++) saveXTags[i] = "X" + i.ToString(CultureInfo.InvariantCulture);
-        for (int i = 0; i < saveZTags.Length; i++) saveZTags[i] = "Z" + i.ToString(CultureInfo.InvariantCulture);
+        grassCount = store.GetInt(SaveKeys.GrassCount);
+        for (int i = 0; i < saveXTags.Length; i++) saveXTags[i] = SaveKeys.GrassX(i);
+        for (int i = 0; i < saveZTags.Length; i++) saveZTags[i] = SaveKeys.GrassZ(i);
         int capacity = Math.Min(Math.Min(PosesX.Length, PosesZ.Length), Math.Min(saveXTags.Length, saveZTags.Length));
         bool putRight = false;
         if (grassCount < 0)
@@ -188,7 +189,7 @@ public sealed class GrassManager : Component
         int n = Math.Min(parent.childCount, Math.Min(saveXTags.Length, saveZTags.Length));
         grassCount = n;
         for (int i = 0; i < n; i++) AddGrass(parent.GetChild(i), i);
-        World.Store.SetInt("grassCount", grassCount);
+        World.Store.SetInt(SaveKeys.GrassCount, grassCount);
         // In the same frame's commit as the field it was kept for.
         if (_journal.Count > 0 || World.Store.HasKey(JournalKey)) World.Store.DeleteKey(JournalKey);
         _journal.Clear();

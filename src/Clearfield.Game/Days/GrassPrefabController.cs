@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Clearfield.Game.Core;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Physics;
 using Clearfield.Platform.Routines;
@@ -74,13 +75,13 @@ public sealed class GrassPrefabController : Component
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (other.CompareTag("GrassOff"))
+        if (other.CompareTag(Tags.GrassOff))
         {
             BackToPool();
             return;
         }
         // Sliding over the tuft leaves it; lying on it, or frozen on it, does not.
-        if (!other.CompareTag("Scrap")) return;
+        if (!other.CompareTag(Tags.Scrap)) return;
         var piece = other.gameObject.GetComponent<ScrapController>();
         if (piece?._rb != null && piece._rb.velocity == Vector3.Zero) BackToPool();
     }

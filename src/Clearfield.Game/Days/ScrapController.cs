@@ -18,7 +18,7 @@ namespace Clearfield.Game.Days;
 public sealed class ScrapController : Component
 {
 
-    public const float PhysicsRadius = 5f;
+    public static float PhysicsRadius => Data.Economy.Current.wakeRadius;
 
     public float _radius;
     public bool painted;
@@ -179,7 +179,7 @@ public sealed class ScrapController : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (contact || !other.CompareTag("Spade")) return;
+        if (contact || !other.CompareTag(Tags.Spade)) return;
         Shake();
         GameManager.instance?.LevelAlert();
     }
@@ -259,7 +259,8 @@ public sealed class ScrapController : Component
         transform.SetParent(null, keepWorld: true);
         if (group && _group != null) _group.scrapCount -= 1;
         if (day && _group?._day != null) _group._day.totalScrapCount -= 1;
-        gameObject.SetActive(false);
+        // A removed piece stays inactive for good, but leaves play the way every pooled object does.
+        ObjectPool.Retire(gameObject);
     }
 
     public void DestroyScrap()

@@ -1,3 +1,4 @@
+using Clearfield.Game.Core;
 using Clearfield.Platform.Physics;
 using Clearfield.Platform.Scene;
 
@@ -8,6 +9,6 @@ public sealed class ScrapDestroyerManager : Component
 {
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Scrap")) other.gameObject.GetComponent<ScrapController>()?.DestroyScrap();
+        if (other.CompareTag(Tags.Scrap)) other.gameObject.GetComponent<ScrapController>()?.DestroyScrap();
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Rendering;
 using Clearfield.Platform.Scene;
+using Clearfield.Game.Core;
 
 namespace Clearfield.Game.Days;
 
@@ -12,7 +13,7 @@ namespace Clearfield.Game.Days;
 /// </summary>
 public sealed class ScrapGroupManager : Component
 {
-    public const float CheckPeriod = 0.5f;
+    public static float CheckPeriod => Data.Economy.Current.wakeCheckPeriod;
 
     public bool _tutGroup;
     public bool _typeSelected;
@@ -33,7 +34,7 @@ public sealed class ScrapGroupManager : Component
 
     /// <summary>The group's key: the day name and trunc(100 × world x), as in "Day00-399".</summary>
     public static string SaveTag(string dayName, float worldX) =>
-        dayName + ((int)MathF.Truncate(100f * worldX)).ToString(CultureInfo.InvariantCulture);
+        SaveKeys.Group(dayName, worldX);
 
     public void SetGroup2(DayManager day)
     {
@@ -101,7 +102,7 @@ public sealed class ScrapGroupManager : Component
         }
         _day = day;
         var p = transform.position;
-        _saveTag = ((int)MathF.Truncate(p.X)).ToString(CultureInfo.InvariantCulture) + ((int)MathF.Truncate(p.Z)).ToString(CultureInfo.InvariantCulture);
+        _saveTag = SaveKeys.LooseGroup(p.X, p.Z);
         int children = ScrapsParent?.childCount ?? 0;
         scrapCount = World.Store.HasKey(_saveTag) ? World.Store.GetInt(_saveTag) : children;
         scrapCountFirst = children;

@@ -9,7 +9,7 @@ namespace Clearfield.Game.Stations;
 /// </summary>
 public sealed class BuildPayManager : Component
 {
-    public const float SpawnPeriod = 2f;
+    public static float SpawnPeriod => Data.Economy.Current.incomePeriod;
 
     public int moneyLimit = 6;
     public List<GameObject> MoneyPrefs = new();
@@ -32,7 +32,7 @@ public sealed class BuildPayManager : Component
     public void SpawnMoney()
     {
         if (MoneyPrefs.Count >= moneyLimit || MoneyRefs.Length == 0) return;
-        ItemPool.instance?.SpawnMoneyBuild(MoneyRefs[_refIndex], 1f, this);
+        ItemPool.instance?.SpawnMoneyBuild(MoneyRefs[_refIndex], Data.Economy.Current.incomeBill, this);
         if (_refIndex < MoneyRefs.Length - 1) _refIndex += 1;
     }
 

@@ -20,7 +20,7 @@ namespace Clearfield.Game.Stations;
 /// </summary>
 public sealed class RecycleZoneController : Component
 {
-    public const float ProductionPeriod = 2f;
+    public static float ProductionPeriod => Data.Economy.Current.grinderPeriod;
 
     public bool mix;
     public List<BrickPrefabController> Bricks = new();
@@ -42,7 +42,7 @@ public sealed class RecycleZoneController : Component
         var go = other.gameObject;
         if (moneyZone)
         {
-            if (!go.CompareTag("Item")) return;
+            if (!go.CompareTag(Tags.Item)) return;
             var item = go.GetComponent<ItemController>();
             if (item == null) return;
             _moneyCount += item.value;
@@ -50,7 +50,7 @@ public sealed class RecycleZoneController : Component
             item.BacktoPool();
             return;
         }
-        if (!go.CompareTag("Scrap")) return;
+        if (!go.CompareTag(Tags.Scrap)) return;
         var scrap = go.GetComponent<ScrapController>();
         if (scrap == null || !go.activeInHierarchy) return;
         if (!BrickMode) ItemCounts[0] += scrap.scrapValue;
@@ -202,7 +202,9 @@ public sealed class RecycleZoneController : Component
     // bricks a site needs.
 
     private const byte BrickRecordVersion = 1;
-    private const int BrickRecordSize = 32;
+    // A record: tier, look, the site's two bytes, then the pose: position x, y, z and rotation x, y, z, w.
+    private const int PoseFloats = 7;
+    private const int BrickRecordSize = 4 + 4 * PoseFloats;
     private const byte NoSite = 0xFF;
 
     private static readonly ConditionalWeakTable<DayManager, RecycleZoneController?[]> ZonesOf = new();
@@ -217,11 +219,11 @@ public sealed class RecycleZoneController : Component
             .Select(m => m.GetComponentInChildren<RecycleZoneController>(includeInactive: true))
             .ToArray());
 
-    private static string SaveName(DayManager day, int i) => day.name + i.ToString(CultureInfo.InvariantCulture);
+    private static string SaveName(DayManager day, int i) => SaveKeys.Grinder(day.name, i);
 
-    public string ItemCreditKey => "itemCredit" + _saveName;
-    public string BrickCreditKey => "brickCredit" + _saveName;
-    public string BricksKey => "bricks" + _saveName;
+    public string ItemCreditKey => SaveKeys.ItemCredit(_saveName);
+    public string BrickCreditKey => SaveKeys.BrickCredit(_saveName);
+    public string BricksKey => SaveKeys.Bricks(_saveName);
 
     /// <summary>Stores what changed in the day's zones this frame.</summary>
     public static void SaveZones(DayManager day)
@@ -338,8 +340,8 @@ public sealed class RecycleZoneController : Component
         {
             var r = data.AsSpan(1 + k * BrickRecordSize, BrickRecordSize);
             int tier = r[0], look = r[1];
-            var f = new float[7];
-            for (int i = 0; i < 7; i++) f[i] = BinaryPrimitives.ReadSingleLittleEndian(r[(4 + 4 * i)..]);
+            var f = new float[PoseFloats];
+            for (int i = 0; i < PoseFloats; i++) f[i] = BinaryPrimitives.ReadSingleLittleEndian(r[(4 + 4 * i)..]);
             var rot = new Quaternion(f[3], f[4], f[5], f[6]);
             if (tier >= pool.BrickPools.Length || look > 1 || !f.All(float.IsFinite) || rot.LengthSquared() < 0.5f || rot.LengthSquared() > 2f)
             {

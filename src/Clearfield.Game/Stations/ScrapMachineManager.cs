@@ -123,7 +123,7 @@ public sealed class ScrapMachineManager : Component
         var go = other.gameObject;
         if (moneyStation)
         {
-            if (!go.CompareTag("Item")) return;
+            if (!go.CompareTag(Tags.Item)) return;
             var item = go.GetComponent<ItemController>();
             if (item == null || item.placed) return;
             item.Place(_ref.position, _ref.parent);
@@ -132,11 +132,11 @@ public sealed class ScrapMachineManager : Component
         }
         else
         {
-            if (!go.CompareTag("Scrap")) return;
+            if (!go.CompareTag(Tags.Scrap)) return;
             var scrap = go.GetComponent<ScrapController>();
             if (scrap == null || scrap.collected) return;
             scrap.Recycle(_ref, this);
-            World.Services.Sound.Play(Data.Sounds.Grind);
+            World.Services.Sound.Play(Builders.Sounds.Grind);
             if (!Scraps.Contains(go)) Scraps.Add(go);
             RefUp();
         }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Clearfield.Game.Core;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Physics;
 using Clearfield.Platform.Routines;
@@ -14,7 +15,8 @@ namespace Clearfield.Game.Stations;
 /// </summary>
 public sealed class TreePayStation : Component
 {
-    public const int RegrowMin = 28, RegrowMax = 32;
+    public static int RegrowMin => Data.Economy.Current.treeRegrowMin;
+    public static int RegrowMax => Data.Economy.Current.treeRegrowMax;
     public const float ContactPause = 1f;
 
     public GameObject? _moneyParent;
@@ -37,7 +39,7 @@ public sealed class TreePayStation : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.gameObject.CompareTag("Ground") || contact) return;
+        if (!other.gameObject.CompareTag(Tags.Ground) || contact) return;
         if (PlayerController.instance is { } player) LaunchMoney(player.transform);
     }
 
@@ -81,7 +83,7 @@ public sealed class TreePayStation : Component
 
     public void AddMoneyObj(GameObject _ref)
     {
-        var bill = ItemPool.instance?.GetTreeMoney(_ref, 1f, this, _moneyParent);
+        var bill = ItemPool.instance?.GetTreeMoney(_ref, Data.Economy.Current.treeBill, this, _moneyParent);
         if (bill != null && !MoneyObjs.Contains(bill)) MoneyObjs.Add(bill);
     }
 }

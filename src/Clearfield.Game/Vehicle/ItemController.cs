@@ -62,6 +62,9 @@ public sealed class ItemController : Component
         yield return Wait.Seconds(0.2f);
         var pool = ItemPool.instance;
         if (pool != null) pool.StartRoutine(pool.MoneyBrust(gameObject, value, moneyCount, PlayerController.instance?.gameObject));
+        // The glide's last step would fall after this routine in the frame, on an object already
+        // back in its pool; land it here, so the burst's later bills start where the item went.
+        transform.position = pos;
         BacktoPool();
     }
 

@@ -1,3 +1,4 @@
+using Clearfield.Game.Core;
 using Clearfield.Platform.Physics;
 using Clearfield.Platform.Scene;
 
@@ -13,10 +14,10 @@ public sealed class ItemDetector : Component
         var go = other.gameObject;
         if (mD)
         {
-            if (go.CompareTag("Money") && go.GetComponent<MoneyController>() is { } bill)
+            if (go.CompareTag(Tags.Money) && go.GetComponent<MoneyController>() is { } bill)
                 PlayerController.instance?.CollectMoney(bill);
         }
-        else if (go.CompareTag("Item") && go.GetComponent<ItemController>() is { } item)
+        else if (go.CompareTag(Tags.Item) && go.GetComponent<ItemController>() is { } item)
             item.GetCollect2(transform.position);
     }
 }

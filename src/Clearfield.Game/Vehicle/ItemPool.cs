@@ -74,7 +74,7 @@ public sealed class ItemPool : Component
         if (e == null) return;
         e.transform.localScale = scale;
         e.LifeTime(_ref);
-        World.Services.Sound.Play(Data.Sounds.Confetti);
+        World.Services.Sound.Play(Builders.Sounds.Confetti);
     }
 
     public void SpawnScrapDust(GameObject _ref) => Effect(_dustScrapPool, EffectKind.ScrapDust)?.LifeTime(_ref);
@@ -151,7 +151,7 @@ public sealed class ItemPool : Component
     /// <summary>Releases ⌈count⌉ bills of realValue / count each, one every 0.1 s. Runs on the pool, so it outlives the item.</summary>
     public IEnumerator MoneyBrust(GameObject _ref, float realValue, float count, GameObject? parent)
     {
-        World.Services.Sound.Play(Data.Sounds.Burst);
+        World.Services.Sound.Play(Builders.Sounds.Burst);
         for (float i = 0; i < count; i += 1)
         {
             _moneyPool?.GetObjectFromPool().GetComponent<MoneyController>()?.SetItem(_ref, realValue / count, parent);

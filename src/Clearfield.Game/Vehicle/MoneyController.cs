@@ -183,20 +183,30 @@ public sealed class MoneyController : Component
         StartRoutine(Skiddig());
     }
 
+    /// <summary>Arrival at the counter: the bill pays its amount, then goes back to the pool.</summary>
     public void BacktoPool()
     {
         _tree?.RemoveMoney(_treeRef);
         ResetItem();
-        var gm = GameManager.instance;
-        gm?.MoneyUp(gm.moneyUpCount * realValue);
-        ItemPool.instance?._moneyPool?.SetObjectToPool(gameObject);
+        Credit();
+        ReturnToPool();
     }
 
+    /// <summary>A paying bill has done its work: back to the pool, paying nothing.</summary>
     public void BacktoPool2()
     {
         ResetItem();
-        ItemPool.instance?._moneyPool?.SetObjectToPool(gameObject);
+        ReturnToPool();
     }
+
+    private void Credit()
+    {
+        var gm = GameManager.instance;
+        gm?.MoneyUp(gm.moneyUpCount * realValue);
+    }
+
+    // Only puts the bill away; a credit is never part of it.
+    private void ReturnToPool() => ItemPool.instance?._moneyPool?.SetObjectToPool(gameObject);
 
     public void ResetItem()
     {

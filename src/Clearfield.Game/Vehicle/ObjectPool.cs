@@ -37,10 +37,23 @@ public sealed class ObjectPool
         return Make();
     }
 
+    /// <summary>The one way back into the pool: <see cref="Retire"/>, then onto the stack.</summary>
     public void SetObjectToPool(GameObject obje)
     {
-        obje.SetActive(false);
+        Retire(obje);
         objectPool.Push(obje);
+    }
+
+    /// <summary>
+    /// Takes an object out of play: deactivating it stops its routines, and its tweens (its own and
+    /// its children's) are killed here, so nothing it started goes on moving it while it waits or
+    /// acts on it once it is handed out again. Nothing else happens on the way back: whatever a
+    /// return means to the game (a credit, a count) is the caller's own step.
+    /// </summary>
+    public static void Retire(GameObject obje)
+    {
+        obje.SetActive(false);
+        obje.World.Tweens.KillTree(obje);
     }
 
     // Copies keep the template's own position and rotation and have no parent.

@@ -29,8 +29,8 @@ public sealed class PlayerController : Component
 
     public Joystick? joystick;
     public Vector3 direction;
-    public float currentSpeed = 3.6f;
-    public float speed = 3.6f;
+    public float currentSpeed;
+    public float speed;
     public bool lockMoving;
     public Vector3 lookPos;
     public GameObject? _spade;
@@ -111,10 +111,11 @@ public sealed class PlayerController : Component
         SpadeWidths = (Vector3[])economy.SpadeWidths.Clone();
         SpadeHeights = (Vector3[])economy.SpadeHeights.Clone();
         SpadeSpeeds = (float[])economy.SpadeSpeeds.Clone();
+        speed = currentSpeed = economy.baseSpeed;
         _foodDust?.transform.SetParent(null, keepWorld: true);
         foreach (var d in SpadeDust) d.transform.SetParent(null, keepWorld: true);
         var store = World.Store;
-        lv = store.GetInt("Level");
+        lv = store.GetInt(SaveKeys.Level);
         var gm = GameManager.instance;
         foreach (var row in Upgrades.All)
         {
@@ -123,7 +124,7 @@ public sealed class PlayerController : Component
         }
         _baseScale = BladeScale;
         _baseSpeed = speed;
-        if (store.HasKey("ScaleX")) LoadScale();
+        if (store.HasKey(SaveKeys.ScaleX)) LoadScale();
         ClampLoaded(economy, gm?.PadLevels ?? []);
         if (paintSphere != null) paintSphere.radius = BladeScale.X;
         currentItemCapacity = itemCapacity;
@@ -174,8 +175,8 @@ public sealed class PlayerController : Component
         float fastest = _baseSpeed + SpadeSpeeds.Sum() + pads.Where(p => p.kind == UpType.speed && p.index >= 0 && p.index < SpadeSpeeds.Length).Sum(p => SpadeSpeeds[p.index]);
         int topLevel = 2 * economy.upgradeSteps + pads.Count(p => p.kind is UpType.width or UpType.height);
         var s = BladeScale;
-        var fixedScale = new Vector3(Fit("ScaleX", s.X, _baseScale.X, most.X), Fit("ScaleY", s.Y, _baseScale.Y, most.Y), Fit("ScaleZ", s.Z, _baseScale.Z, most.Z));
-        float fixedSpeed = Fit("Speed", currentSpeed, _baseSpeed, fastest);
+        var fixedScale = new Vector3(Fit(SaveKeys.ScaleX, s.X, _baseScale.X, most.X), Fit(SaveKeys.ScaleY, s.Y, _baseScale.Y, most.Y), Fit(SaveKeys.ScaleZ, s.Z, _baseScale.Z, most.Z));
+        float fixedSpeed = Fit(SaveKeys.Speed, currentSpeed, _baseSpeed, fastest);
         int fixedLevel = Math.Clamp(lv, 0, topLevel);
         if (fixedLevel != lv) World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Stored Level {lv} is outside 0..{topLevel}; using {fixedLevel}"));
         bool changed = fixedScale != s || fixedSpeed != currentSpeed || fixedLevel != lv;
@@ -195,13 +196,13 @@ public sealed class PlayerController : Component
     public void LoadScale()
     {
         var store = World.Store;
-        BladeScale = new Vector3(store.GetFloat("ScaleX"), store.GetFloat("ScaleY"), store.GetFloat("ScaleZ"));
-        currentSpeed = store.HasKey("Speed") ? store.GetFloat("Speed") : speed;
+        BladeScale = new Vector3(store.GetFloat(SaveKeys.ScaleX), store.GetFloat(SaveKeys.ScaleY), store.GetFloat(SaveKeys.ScaleZ));
+        currentSpeed = store.HasKey(SaveKeys.Speed) ? store.GetFloat(SaveKeys.Speed) : speed;
     }
 
     public void SavePlayer()
     {
-        World.Store.SetInt("Level", lv);
+        World.Store.SetInt(SaveKeys.Level, lv);
         SaveScale();
     }
 
@@ -209,10 +210,10 @@ public sealed class PlayerController : Component
     {
         var store = World.Store;
         var s = BladeScale;
-        store.SetFloat("ScaleX", s.X);
-        store.SetFloat("ScaleY", s.Y);
-        store.SetFloat("ScaleZ", s.Z);
-        store.SetFloat("Speed", currentSpeed);
+        store.SetFloat(SaveKeys.ScaleX, s.X);
+        store.SetFloat(SaveKeys.ScaleY, s.Y);
+        store.SetFloat(SaveKeys.ScaleZ, s.Z);
+        store.SetFloat(SaveKeys.Speed, currentSpeed);
     }
 
     protected override void Update()

@@ -74,6 +74,21 @@ public sealed class TweenManager
             if (tw.Owner == owner) tw.IsActive = false;
     }
 
+    /// <summary>
+    /// Kills every tween whose target is <paramref name="root"/> or an object under it: a pooled
+    /// object's tweens often drive its visible child, and those must end with it too.
+    /// </summary>
+    public void KillTree(GameObject root)
+    {
+        var top = root.transform;
+        foreach (var tw in _tweens)
+        {
+            if (!tw.IsActive || tw.Owner == null) continue;
+            for (var t = tw.Owner.transform; t != null; t = t.parent)
+                if (t == top) { tw.IsActive = false; break; }
+        }
+    }
+
     /// <summary>Phase 5 of the frame.</summary>
     internal void Advance()
     {

@@ -1,4 +1,5 @@
 using Clearfield.Desktop.Audio;
+using Clearfield.Game.Builders;
 using Clearfield.Game.Data;
 
 namespace Clearfield.Tests.Desktop;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Clearfield.Game.Core;
 using Clearfield.Game.Stations;
+using Clearfield.Game.Tools;
 using Clearfield.Game.Vehicle;
 
 namespace Clearfield.Tests.Game;

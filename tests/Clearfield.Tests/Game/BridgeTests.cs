@@ -1,10 +1,12 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Clearfield.Game.Builders;
 using Clearfield.Game.Cameras;
 using Clearfield.Game.Construction;
 using Clearfield.Game.Core;
 using Clearfield.Game.Data;
 using Clearfield.Game.Days;
+using Clearfield.Game.Tools;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Input;
 using Clearfield.Platform.Rendering;

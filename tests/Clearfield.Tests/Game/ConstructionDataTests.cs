@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Clearfield.Game.Builders;
 using Clearfield.Game.Data;
 
 namespace Clearfield.Tests.Game;

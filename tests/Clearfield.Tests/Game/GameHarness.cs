@@ -1,3 +1,4 @@
+using Clearfield.Game.Builders;
 using Clearfield.Game;
 using Clearfield.Game.Core;
 using Clearfield.Platform.Hosting;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Clearfield.Game.Core;
 using Clearfield.Game.Days;
+using Clearfield.Game.Tools;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Scene;
 using Clearfield.Platform.Storage;

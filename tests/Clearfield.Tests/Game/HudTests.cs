@@ -1,6 +1,8 @@
 using System.Numerics;
+using Clearfield.Game.Builders;
 using Clearfield.Game.Core;
 using Clearfield.Game.Data;
+using Clearfield.Game.Tools;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Cameras;
 using Clearfield.Platform.Input;

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Clearfield.Game.Core;
 using Clearfield.Game.Days;
 using Clearfield.Game.Stations;
+using Clearfield.Game.Tools;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Input;
 using Clearfield.Platform.Painting;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Clearfield.Game.Builders;
 using Clearfield.Game.Core;
 using Clearfield.Game.Data;
 using Clearfield.Game.Vehicle;

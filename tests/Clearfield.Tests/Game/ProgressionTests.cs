@@ -2,6 +2,7 @@ using System.Numerics;
 using Clearfield.Game.Cameras;
 using Clearfield.Game.Core;
 using Clearfield.Game.Days;
+using Clearfield.Game.Tools;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Input;
 using Clearfield.Platform.Services;

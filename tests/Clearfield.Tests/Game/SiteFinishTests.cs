@@ -1,9 +1,11 @@
 using System.Numerics;
+using Clearfield.Game.Builders;
 using Clearfield.Game.Construction;
 using Clearfield.Game.Core;
 using Clearfield.Game.Data;
 using Clearfield.Game.Days;
 using Clearfield.Game.Stations;
+using Clearfield.Game.Tools;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Storage;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Clearfield.Game.Cameras;
 using Clearfield.Game.Construction;
 using Clearfield.Game.Core;
+using Clearfield.Game.Tools;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Storage;
 

@@ -132,4 +132,23 @@ public class TweenTests
         Assert.Equal(1, calls);
         Assert.Equal(10f, seen);
     }
+
+    [Fact]
+    public void Killing_a_tree_stops_the_tweens_of_the_object_and_everything_under_it_only()
+    {
+        using var t = new TestWorld();
+        var root = t.Create("root");
+        var form = t.Create("form", root.transform);
+        var inner = t.Create("inner", form.transform);
+        var other = t.Create("other");
+        foreach (var go in new[] { root, form, inner, other })
+            t.World.Tweens.LocalMoveAxis(go.transform, Axis.X, 10f, 1f);
+        t.Step(5);
+        t.World.Tweens.KillTree(root);
+        var held = new[] { root, form, inner }.Select(go => go.transform.localPosition.X).ToArray();
+        t.Step(120);
+        Assert.Equal(held, new[] { root, form, inner }.Select(go => go.transform.localPosition.X));
+        Assert.Equal(10f, other.transform.localPosition.X);
+        Assert.Equal(0, t.World.Tweens.Count);
+    }
 }
