@@ -36,9 +36,10 @@ known frame, is the frame of the killed run's last recorded line. Because a repl
 normally also writes what the game saves on the way out, a replay's store is compared with the
 killed store in two parts:
 - the per-frame part (every key but the paint masks and the grass tufts): the latest frame f_s whose
-  replay holds exactly the killed store's values. It is searched back from F; if none matches, the run
-  went on past its last recorded line (the vehicle held still, as in a camera sequence, records
-  nothing) and it is searched forward in steps, then to the frame;
+  replay holds exactly the killed store's values. It is searched a few frames back from F; if none
+  matches, the run went on past its last recorded line (the vehicle held still, as in a camera
+  sequence, records nothing) and it is searched forward in doubling steps, then to the last matching
+  frame; then the rest of the way back;
 - the ground, as the game reads it back: each day's painted share (the state dump's, to five places,
   finer than one cell of a mask) of the game loaded from the killed store for a few idle frames, its
   paint journals replayed, against the replay's own dump; and the tufts, from the stored field with
@@ -79,7 +80,8 @@ def stop_live(*_):
     for p in list(LIVE):
         try: p.kill()
         except OSError: pass
-    sys.exit(1)
+    # At once: the replay threads would otherwise go on starting replays.
+    os._exit(1)
 
 
 def log(*a):
@@ -400,27 +402,32 @@ class Bench:
         if lines[:len(killed_lines)] != killed_lines:
             n = next((i for i, (x, y) in enumerate(zip(lines, killed_lines)) if x != y), min(len(lines), len(killed_lines)))
             k['diverged'] = f'line {n + 1} of {len(killed_lines)}: killed {killed_lines[n] if n < len(killed_lines) else "-"!r}, replay {lines[n] if n < len(lines) else "-"!r}'
+        # A kill while the vehicle is driving matches at F or a frame before; one while it is held (a camera
+        # sequence records nothing) lies ahead of F: a few frames back, then ahead in doubling steps and
+        # on to the last matching frame, and only then the rest of the way back.
         fs = None
-        for f in range(F, max(-1, F - a.max_back - 1), -1):
+        for f in range(F, max(-1, F - a.near - 1), -1):
             if st(f): fs = f; break
         if fs is None:
-            # The run went on after its last recorded line: forward in steps to a match, then to the last matching frame.
-            step, f, g = a.step, F, None
-            while f < F + a.max_ahead:
-                f += step
-                if st(f): g = f; break
+            g, hi, d = None, None, 4
+            while d <= a.max_ahead:
+                if st(F + d): g = F + d; break
+                d *= 2
             if g is not None:
-                hi = g + step
-                while st(hi) and hi < F + 2 * a.max_ahead: g, hi = hi, hi + step
+                hi = g + 4
+                while st(hi) and hi - F < 2 * a.max_ahead: g, hi = hi, hi + 2 * (hi - g)
                 while hi - g > 1:
                     m = (g + hi) // 2
                     if st(m): g = m
                     else: hi = m
                 fs = g
         if fs is None:
+            for f in range(F - a.near - 1, max(-1, F - a.max_back - 1), -1):
+                if st(f): fs = f; break
+        if fs is None:
             have = self.replay(k, F)[0]
             diff = sorted(set(want_state) ^ set(have) | {x for x in want_state if x in have and want_state[x] != have[x]})
-            k['unmatched'] = f'no frame from {max(0, F - a.max_back)} to {F + a.max_ahead} holds the killed store; keys apart at frame {F}: {diff[:6]}'
+            k['unmatched'] = f'no frame from {max(0, F - a.max_back)} to {F + a.max_ahead} (searched as said) holds the killed store; keys apart at frame {F}: {diff[:6]}'
             return
         k['fs'] = fs
         # Each mask and the grass are written on their own clocks: each is matched on its own, and the
@@ -467,8 +474,8 @@ def main():
     ap.add_argument('--startup-share', type=float, default=0.1, help='share of the runs killed during start-up')
     ap.add_argument('--max-back', type=int, default=120, help='frames searched back from the last recorded one')
     ap.add_argument('--max-back-ground', type=int, default=150, help='frames searched back for the ground')
-    ap.add_argument('--max-ahead', type=int, default=1800, help='frames searched forward past the last recorded one')
-    ap.add_argument('--step', type=int, default=10, help='step of the forward search')
+    ap.add_argument('--max-ahead', type=int, default=2048, help='frames searched forward past the last recorded one')
+    ap.add_argument('--near', type=int, default=8, help='frames searched back before the search goes forward')
     ap.add_argument('--settle', type=int, default=5, help='idle frames a killed store is loaded for to read the paint it comes back with')
     ap.add_argument('--workers', type=int, default=max(2, (os.cpu_count() or 8) - 5), help='replays run at once')
     ap.add_argument('--max-minutes', type=float, default=30, help='no kill starts after 70 %% of this, no replay after it')
