@@ -1,23 +1,5 @@
 namespace Clearfield.Platform.Storage;
 
-/// <summary>Kind of a stored value.</summary>
-public enum StoreKind { Int = 1, Float = 2, String = 3, Blob = 4 }
-
-/// <summary>One stored value with its kind.</summary>
-public readonly record struct StoreValue(StoreKind Kind, long Int = 0, double Float = 0, string? String = null, byte[]? Blob = null)
-{
-    public static StoreValue OfInt(int v) => new(StoreKind.Int, Int: v);
-    public static StoreValue OfFloat(float v) => new(StoreKind.Float, Float: v);
-    public static StoreValue OfString(string v) => new(StoreKind.String, String: v);
-    public static StoreValue OfBlob(byte[] v) => new(StoreKind.Blob, Blob: v);
-}
-
-/// <summary>
-/// How the saved game is doing: the first error a frame commit met (kept after saving works again, so
-/// the end of a run can still tell), the changed keys not yet on disk, and whether commits fail now.
-/// </summary>
-public readonly record struct StoreHealth(string? FirstError, int UnsavedWrites, bool Failing);
-
 /// <summary>
 /// The saved game: typed values under string keys. Reads always come from the in-memory copy, so they
 /// see every write at once. An absent key reads as 0, 0.0, "" or null; so does a key read as another
@@ -103,33 +85,6 @@ public interface IKeyValueStore : IDisposable
     /// write). Lines from before a sink is set (the open itself) are kept and handed to the first one.
     /// </summary>
     Action<string>? Log { get; set; }
-}
-
-public interface IStoreBatch : IDisposable
-{
-    void Commit();
-}
-
-/// <summary>The saved game could not be opened or written. The message is one sentence for the player.</summary>
-public class StoreException(string message, Exception? inner = null) : Exception(message, inner);
-
-/// <summary>The file is damaged, truncated or not a saved game; the caller moves it aside.</summary>
-public sealed class StoreCorruptException(string message, Exception? inner = null) : StoreException(message, inner);
-
-/// <summary>Another running game holds the file; it must be left as it is.</summary>
-public sealed class StoreLockedException(string message, Exception? inner = null) : StoreException(message, inner);
-
-/// <summary>
-/// The saved game cannot be written (a read-only file or folder, a full disk, a folder path through a
-/// file). Thrown by the constructor before anything was created or moved, and by writes outside a frame.
-/// </summary>
-public sealed class StoreUnwritableException(string path, string reason, Exception? inner = null)
-    : StoreException($"The saved game '{path}' cannot be written: {reason}.", inner)
-{
-    public string Path { get; } = path;
-
-    /// <summary>Why, as a clause that fits "cannot be written: …" ("the disk is full").</summary>
-    public string Reason { get; } = reason;
 }
 
 public static class KeyValueStoreExtensions

@@ -1,0 +1,6 @@
+namespace Clearfield.Platform.Storage;
+
+public interface IStoreBatch : IDisposable
+{
+    void Commit();
+}
