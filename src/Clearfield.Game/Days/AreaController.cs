@@ -1,4 +1,5 @@
 using Clearfield.Game.Construction;
+using Clearfield.Game.Stations;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Scene;
 
@@ -28,9 +29,30 @@ public sealed class AreaController : Component
     /// </summary>
     public bool leavesScrap;
 
+    /// <summary>
+    /// Also hands loose bricks and items back to the grinder that threw them out: set on the areas
+    /// outside the fences and under the world, which only something that has left the land reaches.
+    /// A brick or item lost there would take a site's material or the player's money with it.
+    /// </summary>
+    public bool strays;
+
     protected override void OnTriggerEnter(Clearfield.Platform.Physics.Collider other)
     {
         var go = other.gameObject;
+        if (strays)
+        {
+            // A brick frozen in a site and an item on a money station's stack are already delivered.
+            if (go.CompareTag("Brick") && go.GetComponent<BrickPrefabController>() is { site: null } brick)
+            {
+                brick.Recover();
+                return;
+            }
+            if (go.CompareTag("Item") && go.GetComponent<ItemController>() is { placed: false } item)
+            {
+                item.Recover();
+                return;
+            }
+        }
         if (go.CompareTag("Tree") || go.CompareTag("GoldenKey"))
         {
             go.GetComponent<TreeController>()?.ReTree();
