@@ -212,7 +212,7 @@ public static partial class DayTemplates
             var c = a.AddComponent<BoxCollider>();
             c.isTrigger = true;
             c.size = size;
-            a.AddComponent<AreaController>();
+            a.AddComponent<AreaController>().strays = true;
         }
     }
 

@@ -55,7 +55,9 @@ public static partial class Scenes
         var c = floor.AddComponent<Clearfield.Platform.Physics.BoxCollider>();
         c.isTrigger = true;
         c.size = new Vector3(4000, 40, 4000);
-        floor.AddComponent<AreaController>().anyDay = true;
+        var area = floor.AddComponent<AreaController>();
+        area.anyDay = true;
+        area.strays = true;
     }
 
     public static void Main(World w, GameOptions options)

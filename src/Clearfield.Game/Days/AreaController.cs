@@ -1,5 +1,6 @@
 using Clearfield.Game.Construction;
 using Clearfield.Game.Core;
+using Clearfield.Game.Stations;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Scene;
 
@@ -29,9 +30,30 @@ public sealed class AreaController : Component
     /// </summary>
     public bool leavesScrap;
 
+    /// <summary>
+    /// Also hands loose bricks and items back to the grinder that threw them out: set on the areas
+    /// outside the fences and under the world, which only something that has left the land reaches.
+    /// A brick or item lost there would take a site's material or the player's money with it.
+    /// </summary>
+    public bool strays;
+
     protected override void OnTriggerEnter(Clearfield.Platform.Physics.Collider other)
     {
         var go = other.gameObject;
+        if (strays)
+        {
+            // A brick frozen in a site and an item on a money station's stack are already delivered.
+            if (go.CompareTag(Tags.Brick) && go.GetComponent<BrickPrefabController>() is { site: null } brick)
+            {
+                brick.Recover();
+                return;
+            }
+            if (go.CompareTag(Tags.Item) && go.GetComponent<ItemController>() is { placed: false } item)
+            {
+                item.Recover();
+                return;
+            }
+        }
         if (go.CompareTag(Tags.Tree) || go.CompareTag(Tags.GoldenKey))
         {
             go.GetComponent<TreeController>()?.ReTree();

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Globalization;
+using Clearfield.Game.Core;
 using System.Numerics;
 using Clearfield.Game.Construction;
 using Clearfield.Game.Vehicle;
@@ -53,6 +55,38 @@ public sealed class BrickPrefabController : Component
             _rb.isKinematic = frozen;
         }
         if (_collider != null) _collider.enabled = !frozen;
+    }
+
+    /// <summary>
+    /// The brick has left the land (over the fence or off the edge): its grinder throws it out again,
+    /// in its look, so the site it was meant for can still be finished. Without a grinder to take it
+    /// its value is paid out, as a closing day pays for its loose bricks.
+    /// </summary>
+    public void Recover()
+    {
+        var p = transform.position;
+        bool back = recycleZone != null && recycleZone.Rethrow(this);
+        World.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Stray brick (value {value}) caught at ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0}); {(back ? "thrown out again by its grinder" : "paid out")}"));
+        if (back) return;
+        GameManager.instance?.MoneyUp(value);
+        BacktoPool();
+    }
+
+    public void Rethrow(GameObject _ref, Vector3 direction)
+    {
+        StopAllRoutines();
+        _rb = GetComponent<RigidBody>();
+        _collider = GetComponent<Collider>();
+        if (_collider != null) _collider.enabled = true;
+        if (_rb != null)
+        {
+            _rb.isKinematic = false;
+            _rb.velocity = Vector3.Zero;
+            _rb.angularVelocity = Vector3.Zero;
+        }
+        transform.SetPositionAndRotation(_ref.transform.position, Quaternion.Identity);
+        LaunchItem(direction);
     }
 
     public void MixBrick()

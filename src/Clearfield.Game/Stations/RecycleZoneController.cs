@@ -128,14 +128,36 @@ public sealed class RecycleZoneController : Component
         else ItemCounts[0] -= value;
         var pool = ItemPool.instance;
         if (pool == null || _refItem == null) return;
-        var dir = Vector3.Zero;
-        if (_refDir != null)
-        {
-            var d = _refDir.position + 2f * Vector3.UnitY - _refItem.position;
-            if (d.Length() > 1e-5f) dir = Vector3.Normalize(d);
-        }
+        var dir = ThrowDirection(_refItem);
         if (bricks) pool.SpawnBrick(Math.Min(index, pool.BrickPools.Length - 1), _refItem.gameObject, dir, this);
         else pool.SpawnItem(index, _refItem.gameObject, dir, this);
+    }
+
+    private Vector3 ThrowDirection(Transform from)
+    {
+        if (_refDir == null) return Vector3.Zero;
+        var d = _refDir.position + 2f * Vector3.UnitY - from.position;
+        return d.Length() > 1e-5f ? Vector3.Normalize(d) : Vector3.Zero;
+    }
+
+    /// <summary>
+    /// Throws out again a brick of this zone that left the land. It stays the same brick in
+    /// <see cref="Bricks"/>, so it is stored as before and the material meant for the day's sites is
+    /// all still there. False when the zone has no spout to throw from.
+    /// </summary>
+    public bool Rethrow(BrickPrefabController brick)
+    {
+        if (_refItem == null || !Bricks.Contains(brick)) return false;
+        brick.Rethrow(_refItem.gameObject, ThrowDirection(_refItem));
+        return true;
+    }
+
+    /// <summary>Throws out again an item of this zone that left the land, so its money can still be picked up.</summary>
+    public bool Rethrow(ItemController item)
+    {
+        if (_refItem == null) return false;
+        item.Rethrow(_refItem.gameObject, ThrowDirection(_refItem));
+        return true;
     }
 
     public void AddBricks(BrickPrefabController brick)

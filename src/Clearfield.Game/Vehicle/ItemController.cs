@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Globalization;
+using Clearfield.Game.Core;
 using System.Numerics;
 using Clearfield.Game.Stations;
 using Clearfield.Platform.Physics;
@@ -45,6 +47,38 @@ public sealed class ItemController : Component
         if (_collider != null) _collider.enabled = false;
         yield return Wait.Seconds(0.6f);
         if (_collider != null) _collider.enabled = true;
+    }
+
+    /// <summary>
+    /// The item has left the land (over the fence or off the edge): its grinder throws it out again,
+    /// so its money can still be picked up. Without a grinder to take it its value is paid out.
+    /// </summary>
+    public void Recover()
+    {
+        var p = transform.position;
+        bool back = recycleZone != null && recycleZone.Rethrow(this);
+        World.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Stray item (value {value}) caught at ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0}); {(back ? "thrown out again by its grinder" : "paid out")}"));
+        if (back) return;
+        GameManager.instance?.MoneyUp(value);
+        BacktoPool();
+    }
+
+    public void Rethrow(GameObject _ref, Vector3 direction)
+    {
+        StopAllRoutines();
+        _rb = GetComponent<RigidBody>();
+        _collider = GetComponent<Collider>();
+        if (_collider != null) _collider.enabled = true;
+        if (_rb != null)
+        {
+            _rb.isKinematic = false;
+            _rb.velocity = Vector3.Zero;
+            _rb.angularVelocity = Vector3.Zero;
+        }
+        transform.SetPositionAndRotation(_ref.transform.position, Quaternion.Identity);
+        if (_currentForm != null) _currentForm.transform.localScale = Vector3.One;
+        LaunchItem(direction);
     }
 
     /// <summary>Whether the item can be picked up or taken now (its collider is on).</summary>
