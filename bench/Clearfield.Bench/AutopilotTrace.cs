@@ -1,7 +1,7 @@
 using System.Globalization;
-using Clearfield.Game.Tools;
 using Clearfield.Game;
 using Clearfield.Game.Core;
+using Clearfield.Game.Tools;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Hosting;
 using Clearfield.Platform.Scene;

@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Clearfield.Game.Tools;
 using Clearfield.Game;
 using Clearfield.Game.Construction;
 using Clearfield.Game.Core;
 using Clearfield.Game.Stations;
+using Clearfield.Game.Tools;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Hosting;
 using Clearfield.Platform.Scene;

@@ -8,9 +8,9 @@ using Clearfield.Platform.Storage;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 using RigidBody = Clearfield.Platform.Physics.RigidBody;
-using Jitter2.LinearMath;
 
 namespace Clearfield.Bench;
 

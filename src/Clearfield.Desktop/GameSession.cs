@@ -1,7 +1,7 @@
 using System.Globalization;
+using Clearfield.Game;
 using Clearfield.Game.Builders;
 using Clearfield.Game.Core;
-using Clearfield.Game;
 using Clearfield.Platform.Cameras;
 using Clearfield.Platform.Hosting;
 using Clearfield.Platform.Input;

@@ -83,7 +83,8 @@ internal static class SettingsFile
                     case "keyRight" when v.ValueKind == JsonValueKind.String: s = s with { KeyRight = v.GetString()! }; break;
                     case "keyPause" when v.ValueKind == JsonValueKind.String: s = s with { KeyPause = v.GetString()! }; break;
                     case "fullscreen" or "windowWidth" or "windowHeight" or "uiScale" or "volume" or "vsync"
-                        or "keyUp" or "keyDown" or "keyLeft" or "keyRight" or "keyPause": return null;
+                        or "keyUp" or "keyDown" or "keyLeft" or "keyRight" or "keyPause":
+                        return null;
                     // Fields of a later version are left alone.
                     default: break;
                 }

@@ -483,33 +483,33 @@ internal sealed unsafe class Renderer : IDisposable
                 switch (p.shape)
                 {
                     case ParticleShape.Coin:
-                    {
-                        // A coin turning about its upright axis: it narrows to its rim and darkens there.
-                        float turn = MathF.Cos(t * 9f + phase);
-                        float width = MathF.Max(0.14f, MathF.Abs(turn));
-                        var col = ToR(Shade(baseColor, 0.55f + 0.45f * MathF.Abs(turn)).WithAlpha(alpha));
-                        Polygon(c, right * size * width, up * size, 10, col);
-                        if (MathF.Abs(turn) > 0.35f) Polygon(c, right * size * width * 0.55f, up * size * 0.55f, 10, ToR(Shade(baseColor, 1.25f).WithAlpha(alpha)));
-                        break;
-                    }
+                        {
+                            // A coin turning about its upright axis: it narrows to its rim and darkens there.
+                            float turn = MathF.Cos(t * 9f + phase);
+                            float width = MathF.Max(0.14f, MathF.Abs(turn));
+                            var col = ToR(Shade(baseColor, 0.55f + 0.45f * MathF.Abs(turn)).WithAlpha(alpha));
+                            Polygon(c, right * size * width, up * size, 10, col);
+                            if (MathF.Abs(turn) > 0.35f) Polygon(c, right * size * width * 0.55f, up * size * 0.55f, 10, ToR(Shade(baseColor, 1.25f).WithAlpha(alpha)));
+                            break;
+                        }
                     case ParticleShape.Tumbling:
-                    {
-                        // A flake spinning in the view and flipping over as it falls.
-                        float spin = t * 5f + phase;
-                        float flip = MathF.Cos(t * 11f + phase * 1.7f);
-                        var a = (right * MathF.Cos(spin) + up * MathF.Sin(spin)) * size * MathF.Max(0.12f, MathF.Abs(flip));
-                        var b = (up * MathF.Cos(spin) - right * MathF.Sin(spin)) * size * 0.6f;
-                        var col = ToR(Shade(baseColor, 0.7f + 0.3f * MathF.Abs(flip)).WithAlpha(alpha));
-                        Quad(c - a - b, c + a - b, c + a + b, c - a + b, col);
-                        break;
-                    }
+                        {
+                            // A flake spinning in the view and flipping over as it falls.
+                            float spin = t * 5f + phase;
+                            float flip = MathF.Cos(t * 11f + phase * 1.7f);
+                            var a = (right * MathF.Cos(spin) + up * MathF.Sin(spin)) * size * MathF.Max(0.12f, MathF.Abs(flip));
+                            var b = (up * MathF.Cos(spin) - right * MathF.Sin(spin)) * size * 0.6f;
+                            var col = ToR(Shade(baseColor, 0.7f + 0.3f * MathF.Abs(flip)).WithAlpha(alpha));
+                            Quad(c - a - b, c + a - b, c + a + b, c - a + b, col);
+                            break;
+                        }
                     default:
-                    {
-                        var r = right * size;
-                        var u = up * size;
-                        Quad(c - r - u, c + r - u, c + r + u, c - r + u, ToR(baseColor.WithAlpha(alpha)));
-                        break;
-                    }
+                        {
+                            var r = right * size;
+                            var u = up * size;
+                            Quad(c - r - u, c + r - u, c + r + u, c - r + u, ToR(baseColor.WithAlpha(alpha)));
+                            break;
+                        }
                 }
             }
         }
@@ -611,22 +611,22 @@ internal sealed unsafe class Renderer : IDisposable
                     WorldLabel(w, p, uiScale);
                     break;
                 case WorldUiKind.Bar:
-                {
-                    float bw = w.worldSize.X * pxPerUnit, bh = MathF.Max(6f, w.worldSize.Y * pxPerUnit);
-                    var rect = new Rectangle(p.X - bw / 2, p.Y - bh / 2, bw, bh);
-                    if (UnderHud(rect)) break;
-                    Raylib.DrawRectangleRounded(rect, 0.5f, 6, ToR(w.backColor));
-                    if (w.fill > 0)
-                        Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, bw * Math.Clamp(w.fill, 0f, 1f), bh), 0.5f, 6, ToR(w.color));
-                    break;
-                }
+                    {
+                        float bw = w.worldSize.X * pxPerUnit, bh = MathF.Max(6f, w.worldSize.Y * pxPerUnit);
+                        var rect = new Rectangle(p.X - bw / 2, p.Y - bh / 2, bw, bh);
+                        if (UnderHud(rect)) break;
+                        Raylib.DrawRectangleRounded(rect, 0.5f, 6, ToR(w.backColor));
+                        if (w.fill > 0)
+                            Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, bw * Math.Clamp(w.fill, 0f, 1f), bh), 0.5f, 6, ToR(w.color));
+                        break;
+                    }
                 case WorldUiKind.Icon:
-                {
-                    float s = w.worldSize.X * pxPerUnit;
-                    if (UnderHud(new Rectangle(p.X - s / 2, p.Y - s / 2, s, s))) break;
-                    DrawIcon(w.text, p, s, w.color);
-                    break;
-                }
+                    {
+                        float s = w.worldSize.X * pxPerUnit;
+                        if (UnderHud(new Rectangle(p.X - s / 2, p.Y - s / 2, s, s))) break;
+                        DrawIcon(w.text, p, s, w.color);
+                        break;
+                    }
             }
         }
     }
@@ -696,44 +696,44 @@ internal sealed unsafe class Renderer : IDisposable
             switch (e)
             {
                 case UiPanel panel:
-                {
-                    float roundness = panel.cornerRadius > 0 ? MathF.Min(1f, 2f * panel.cornerRadius * e.transform.lossyScale.Y / MathF.Min(size.X, size.Y)) : 0f;
-                    if (roundness > 0) Raylib.DrawRectangleRounded(rect, roundness, 8, ToR(panel.color));
-                    else Raylib.DrawRectangleRec(rect, ToR(panel.color));
-                    if (panel.borderColor.a > 0.01f)
-                        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 8, MathF.Max(1f, 2f * e.transform.lossyScale.Y), ToR(panel.borderColor));
-                    break;
-                }
+                    {
+                        float roundness = panel.cornerRadius > 0 ? MathF.Min(1f, 2f * panel.cornerRadius * e.transform.lossyScale.Y / MathF.Min(size.X, size.Y)) : 0f;
+                        if (roundness > 0) Raylib.DrawRectangleRounded(rect, roundness, 8, ToR(panel.color));
+                        else Raylib.DrawRectangleRec(rect, ToR(panel.color));
+                        if (panel.borderColor.a > 0.01f)
+                            Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 8, MathF.Max(1f, 2f * e.transform.lossyScale.Y), ToR(panel.borderColor));
+                        break;
+                    }
                 case UiImage img:
                     DrawImage(img, rect);
                     break;
                 case UiText text:
-                {
-                    if (string.IsNullOrEmpty(text.text)) break;
-                    float fontSize = text.fontSize * e.transform.lossyScale.Y;
-                    var m = MeasureText(text.text, fontSize);
-                    // Shrunk to its rectangle: a long number must not run into the next element.
-                    if (text.fitWidth && m.X > rect.Width && m.X > 0)
                     {
-                        fontSize = MathF.Max(6f, fontSize * rect.Width / m.X);
-                        m = MeasureText(text.text, fontSize);
+                        if (string.IsNullOrEmpty(text.text)) break;
+                        float fontSize = text.fontSize * e.transform.lossyScale.Y;
+                        var m = MeasureText(text.text, fontSize);
+                        // Shrunk to its rectangle: a long number must not run into the next element.
+                        if (text.fitWidth && m.X > rect.Width && m.X > 0)
+                        {
+                            fontSize = MathF.Max(6f, fontSize * rect.Width / m.X);
+                            m = MeasureText(text.text, fontSize);
+                        }
+                        var anchorPoint = text.alignment switch
+                        {
+                            TextAlign.Left => new Vector2(rect.X, rect.Y + rect.Height / 2),
+                            TextAlign.Right => new Vector2(rect.X + rect.Width, rect.Y + rect.Height / 2),
+                            _ => new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2),
+                        };
+                        DrawText(text.text, anchorPoint, fontSize, text.color, text.alignment, text.outline);
+                        float left = text.alignment switch
+                        {
+                            TextAlign.Left => anchorPoint.X,
+                            TextAlign.Right => anchorPoint.X - m.X,
+                            _ => anchorPoint.X - m.X / 2,
+                        };
+                        Record(text.text, new Rectangle(left, anchorPoint.Y - m.Y / 2, m.X, m.Y), false);
+                        break;
                     }
-                    var anchorPoint = text.alignment switch
-                    {
-                        TextAlign.Left => new Vector2(rect.X, rect.Y + rect.Height / 2),
-                        TextAlign.Right => new Vector2(rect.X + rect.Width, rect.Y + rect.Height / 2),
-                        _ => new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2),
-                    };
-                    DrawText(text.text, anchorPoint, fontSize, text.color, text.alignment, text.outline);
-                    float left = text.alignment switch
-                    {
-                        TextAlign.Left => anchorPoint.X,
-                        TextAlign.Right => anchorPoint.X - m.X,
-                        _ => anchorPoint.X - m.X / 2,
-                    };
-                    Record(text.text, new Rectangle(left, anchorPoint.Y - m.Y / 2, m.X, m.Y), false);
-                    break;
-                }
             }
         }
         if (ui is { FocusShown: true, Focused: { } focused })
@@ -763,17 +763,17 @@ internal sealed unsafe class Renderer : IDisposable
                 Raylib.DrawRing(center, radius * 0.72f, radius, -90f, img.fillMethod == FillMethod.Radial ? -90f + 360f * fill : 270f, 40, col);
                 break;
             default:
-            {
-                var r = rect;
-                if (img.fillMethod == FillMethod.Horizontal) r.Width *= fill;
-                if (r.Width > 0.5f)
                 {
-                    if (img.shape == ImageShape.Rounded)
-                        Raylib.DrawRectangleRounded(r, MathF.Min(1f, rect.Height / MathF.Max(r.Width, 1f)), 8, col);
-                    else Raylib.DrawRectangleRec(r, col);
+                    var r = rect;
+                    if (img.fillMethod == FillMethod.Horizontal) r.Width *= fill;
+                    if (r.Width > 0.5f)
+                    {
+                        if (img.shape == ImageShape.Rounded)
+                            Raylib.DrawRectangleRounded(r, MathF.Min(1f, rect.Height / MathF.Max(r.Width, 1f)), 8, col);
+                        else Raylib.DrawRectangleRec(r, col);
+                    }
+                    break;
                 }
-                break;
-            }
         }
         if (img.icon != null) DrawIcon(img.icon, center, MathF.Min(rect.Width, rect.Height), img.iconColor);
     }

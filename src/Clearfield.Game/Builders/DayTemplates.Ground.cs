@@ -1,13 +1,12 @@
 using System.Numerics;
+using Clearfield.Game.Core;
 using Clearfield.Game.Data;
 using Clearfield.Game.Days;
 using Clearfield.Platform.Painting;
 using Clearfield.Platform.Physics;
 using Clearfield.Platform.Rendering;
 using Clearfield.Platform.Scene;
-
 using static Clearfield.Game.Builders.Templates;
-using Clearfield.Game.Core;
 
 namespace Clearfield.Game.Builders;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Clearfield.Game.Days;
 using Clearfield.Game.Core;
+using Clearfield.Game.Days;
 using Clearfield.Game.Stations;
 using Clearfield.Platform.Physics;
 using Clearfield.Platform.Rendering;

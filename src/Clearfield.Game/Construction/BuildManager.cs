@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Clearfield.Game.Core;
 using Clearfield.Game.Days;
 using Clearfield.Game.Stations;
@@ -9,7 +10,6 @@ using Clearfield.Platform.Physics;
 using Clearfield.Platform.Routines;
 using Clearfield.Platform.Scene;
 using Clearfield.Platform.Ui;
-using System.Numerics;
 
 namespace Clearfield.Game.Construction;
 

@@ -1,7 +1,7 @@
+using System.Numerics;
 using Clearfield.Game.Core;
 using Clearfield.Platform.Rendering;
 using Clearfield.Platform.Scene;
-using System.Numerics;
 
 namespace Clearfield.Game.Construction;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
+using Clearfield.Game.Core;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Rendering;
 using Clearfield.Platform.Scene;
-using Clearfield.Game.Core;
 
 namespace Clearfield.Game.Days;
 

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
-using Clearfield.Game.Core;
 using System.Numerics;
 using Clearfield.Game.Construction;
+using Clearfield.Game.Core;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Physics;
 using Clearfield.Platform.Routines;

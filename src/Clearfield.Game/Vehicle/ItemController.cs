@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using Clearfield.Game.Core;
 using System.Numerics;
+using Clearfield.Game.Core;
 using Clearfield.Game.Stations;
 using Clearfield.Platform.Physics;
 using Clearfield.Platform.Routines;

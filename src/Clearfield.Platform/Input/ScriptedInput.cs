@@ -67,13 +67,13 @@ public sealed class ScriptedInput : IInputSource
                     list.Add(new Command(t, Kind.Key, 0, 0, null, key, said));
                     break;
                 case "click":
-                {
-                    // The name is the rest of the line, so that an object named with spaces can be clicked too.
-                    var name = RestAfter(line, 2);
-                    if (name.Length == 0) throw new InputScriptException($"{where}: 'click' takes the name of one button object.");
-                    list.Add(new Command(t, Kind.Click, 0, 0, name, default, said));
-                    break;
-                }
+                    {
+                        // The name is the rest of the line, so that an object named with spaces can be clicked too.
+                        var name = RestAfter(line, 2);
+                        if (name.Length == 0) throw new InputScriptException($"{where}: 'click' takes the name of one button object.");
+                        list.Add(new Command(t, Kind.Click, 0, 0, name, default, said));
+                        break;
+                    }
                 default:
                     throw new InputScriptException($"{where}: unknown command '{parts[1]}' (expected stick, release, key or click).");
             }

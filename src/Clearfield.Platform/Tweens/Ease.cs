@@ -33,11 +33,11 @@ public static class Easing
             case Ease.InOutCubic: return t < 0.5f ? 4f * t * t * t : (t - 1f) * (2f * t - 2f) * (2f * t - 2f) + 1f;
             case Ease.InOutSine: return -(MathF.Cos(MathF.PI * t) - 1f) / 2f;
             case Ease.OutBack:
-            {
-                const float c1 = 1.70158f, c3 = c1 + 1f;
-                float u = t - 1f;
-                return 1f + c3 * u * u * u + c1 * u * u;
-            }
+                {
+                    const float c1 = 1.70158f, c3 = c1 + 1f;
+                    float u = t - 1f;
+                    return 1f + c3 * u * u * u + c1 * u * u;
+                }
             default: return t;
         }
     }

@@ -51,7 +51,8 @@ public sealed class WindowFixture : IDisposable
         _thread = new Thread(() =>
         {
             foreach (var job in _work.GetConsumingEnumerable()) job();
-        }) { IsBackground = true, Name = "raylib" };
+        })
+        { IsBackground = true, Name = "raylib" };
         _thread.Start();
         SkipReason = Run(() =>
         {

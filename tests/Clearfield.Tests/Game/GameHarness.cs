@@ -1,5 +1,5 @@
-using Clearfield.Game.Builders;
 using Clearfield.Game;
+using Clearfield.Game.Builders;
 using Clearfield.Game.Core;
 using Clearfield.Platform.Hosting;
 using Clearfield.Platform.Scene;

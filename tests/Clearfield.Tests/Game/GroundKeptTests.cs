@@ -181,9 +181,12 @@ public class GroundKeptTests
         var disk = new Dictionary<string, StoreValue>
         {
             ["grassCount"] = StoreValue.OfInt(3),
-            ["X0"] = StoreValue.OfFloat(40), ["Z0"] = StoreValue.OfFloat(40),
-            ["X1"] = StoreValue.OfFloat(41), ["Z1"] = StoreValue.OfFloat(40),
-            ["X2"] = StoreValue.OfFloat(42), ["Z2"] = StoreValue.OfFloat(40),
+            ["X0"] = StoreValue.OfFloat(40),
+            ["Z0"] = StoreValue.OfFloat(40),
+            ["X1"] = StoreValue.OfFloat(41),
+            ["Z1"] = StoreValue.OfFloat(40),
+            ["X2"] = StoreValue.OfFloat(42),
+            ["Z2"] = StoreValue.OfFloat(40),
         };
         disk[key] = key == "grassCount" ? StoreValue.OfInt((int)value) : StoreValue.OfFloat(value);
         using var again = Rebuilt(disk);
