@@ -64,13 +64,7 @@ public sealed class BrickPrefabController : Component
     /// </summary>
     public void Recover()
     {
-        var p = transform.position;
-        bool back = recycleZone != null && recycleZone.Rethrow(this);
-        World.Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Stray brick (value {value}) caught at ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0}); {(back ? "thrown out again by its grinder" : "paid out")}"));
-        if (back) return;
-        GameManager.instance?.MoneyUp(value);
-        BacktoPool();
+        if (!RecycleZoneController.StrayCaught(World, "brick", value, transform.position, recycleZone?.Rethrow(this) == true)) BacktoPool();
     }
 
     public void Rethrow(GameObject _ref, Vector3 direction)
@@ -78,14 +72,7 @@ public sealed class BrickPrefabController : Component
         StopAllRoutines();
         _rb = GetComponent<RigidBody>();
         _collider = GetComponent<Collider>();
-        if (_collider != null) _collider.enabled = true;
-        if (_rb != null)
-        {
-            _rb.isKinematic = false;
-            _rb.velocity = Vector3.Zero;
-            _rb.angularVelocity = Vector3.Zero;
-        }
-        transform.SetPositionAndRotation(_ref.transform.position, Quaternion.Identity);
+        RecycleZoneController.PutAtSpout(transform, _rb, _collider, _ref.transform.position);
         LaunchItem(direction);
     }
 

@@ -160,6 +160,31 @@ public sealed class RecycleZoneController : Component
         return true;
     }
 
+    /// <summary>A stray brick or item made still, solid and dynamic again at the spout, where a fresh throw starts.</summary>
+    internal static void PutAtSpout(Transform t, RigidBody? rb, Collider? collider, Vector3 spout)
+    {
+        if (collider != null) collider.enabled = true;
+        if (rb != null)
+        {
+            rb.isKinematic = false;
+            rb.velocity = Vector3.Zero;
+            rb.angularVelocity = Vector3.Zero;
+        }
+        t.SetPositionAndRotation(spout, Quaternion.Identity);
+    }
+
+    /// <summary>
+    /// Says where a stray brick or item was caught off the land; one its grinder could not throw out
+    /// again is paid out, as a closing day pays for its loose bricks. False when the caller must put it away.
+    /// </summary>
+    internal static bool StrayCaught(World world, string what, float value, Vector3 at, bool thrownAgain)
+    {
+        world.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Stray {what} (value {value}) caught at ({at.X:0.0}, {at.Y:0.0}, {at.Z:0.0}); {(thrownAgain ? "thrown out again by its grinder" : "paid out")}"));
+        if (!thrownAgain) GameManager.instance?.MoneyUp(value);
+        return thrownAgain;
+    }
+
     public void AddBricks(BrickPrefabController brick)
     {
         if (!Bricks.Contains(brick)) Bricks.Add(brick);
