@@ -347,6 +347,7 @@ public static class Program
             {
                 if (o.NewGame) store.DeleteAll();
                 var run = new RunSetup(o, store, script, record, notice) { Settings = settings, SettingsNotice = settingsNotice, Stop = stop };
+                Rendering.FontMetrics.Install();
                 return o.Headless ? Headless.Run(run) : WindowHost.Run(run, window!);
             }
         }

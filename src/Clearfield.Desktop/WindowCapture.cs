@@ -1,11 +1,13 @@
+using System.Globalization;
 using Clearfield.Platform.Services;
 using Raylib_cs;
 
 namespace Clearfield.Desktop;
 
 /// <summary>
-/// Screen capture for the game (F12): the next drawn frame is written where it asked. A capture that
-/// cannot be written is a notice in the window and a line in the log; the game plays on.
+/// Screen capture for the game (F12): the next drawn frame is written where it asked. A saved one is a
+/// short toast at the screen's edge and its path a line in the log; one that cannot be written is a
+/// notice in the window and a line in the log; the game plays on.
 /// </summary>
 internal sealed class WindowCapture(GameServices services) : IScreenCapture
 {
@@ -18,17 +20,31 @@ internal sealed class WindowCapture(GameServices services) : IScreenCapture
     }
 
     /// <summary>Writes the asked-for captures of what has been drawn (the batch flushed); call before EndDrawing.</summary>
-    public void SaveIfAsked()
+    /// <param name="now">The run's real seconds, which time the toast.</param>
+    public void SaveIfAsked(double now)
     {
         while (_pending.Count > 0)
         {
             var path = _pending.Dequeue();
             var problem = Png.Save(path);
-            var line = problem == null ? $"Screenshot saved as '{path}'." : $"The screenshot could not be saved: {problem}";
-            services.Log.Info(line);
-            services.Notices.Post(line);
+            if (problem == null)
+            {
+                // The player needs only to know it worked; where it went is in the log.
+                Saved++;
+                services.Log.Info($"Screenshot saved as '{Path.GetFullPath(path)}'.");
+                services.Toasts.Show("Saved screenshot " + Saved.ToString(CultureInfo.InvariantCulture), now);
+            }
+            else
+            {
+                var line = $"The screenshot could not be saved: {problem}";
+                services.Log.Info(line);
+                services.Notices.Post(line);
+            }
         }
     }
+
+    /// <summary>Screenshots saved in this run.</summary>
+    public int Saved { get; private set; }
 }
 
 /// <summary>Writes what has been drawn so far as a PNG.</summary>

@@ -111,7 +111,7 @@ internal sealed class WindowLoop
         {
             ScreenshotProblem = Png.Save(_screenshot) is string p ? "--screenshot: " + p : null;
         }
-        _capture.SaveIfAsked();
+        _capture.SaveIfAsked(_session.World.Clock.realtimeSinceStartup);
         beforePresent?.Invoke();
         Raylib.EndDrawing();
         _window?.AfterPresent();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Clearfield.Platform.Cameras;
@@ -73,6 +74,7 @@ internal sealed unsafe class Renderer : IDisposable
         _texMat = Raylib.LoadMaterialDefault();
         _texMat.Shader = _tex;
 
+        _layout = new ScreenLayout(MeasureText);
         MakeTextures();
         Ground = new GroundRenderer(name => _textures.TryGetValue(name, out var t) ? t : null, LightDirGame, LightColor, Ambient);
         var fontPath = Path.Combine(AppContext.BaseDirectory, "Assets", "DejaVuSans-Bold.ttf");
@@ -155,11 +157,8 @@ internal sealed unsafe class Renderer : IDisposable
         var registry = RenderRegistry.Of(world);
         ApplyLight(registry);
         var ui = world.HasFeature<UiSystem>() ? world.Feature<UiSystem>() : null;
-        if (RecordLayout)
-        {
-            LastTexts.Clear();
-            LastHudPanels.Clear();
-        }
+        CountDrawnFrame(ui);
+        _layout.Begin(world);
         // Labels in the world, then the screen UI over them: the HUD is never under a world label.
         if (cam != null)
         {
@@ -167,73 +166,76 @@ internal sealed unsafe class Renderer : IDisposable
             Raylib.BeginMode3D(camera);
             Draw3D(world, registry, cam);
             Raylib.EndMode3D();
-            DrawWorldUi(registry, cam, screen, ui?.Scale ?? 1f);
+            DrawWorldUi(world, registry, cam, screen);
         }
         DrawScreenUi(registry, ui);
         if (input?.JoystickOrigin is { } origin && input.PointerHeld) DrawJoystick(origin, input);
-        DrawNotices(world, screen);
+        DrawNotices(world);
+        DrawToast(world);
+        if (RecordLayout)
+        {
+            LastTexts.Clear();
+            LastTexts.AddRange(_layout.Texts.Select(t => new LaidOutText(t.Text, ToRect(t.Box), t.InWorld)));
+            LastHudPanels.Clear();
+            LastHudPanels.AddRange(_layout.Hud.Select(ToRect));
+            LastPanels.Clear();
+            LastPanels.AddRange(_layout.Panels.Select(p => (p.Name, ToRect(p.Box))));
+        }
     }
 
-    public const float NoticeFontSize = 22f;
+    private static Rectangle ToRect(LayoutBox b) => new(b.X, b.Y, b.Width, b.Height);
+
+    private readonly ScreenLayout _layout;
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private double _fpsSince;
+    private int _fpsFrames;
+    private int? _fpsShown;
 
     /// <summary>
-    /// The notice board as banners under the top panel, newest lowest, each wrapped to the screen and
-    /// fading out in its last half second. Over everything else: a notice is what the player must not miss.
+    /// Counts the frames drawn against the wall clock and tells the world how many a second it drew,
+    /// once a second: the game's frames may be fixed-length (a script, a recording) while the window
+    /// draws far fewer, and the counter must say what the player sees.
     /// </summary>
-    private void DrawNotices(World world, ScreenInfo screen)
+    private void CountDrawnFrame(UiSystem? ui)
+    {
+        double now = _wall.Elapsed.TotalSeconds;
+        _fpsFrames++;
+        double span = now - _fpsSince;
+        if (span >= 1.0)
+        {
+            _fpsShown = (int)Math.Round(_fpsFrames / span);
+            _fpsFrames = 0;
+            _fpsSince = now;
+        }
+        if (ui != null) ui.DrawnFramesPerSecond = _fpsShown;
+    }
+
+    public const float NoticeFontSize = ScreenLayout.NoticeFontSize;
+
+    /// <summary>The notices as banners, placed by the layout (sized with the HUD, clear of an open menu).</summary>
+    private void DrawNotices(World world)
     {
         double now = world.Clock.realtimeSinceStartup;
         var showing = world.Services.Notices.Showing(now);
         if (showing.Count == 0) return;
-        const float pad = 12f, gap = 8f;
-        float size = NoticeFontSize;
-        float maxWidth = MathF.Min(screen.Width - 40f, 960f) - 2 * pad;
-        float y = MathF.Min(136f, screen.Height * 0.2f);
-        foreach (var n in showing)
+        foreach (var n in _layout.Notices(showing, now))
         {
-            double left = NoticeBoard.ShowSeconds - (now - n.PostedAt);
-            float alpha = (float)Math.Clamp(left / 0.5, 0, 1);
-            var lines = Wrap(n.Text, size, maxWidth);
-            float lineHeight = size * 1.25f;
-            float w = lines.Max(l => MeasureText(l, size).X) + 2 * pad;
-            float h = lines.Count * lineHeight + 2 * pad - (lineHeight - size);
-            var rect = new Rectangle(screen.Width / 2f - w / 2f, y, w, h);
-            Raylib.DrawRectangleRounded(rect, MathF.Min(1f, 16f / h), 8, new RColor(24, 28, 40, (int)(225 * alpha)));
-            Raylib.DrawRectangleRoundedLinesEx(rect, MathF.Min(1f, 16f / h), 8, 2f, new RColor(255, 200, 50, (int)(230 * alpha)));
-            for (int i = 0; i < lines.Count; i++)
-                DrawText(lines[i], new Vector2(screen.Width / 2f, y + pad + i * lineHeight + size / 2f), size, PColor.White.WithAlpha(alpha), TextAlign.Center, false);
-            y += h + gap;
+            var rect = ToRect(n.Box);
+            float r = MathF.Min(1f, 16f * _layout.Scale / rect.Height);
+            Raylib.DrawRectangleRounded(rect, r, 8, new RColor(24, 28, 40, (int)(225 * n.Alpha)));
+            Raylib.DrawRectangleRoundedLinesEx(rect, r, 8, MathF.Max(1f, 2f * _layout.Scale), new RColor(255, 200, 50, (int)(230 * n.Alpha)));
+            for (int i = 0; i < n.Lines.Count; i++)
+                DrawText(n.Lines[i], new Vector2(_layout.Width / 2f, n.Box.Y + n.Pad + i * n.LineHeight + n.Size / 2f), n.Size, PColor.White.WithAlpha(n.Alpha), TextAlign.Center, false);
         }
     }
 
-    /// <summary>Splits a text into lines no wider than <paramref name="maxWidth"/>, at spaces where it can.</summary>
-    private List<string> Wrap(string text, float size, float maxWidth)
+    /// <summary>The toast in its corner, if one is up.</summary>
+    private void DrawToast(World world)
     {
-        var lines = new List<string>();
-        var line = "";
-        foreach (var whole in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var word = whole;
-            // A word wider than a line (a long path) is cut where it fills one.
-            while (MeasureText(word, size).X > maxWidth && word.Length > 1)
-            {
-                int cut = word.Length - 1;
-                while (cut > 1 && MeasureText(word[..cut], size).X > maxWidth) cut--;
-                if (line.Length > 0) lines.Add(line);
-                lines.Add(word[..cut]);
-                line = "";
-                word = word[cut..];
-            }
-            var candidate = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && MeasureText(candidate, size).X > maxWidth)
-            {
-                lines.Add(line);
-                line = word;
-            }
-            else line = candidate;
-        }
-        if (line.Length > 0 || lines.Count == 0) lines.Add(line);
-        return lines;
+        if (_layout.Toast(world.Services.Toasts, world.Clock.realtimeSinceStartup) is not { } t) return;
+        var rect = ToRect(t.box);
+        Raylib.DrawRectangleRounded(rect, MathF.Min(1f, 12f * _layout.Scale / rect.Height), 8, new RColor(24, 28, 40, (int)(215 * t.alpha)));
+        DrawText(t.text, new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2), t.size, PColor.White.WithAlpha(t.alpha), TextAlign.Center, false);
     }
 
     private static Camera3D ToCamera(Camera cam)
@@ -568,53 +570,33 @@ internal sealed unsafe class Renderer : IDisposable
     public List<LaidOutText> LastTexts { get; } = new();
     public List<Rectangle> LastHudPanels { get; } = new();
 
-    private readonly List<Rectangle> _hud = new();
-    private readonly List<Rectangle> _labels = new();
+    /// <summary>The HUD's panels of the last frame drawn, by name (notices and the toast included).</summary>
+    public List<(string Name, Rectangle Rect)> LastPanels { get; } = new();
 
     /// <summary>
-    /// World labels, each a line or two on an optional plate, at the projection of its place. A label
-    /// that would fall on a HUD panel or a HUD text is not drawn: the screen UI comes after and is
-    /// opaque, but a label showing through or round its edge reads as part of the HUD. A label that
-    /// would fall on one already drawn is lifted clear of it.
+    /// World labels, each a line or two on an optional plate, at the projection of its place, as the
+    /// layout places them: none on the HUD (the screen UI comes after and is opaque, but a label showing
+    /// through or round its edge reads as part of the HUD), none cut by the screen's edge, none on
+    /// another, and only those the game shows where the player is.
     /// </summary>
-    private void DrawWorldUi(RenderRegistry registry, Camera cam, ScreenInfo screen, float uiScale)
+    private void DrawWorldUi(World world, RenderRegistry registry, Camera cam, ScreenInfo screen)
     {
         float pxPerUnit = screen.Height / (2f * cam.orthographicSize);
-        _hud.Clear();
-        _labels.Clear();
-        foreach (var e in registry.UiElements)
-        {
-            if (!e.isActiveAndEnabled) continue;
-            bool hides = e switch
-            {
-                UiPanel panel => panel.hidesWorldLabels && panel.color.a >= 0.05f,
-                UiText text => text.text.Length > 0,
-                _ => false,
-            };
-            if (!hides) continue;
-            var (min, size) = e.ScreenRect;
-            if (size.X > 0.5f && size.Y > 0.5f) _hud.Add(new Rectangle(min.X, min.Y, size.X, size.Y));
-        }
-        if (RecordLayout)
-        {
-            LastHudPanels.Clear();
-            LastHudPanels.AddRange(_hud);
-        }
         foreach (var w in registry.WorldUi)
         {
-            if (!w.isActiveAndEnabled || w.kind == WorldUiKind.Ring) continue;
+            if (!w.isActiveAndEnabled || w.kind == WorldUiKind.Ring || !ScreenLayout.Shows(world, w)) continue;
             var sp = cam.WorldToScreenPoint(w.transform.position + w.worldOffset);
             var p = new Vector2(sp.X, sp.Y);
             switch (w.kind)
             {
                 case WorldUiKind.Text:
-                    WorldLabel(w, p, uiScale);
+                    if (_layout.PlaceLabel(w, p) is { } place) WorldLabel(w, place);
                     break;
                 case WorldUiKind.Bar:
                     {
                         float bw = w.worldSize.X * pxPerUnit, bh = MathF.Max(6f, w.worldSize.Y * pxPerUnit);
                         var rect = new Rectangle(p.X - bw / 2, p.Y - bh / 2, bw, bh);
-                        if (UnderHud(rect)) break;
+                        if (_layout.UnderHud(new LayoutBox(rect.X, rect.Y, rect.Width, rect.Height))) break;
                         Raylib.DrawRectangleRounded(rect, 0.5f, 6, ToR(w.backColor));
                         if (w.fill > 0)
                             Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, bw * Math.Clamp(w.fill, 0f, 1f), bh), 0.5f, 6, ToR(w.color));
@@ -623,7 +605,7 @@ internal sealed unsafe class Renderer : IDisposable
                 case WorldUiKind.Icon:
                     {
                         float s = w.worldSize.X * pxPerUnit;
-                        if (UnderHud(new Rectangle(p.X - s / 2, p.Y - s / 2, s, s))) break;
+                        if (_layout.UnderHud(new LayoutBox(p.X - s / 2, p.Y - s / 2, s, s))) break;
                         DrawIcon(w.text, p, s, w.color);
                         break;
                     }
@@ -631,58 +613,23 @@ internal sealed unsafe class Renderer : IDisposable
         }
     }
 
-    private void WorldLabel(WorldUi w, Vector2 p, float uiScale)
+    private void WorldLabel(WorldUi w, LabelPlace at)
     {
-        bool hasTitle = !string.IsNullOrEmpty(w.title), hasText = !string.IsNullOrEmpty(w.text);
-        if (!hasTitle && !hasText) return;
-        float size = w.fontSize * uiScale;
-        float titleSize = hasText ? size * 0.9f : size;
-        var tm = hasTitle ? MeasureText(w.title, titleSize) : Vector2.Zero;
-        var xm = hasText ? MeasureText(w.text, size) : Vector2.Zero;
-        float gap = hasTitle && hasText ? size * 0.08f : 0f;
-        float padX = size * 0.45f, padY = size * 0.22f;
-        float width = MathF.Max(tm.X, xm.X), height = tm.Y + gap + xm.Y;
-        var box = new Rectangle(p.X - width / 2 - padX, p.Y - height / 2 - padY, width + 2 * padX, height + 2 * padY);
-        for (int tries = 0; tries < 4 && Overlapping(box, _labels) is { } under; tries++)
-        {
-            float lift = box.Y + box.Height - under.Y + 2f;
-            box.Y -= lift;
-            p.Y -= lift;
-        }
-        if (Overlapping(box, _labels) != null || UnderHud(box)) return;
-        _labels.Add(box);
+        var box = ToRect(at.Box);
         bool plate = w.plate.a > 0.01f;
         if (plate)
         {
-            Raylib.DrawRectangleRounded(box, MathF.Min(1f, 2f * size * 0.4f / box.Height), 8, ToR(w.plate));
-            Raylib.DrawRectangleRoundedLinesEx(box, MathF.Min(1f, 2f * size * 0.4f / box.Height), 8, MathF.Max(1f, size * 0.06f), new RColor(255, 255, 255, (int)(90 * w.plate.a)));
+            Raylib.DrawRectangleRounded(box, MathF.Min(1f, 2f * at.Size * 0.4f / box.Height), 8, ToR(w.plate));
+            Raylib.DrawRectangleRoundedLinesEx(box, MathF.Min(1f, 2f * at.Size * 0.4f / box.Height), 8, MathF.Max(1f, at.Size * 0.06f), new RColor(255, 255, 255, (int)(90 * w.plate.a)));
         }
-        float y = box.Y + padY;
-        if (hasTitle)
+        float y = box.Y + at.PadY;
+        if (!string.IsNullOrEmpty(w.title))
         {
-            DrawText(w.title, new Vector2(p.X, y + tm.Y / 2), titleSize, w.titleColor, TextAlign.Center, !plate);
-            Record(w.title, new Rectangle(p.X - tm.X / 2, y, tm.X, tm.Y), true);
-            y += tm.Y + gap;
+            DrawText(w.title, new Vector2(at.CenterX, y + at.TitleExtent.Y / 2), at.TitleSize, w.titleColor, TextAlign.Center, !plate);
+            y += at.TitleExtent.Y + at.Gap;
         }
-        if (hasText)
-        {
-            DrawText(w.text, new Vector2(p.X, y + xm.Y / 2), size, w.color, TextAlign.Center, !plate);
-            Record(w.text, new Rectangle(p.X - xm.X / 2, y, xm.X, xm.Y), true);
-        }
-    }
-
-    private bool UnderHud(Rectangle r) => Overlapping(r, _hud) != null;
-
-    private static Rectangle? Overlapping(Rectangle r, List<Rectangle> rects)
-    {
-        foreach (var h in rects)
-            if (r.X < h.X + h.Width && r.X + r.Width > h.X && r.Y < h.Y + h.Height && r.Y + r.Height > h.Y) return h;
-        return null;
-    }
-
-    private void Record(string text, Rectangle rect, bool world)
-    {
-        if (RecordLayout) LastTexts.Add(new LaidOutText(text, rect, world));
+        if (!string.IsNullOrEmpty(w.text))
+            DrawText(w.text, new Vector2(at.CenterX, y + at.TextExtent.Y / 2), at.Size, w.color, TextAlign.Center, !plate);
     }
 
     private void DrawScreenUi(RenderRegistry registry, UiSystem? ui)
@@ -710,28 +657,8 @@ internal sealed unsafe class Renderer : IDisposable
                 case UiText text:
                     {
                         if (string.IsNullOrEmpty(text.text)) break;
-                        float fontSize = text.fontSize * e.transform.lossyScale.Y;
-                        var m = MeasureText(text.text, fontSize);
-                        // Shrunk to its rectangle: a long number must not run into the next element.
-                        if (text.fitWidth && m.X > rect.Width && m.X > 0)
-                        {
-                            fontSize = MathF.Max(6f, fontSize * rect.Width / m.X);
-                            m = MeasureText(text.text, fontSize);
-                        }
-                        var anchorPoint = text.alignment switch
-                        {
-                            TextAlign.Left => new Vector2(rect.X, rect.Y + rect.Height / 2),
-                            TextAlign.Right => new Vector2(rect.X + rect.Width, rect.Y + rect.Height / 2),
-                            _ => new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2),
-                        };
+                        var (fontSize, anchorPoint, _) = _layout.PlaceText(text, new LayoutBox(rect.X, rect.Y, rect.Width, rect.Height));
                         DrawText(text.text, anchorPoint, fontSize, text.color, text.alignment, text.outline);
-                        float left = text.alignment switch
-                        {
-                            TextAlign.Left => anchorPoint.X,
-                            TextAlign.Right => anchorPoint.X - m.X,
-                            _ => anchorPoint.X - m.X / 2,
-                        };
-                        Record(text.text, new Rectangle(left, anchorPoint.Y - m.Y / 2, m.X, m.Y), false);
                         break;
                     }
             }

@@ -59,6 +59,7 @@ public static partial class Scenes
         tr.keyRef2 = One(t => t.keyRef2, "KeyRef2");
 
         var canvas = w.CreateObject("Hints");
+        canvas.AddComponent<UiCanvas>();
         tr._canvas = canvas;
         tr._tutsParent = w.CreateObject("Tuts", canvas.transform);
         tr.Tuts = texts.tutorial.Select((text, i) => i == 3

@@ -161,7 +161,8 @@ public static partial class Scenes
         gm._levelText.color = UiBuild.Gold;
         gm._questFill = UiBuild.Bar(w, quest.transform, "QuestBar", new Vector2(0.5f, 0), new Vector2(0, 46), new Vector2(350, 26), Color.FromRgb(120, 220, 90));
         var barBack = gm._questFill.transform.parent!;
-        gm._scrapPrText = UiBuild.Text(w, barBack, "ScrapPrText", "%0", new Vector2(0.5f), Vector2.Zero, new Vector2(120, 22), 17);
+        // The percentage sits at the bar's start, beside the stars, which mark their shares further along.
+        gm._scrapPrText = UiBuild.Text(w, barBack, "ScrapPrText", "%0", new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(96, 22), 17, TextAlign.Left);
         var stars = new List<GameObject>();
         foreach (float x in new[] { 0.4f, 0.8f, 1f })
         {

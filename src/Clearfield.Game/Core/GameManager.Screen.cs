@@ -64,10 +64,18 @@ public sealed partial class GameManager
 
     private void ScreenUpdate()
     {
-        var clock = World.Clock;
-        if (clock.realtimeSinceStartup > 0)
+        if (!_menusMarked)
         {
-            avgFrameRate = (int)(clock.frameCount / clock.realtimeSinceStartup);
+            MarkMenus();
+            _menusMarked = true;
+        }
+        var clock = World.Clock;
+        // A window counts what it draws against the wall clock; the game's own frames may be of fixed
+        // length (a script, a recording) and would read 60 however slowly the window draws them.
+        int? drawn = World.HasFeature<UiSystem>() ? World.Feature<UiSystem>().DrawnFramesPerSecond : null;
+        if (drawn != null || clock.realtimeSinceStartup > 0)
+        {
+            avgFrameRate = drawn ?? (int)(clock.frameCount / clock.realtimeSinceStartup);
             if (avgFrameRate != _shownFps && fpsText != null)
             {
                 fpsText.text = avgFrameRate.ToString(CultureInfo.InvariantCulture) + " FPS";
@@ -94,9 +102,44 @@ public sealed partial class GameManager
     public static string LevelText(int lv) => "Blade Lv " + (lv + 1).ToString(CultureInfo.InvariantCulture);
 
     private int _shownLevel = int.MinValue;
+    private bool _menusMarked;
     private int _shownFps = -1;
     private float _shownMoney = float.NaN;
     private int _shownPercent = -1;
+
+    // ---- what the screen shows of the world -------------------------------------------------------
+
+    /// <summary>
+    /// Labels in the world are those of the day being played and of the land the vehicle stands on:
+    /// a neighbouring day's counters and prices lie beyond this day's fence, and drawn over it they read
+    /// as if they belonged here. Labels on nothing of a day (the vehicle's own) always show.
+    /// </summary>
+    public bool LabelShown(WorldUi label)
+    {
+        var day = DayOf(label.transform);
+        if (day == null || day == currentDay) return true;
+        var pc = PlayerController.instance;
+        if (pc == null || day.dayIndex < 0 || day.dayIndex >= pc.DayLands.Length) return false;
+        var land = pc.DayLands[day.dayIndex];
+        var at = pc.transform.position;
+        return at.X >= land.xmin && at.X <= land.xmax && at.Z >= land.zmin && at.Z <= land.zmax;
+    }
+
+    private static DayManager? DayOf(Transform? t)
+    {
+        for (; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<DayManager>() is { } d) return d;
+        return null;
+    }
+
+    /// <summary>The pause menu's panels are menus: notices and toasts keep clear of them.</summary>
+    private void MarkMenus()
+    {
+        UiSystem.Attach(World).WorldLabelShown = LabelShown;
+        if (PauseMenu.instance is not { } menu || menu.World != World) return;
+        foreach (var panel in new[] { menu.menuPanel, menu.settingsPanel, menu.keysPanel, menu.confirmPanel })
+            if (panel?.GetComponent<UiPanel>() is { } p) p.menu = true;
+    }
 
     protected override void LateUpdate()
     {

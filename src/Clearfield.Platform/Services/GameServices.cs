@@ -19,6 +19,9 @@ public sealed class GameServices
     /// <summary>Messages for the player that the window shows for a few seconds.</summary>
     public INotices Notices { get; set; } = new NoticeBoard();
 
+    /// <summary>The short line at the screen's edge for a quick action that worked.</summary>
+    public Ui.ToastBoard Toasts { get; } = new();
+
     /// <summary>Folder the game's screenshots go into; empty means the working folder.</summary>
     public string ScreenshotFolder { get; set; } = "";
 

@@ -13,4 +13,7 @@ public sealed class UiPanel : UiElement
 
     /// <summary>The panel belongs to the HUD: labels placed in the world are not drawn where it is.</summary>
     public bool hidesWorldLabels { get; set; } = true;
+
+    /// <summary>A menu the player reads: notices and toasts keep clear of it while it is open.</summary>
+    public bool menu { get; set; }
 }

@@ -19,6 +19,15 @@ public sealed class UiSystem
     /// <summary>Screen pixels per reference pixel in the last layout, for what is sized with the HUD (world labels).</summary>
     public float Scale { get; private set; } = 1f;
 
+    /// <summary>
+    /// Which labels placed in the world are drawn (all when null): the game keeps those of other
+    /// places from showing through where the player is.
+    /// </summary>
+    public Func<WorldUi, bool>? WorldLabelShown { get; set; }
+
+    /// <summary>Frames the window drew in the last second of wall time, as its host measured them; null where nothing is drawn.</summary>
+    public int? DrawnFramesPerSecond { get; set; }
+
     /// <summary>The button a gamepad's A clicks, while it can be clicked.</summary>
     public UiButton? Focused => _focused is { interactable: true, isActiveAndEnabled: true } ? _focused : null;
 

@@ -89,22 +89,41 @@ public class WindowGameTests(WindowFixture window)
     }
 
     [SkippableFact]
-    public void F12_saves_the_games_screenshot_and_says_so_in_the_window_and_the_log()
+    public void F12_saves_the_games_screenshot_with_a_short_toast_at_the_edge_and_the_path_in_the_log()
     {
         Skip.If(window.SkipReason != null, window.SkipReason);
         using var dir = new TempDir();
         var shots = dir.File("shots");
-        var (notices, log) = window.Run(() =>
+        // Three presses within a second: one toast up, the newest, never a stack of long lines.
+        var (notices, log, toast, panels) = window.Run(() =>
         {
-            var (session, loop) = Start(window, Opts(dir, shots), ScriptedInput.Parse("1 key F12\n"), limit: 120);
+            var (session, loop) = Start(window, Opts(dir, shots), ScriptedInput.Parse("1 key F12\n1.3 key F12\n1.6 key F12\n"), limit: 110);
             using var _ = session;
-            while (!loop.Done) loop.Step();
-            return (session.Services.Notices.All.Select(n => n.Text).ToList(), session.Services.Log.Recent(500).ToList());
+            window.Renderer!.RecordLayout = true;
+            try
+            {
+                while (!loop.Done) loop.Step();
+                return (session.Services.Notices.All.Select(n => n.Text).ToList(), session.Services.Log.Recent(500).ToList(),
+                    session.Services.Toasts.Current(session.World.Clock.realtimeSinceStartup), window.Renderer.LastPanels.ToList());
+            }
+            finally
+            {
+                window.Renderer!.RecordLayout = false;
+            }
         });
-        var png = Assert.Single(Directory.GetFiles(shots, "*.png"));
-        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(png)[..4]);
-        Assert.Contains(notices, n => n.Contains("Screenshot saved") && n.Contains(Path.GetFileName(png)));
-        Assert.Contains(log, l => l.Contains("Screenshot saved"));
+        var pngs = Directory.GetFiles(shots, "*.png");
+        Assert.Equal(3, pngs.Length);
+        foreach (var png in pngs)
+        {
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(png)[..4]);
+            Assert.Contains(log, l => l.Contains("Screenshot saved") && l.Contains(Path.GetFileName(png)));
+        }
+        Assert.Empty(notices);
+        Assert.Equal("Saved screenshot 3", toast?.text);
+        var drawn = Assert.Single(panels, p => p.Name == "toast");
+        var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Assert.True(drawn.Rect.X + drawn.Rect.Width <= w && drawn.Rect.Y + drawn.Rect.Height <= h && drawn.Rect.X >= w / 2f,
+            $"the toast {drawn.Rect.X:0},{drawn.Rect.Y:0} {drawn.Rect.Width:0}x{drawn.Rect.Height:0} is not at the right edge of {w}x{h}");
     }
 
     [SkippableFact]
