@@ -56,6 +56,7 @@ public sealed class ScreenLayout(TextMeasure? measure = null)
     private readonly List<LayoutBox> _hud = new();
     private readonly List<LayoutBox> _labels = new();
     private readonly List<LayoutBox> _menus = new();
+    private readonly List<LayoutBox> _hudTexts = new();
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -84,6 +85,7 @@ public sealed class ScreenLayout(TextMeasure? measure = null)
         _hud.Clear();
         _labels.Clear();
         _menus.Clear();
+        _hudTexts.Clear();
         Texts.Clear();
         Panels.Clear();
         foreach (var e in RenderRegistry.Of(world).UiElements)
@@ -100,6 +102,7 @@ public sealed class ScreenLayout(TextMeasure? measure = null)
             if (size.X <= 0.5f || size.Y <= 0.5f) continue;
             var box = new LayoutBox(min.X, min.Y, size.X, size.Y);
             _hud.Add(box);
+            if (e is UiText) _hudTexts.Add(box);
             if (e is UiPanel p)
             {
                 Panels.Add(new LaidPanel(e.gameObject.name, box, e));
@@ -205,42 +208,19 @@ public sealed class ScreenLayout(TextMeasure? measure = null)
     /// <summary>
     /// The notice board as banners under the top panel, newest lowest, each wrapped to the screen and
     /// sized with the HUD, fading out in its last half second. While a menu is open they keep clear of
-    /// it: above it, else below it, smaller if they must; one that still does not fit waits.
+    /// it and of the HUD's texts, smaller if they must; one that finds no room waits.
     /// </summary>
     public List<NoticeBanner> Notices(IReadOnlyList<Clearfield.Platform.Services.Notice> showing, double now)
     {
         var banners = new List<NoticeBanner>();
         if (showing.Count == 0) return banners;
         float s = Scale;
-        float top = MathF.Min(136f * s, Height * 0.2f);
-        float y = top;
-        float? menuTop = null, menuBottom = null;
-        foreach (var m in _menus)
-        {
-            menuTop = MathF.Min(menuTop ?? float.MaxValue, m.Y);
-            menuBottom = MathF.Max(menuBottom ?? 0f, m.Bottom);
-        }
-        if (menuTop != null) y = 8f * s;
-        bool below = false;
+        float y = MathF.Min(136f * s, Height * 0.2f);
         foreach (var n in showing)
         {
             double left = Clearfield.Platform.Services.NoticeBoard.ShowSeconds - (now - n.PostedAt);
             float alpha = (float)Math.Clamp(left / 0.5, 0, 1);
-            NoticeBanner? placed = null;
-            foreach (float shrink in menuTop == null ? [1f] : new[] { 1f, 0.8f })
-            {
-                var b = Banner(n.Text, y, s * shrink, alpha);
-                if (menuTop == null) { placed = b; break; }
-                if (!below && b.Box.Bottom <= menuTop) { placed = b; break; }
-                float from = below ? y : menuBottom!.Value + 8f * s;
-                var under = Banner(n.Text, from, s * shrink, alpha);
-                if (under.Box.Bottom <= Height - 4f * s && !OverlapsMenu(under.Box))
-                {
-                    below = true;
-                    placed = under;
-                    break;
-                }
-            }
+            NoticeBanner? placed = _menus.Count == 0 ? Banner(n.Text, y, s, alpha) : BesideMenus(n.Text, s, alpha, banners);
             if (placed is not { } p) continue;
             banners.Add(p);
             Panels.Add(new LaidPanel("notice", p.Box, null));
@@ -253,6 +233,25 @@ public sealed class ScreenLayout(TextMeasure? measure = null)
             y = p.Box.Bottom + 8f * s;
         }
         return banners;
+    }
+
+    /// <summary>
+    /// With a menu open: the highest place, at full size or a little smaller, where the banner covers
+    /// neither the menu nor a HUD text nor a banner already placed; null (it waits) where there is none.
+    /// </summary>
+    private NoticeBanner? BesideMenus(string text, float s, float alpha, List<NoticeBanner> placed)
+    {
+        foreach (float shrink in new[] { 1f, 0.8f })
+        {
+            for (float y = 4f * s; ; y += 4f * s)
+            {
+                var b = Banner(text, y, s * shrink, alpha);
+                if (b.Box.Bottom > Height - 4f * s) break;
+                if (OverlapsMenu(b.Box) || placed.Exists(o => o.Box.Overlaps(b.Box)) || _hudTexts.Exists(b.Box.Overlaps)) continue;
+                return b;
+            }
+        }
+        return null;
     }
 
     private bool OverlapsMenu(LayoutBox b)
