@@ -35,8 +35,8 @@ public readonly record struct NoticeBanner(LayoutBox Box, IReadOnlyList<string> 
 /// <summary>
 /// Where every text and panel of a frame goes on the screen, worked out once for both the window
 /// (which draws it) and a headless run (which reports it), so that a state dump shows what a window
-/// of that size would. World labels that would be cut by the screen's edge are moved in, or not
-/// drawn when their place is off the screen; those that would fall on the HUD are not drawn; one that
+/// of that size would. World labels that would be cut by the screen's edge are moved in, and not
+/// drawn when they lie wholly off it; those that would fall on the HUD are not drawn; one that
 /// would fall on a label already placed is lifted clear of it.
 /// </summary>
 public sealed class ScreenLayout(TextMeasure? measure = null)
@@ -124,8 +124,8 @@ public sealed class ScreenLayout(TextMeasure? measure = null)
 
     /// <summary>
     /// Places a world label (a title over a text, on a plate) whose place projects to <paramref name="p"/>;
-    /// null when it is not drawn. A label whose middle is on the screen but whose plate is cut by an
-    /// edge is moved in by the part that would be cut; one whose middle is off the screen is not drawn.
+    /// null when it is not drawn. A label whose plate would be cut by an edge is moved in by the part
+    /// that would be cut, so that it stays by its pad at the edge; one wholly off the screen is not drawn.
     /// </summary>
     public LabelPlace? PlaceLabel(WorldUi w, Vector2 p)
     {
@@ -138,8 +138,8 @@ public sealed class ScreenLayout(TextMeasure? measure = null)
         float gap = hasTitle && hasText ? size * 0.08f : 0f;
         float padX = size * 0.45f, padY = size * 0.22f;
         float width = MathF.Max(tm.X, xm.X), height = tm.Y + gap + xm.Y;
-        if (!(p.X >= 0 && p.X <= Width && p.Y >= 0 && p.Y <= Height)) return null;
         var box = new LayoutBox(p.X - width / 2 - padX, p.Y - height / 2 - padY, width + 2 * padX, height + 2 * padY);
+        if (!box.Overlaps(new LayoutBox(0, 0, Width, Height))) return null;
         box = Inside(box);
         for (int tries = 0; tries < 4 && Overlapping(box, _labels) is { } under; tries++)
             box = box with { Y = under.Y - box.Height - 2f };

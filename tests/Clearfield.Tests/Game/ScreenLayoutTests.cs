@@ -149,7 +149,7 @@ public class ScreenLayoutTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void A_world_label_whose_place_is_on_the_screen_is_moved_in_whole_and_one_off_the_screen_is_not_drawn(int w, int h)
+    public void A_world_label_cut_by_the_edge_is_moved_in_whole_and_one_wholly_off_the_screen_is_not_drawn(int w, int h)
     {
         using var g = Start(w, h);
         g.Step(60);
@@ -165,14 +165,18 @@ public class ScreenLayoutTests
             l.text = text;
             return l;
         }
-        // Its place a few pixels from the right edge, half way down: half the plate would be off the screen.
+        // Its place a few pixels from the right edge, half way down: half the plate would be off the
+        // screen; another with its place past the top edge, so that only its lower part would show.
         Label("edge 40", new Vector2(w - 3, h / 2f));
-        Label("gone 40", new Vector2(w + 30, h / 2f));
+        Label("top 40", new Vector2(w / 2f + 120f * h / 720f, -12f * h / 720f));
+        Label("gone 40", new Vector2(w + 400, h / 2f));
         g.Step();
         var layout = LayOut(g);
         var edge = Assert.Single(layout.Texts, t => t.Text == "edge 40");
         Assert.True(edge.Box.Within(w, h), $"{Show(edge.Box)} is cut by the {w}×{h} screen's edge");
         Assert.Contains(layout.Texts, t => t.Text == "A long pad caption" && t.Box.Within(w, h));
+        // Moved down by what the edge would cut, it stays under the top edge unless the HUD is there.
+        if (layout.Texts.Find(t => t.Text == "top 40") is { Text: not null } top) Assert.True(top.Box.Within(w, h));
         Assert.DoesNotContain(layout.Texts, t => t.Text == "gone 40");
         AssertReadable(layout, $"{w}×{h}");
     }
