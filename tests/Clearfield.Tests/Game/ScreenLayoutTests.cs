@@ -62,12 +62,29 @@ public class ScreenLayoutTests
                 Assert.False(Overlap(texts[i].Box, texts[j].Box), $"{where}: '{texts[i].Text}' {Show(texts[i].Box)} runs into '{texts[j].Text}' {Show(texts[j].Box)}");
     }
 
+    public static TheoryData<int, int, bool> SizesAndPanel()
+    {
+        var data = new TheoryData<int, int, bool>();
+        foreach (var (w, h) in new[] { (800, 600), (1280, 720), (1920, 1080) })
+            foreach (bool panel in new[] { false, true })
+                data.Add(w, h, panel);
+        return data;
+    }
+
     [Theory]
-    [MemberData(nameof(Sizes))]
-    public void A_new_games_texts_lie_inside_the_screen_and_their_panels_and_clear_of_each_other(int w, int h)
+    [MemberData(nameof(SizesAndPanel))]
+    public void A_new_games_texts_lie_inside_the_screen_and_their_panels_and_clear_of_each_other(int w, int h, bool bladePanel)
     {
         using var g = Start(w, h);
         g.Step(60);
+        if (bladePanel)
+        {
+            // On the blade pad by the grinder: its purchase panel opens with its prices.
+            var pad = g.Gm.currentDay!._upgradeZone.First(z => z._zoneType == UpgradeZoneManger.Type.spaneUpgrade && !z.paid);
+            PlayerController.instance!.transform.position = pad.transform.position;
+            g.Seconds(3);
+            Assert.True(g.Gm.UpgradeSpaneTab!.activeSelf);
+        }
         var layout = LayOut(g);
         AssertReadable(layout, $"{w}×{h}");
         // Every HUD text fits the panel it is on.
