@@ -27,7 +27,14 @@ internal static partial class StartupBench
     [GeneratedRegex(@"bare window: first frame shown (\d+) ms after start")]
     private static partial Regex BareLine();
 
-    private static int RunsFrom(string[] args) => args.Length > 1 && args[0] == "--runs" ? int.Parse(args[1], CultureInfo.InvariantCulture) : Runs;
+    // The two chains differ by a few per cent of a start-up that varies by a tenth run to run: more rounds.
+    private const int ChainRuns = 10;
+
+    private static int RunsFrom(string[] args, int runs = Runs)
+    {
+        int i = Array.IndexOf(args, "--runs");
+        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : runs;
+    }
 
     /// <summary>Runs <paramref name="arms"/> in rounds (the first round untimed), the first of a round turning; returns each arm's timed runs.</summary>
     private static List<double>[] Rounds(int runs, params Func<int, double>[] arms)
@@ -128,7 +135,7 @@ internal static partial class StartupBench
 
     public static int Chain(string[] args) => Hold("startupChainRatio", args, tmp =>
     {
-        int runs = RunsFrom(args);
+        int runs = RunsFrom(args, ChainRuns);
         string game = Path.Combine(tmp, "chain13"), longer = Path.Combine(tmp, "chain26");
         int days = LongChain.Write(game, 1), longDays = LongChain.Write(longer, 2);
         var save = MakeSave(tmp, "last13.db", days - 1);
@@ -151,10 +158,13 @@ internal static partial class StartupBench
     {
         int runs = RunsFrom(args);
         var texts = new[] { LongChain.Text(1), LongChain.Text(2) };
-        var r = Rounds(runs, i => Build(texts[0], 12, out _), i => Build(texts[1], 25, out _));
-        Build(texts[0], 12, out int built13);
-        Build(texts[1], 25, out int built26);
-        Console.WriteLine(F($"headless build and first frame on the chain's last day: 13 days median {Figure.Median(r[0]):F1} ms ({built13} days built), 26 days {Figure.Median(r[1]):F1} ms ({built26} built)"));
+        // With --new-game both stand on day 0: what the longer chain costs before any day is built.
+        bool fresh = args.Contains("--new-game");
+        int last13 = fresh ? 0 : 12, last26 = fresh ? 0 : 25;
+        var r = Rounds(runs, i => Build(texts[0], last13, out _), i => Build(texts[1], last26, out _));
+        Build(texts[0], last13, out int built13);
+        Build(texts[1], last26, out int built26);
+        Console.WriteLine(F($"headless build and first frame on {(fresh ? "a new game" : "the chain's last day")}: 13 days median {Figure.Median(r[0]):F1} ms ({built13} days built), 26 days {Figure.Median(r[1]):F1} ms ({built26} built)"));
         Figure.Of("startupChainHeadless", Ratios(r[1], r[0]), "headless, in one process").Print();
         return 0;
     }
@@ -167,9 +177,12 @@ internal static partial class StartupBench
         var scenes = new Clearfield.Platform.Scene.SceneLoader(store, new Clearfield.Platform.Services.GameServices(1));
         Clearfield.Game.GameScenes.Register(scenes, new Clearfield.Game.GameOptions { SkipIntro = true, DataText = text });
         scenes.LoadNow(1);
+        long t1 = Stopwatch.GetTimestamp();
         var loop = new Clearfield.Platform.Hosting.GameLoop(scenes);
         loop.Frame(1.0 / 60);
         double ms = Stats.Ms(Stopwatch.GetTimestamp() - t0);
+        if (Environment.GetEnvironmentVariable("CF_DEBUG") == "1")
+            Console.WriteLine(F($"   {lastDay + 1} days: load {Stats.Ms(t1 - t0):F1} ms, first frame {Stats.Ms(Stopwatch.GetTimestamp() - t1):F1} ms"));
         built = Clearfield.Game.Core.GameManager.instance!.Days.Count;
         scenes.Current!.Dispose();
         return ms;
