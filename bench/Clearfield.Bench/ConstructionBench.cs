@@ -17,7 +17,7 @@ namespace Clearfield.Bench;
 /// <summary>
 /// Construction costs. <c>frame</c>: headless frame cost of a building day with its site idle, then
 /// building at full speed (a brick always waiting in the site, copies in flight). <c>render</c>: frame
-/// time in a window with the camera on the empty site, then on the finished building. <c>trace DAY S</c>:
+/// time in a window with the camera on the empty site, mid-build and on the finished building, in passes that take turns. <c>trace DAY S</c>:
 /// the autopilot on a save standing on DAY (the vehicle at level DAY / 2 unless given), printing what it does.
 /// </summary>
 internal static class ConstructionBench
@@ -160,7 +160,7 @@ internal static class ConstructionBench
 /// </summary>
 internal static class ConstructionRender
 {
-    private const int Frames = 300, Warm = 60;
+    private const int Frames = 150, Warm = 60, Passes = 5;
 
     public static int Run(string[] args)
     {
@@ -188,47 +188,67 @@ internal static class ConstructionRender
         Raylib_cs.Raylib.InitWindow(1280, 720, "Clearfield construction render bench");
         Raylib_cs.Raylib.SetTargetFPS(0);
         var renderer = new Clearfield.Desktop.Rendering.Renderer();
-        Console.WriteLine($"{"case",-28} {"drawn",7} {"calls",6} {"mean",8} {"p95",8}  (ms per rendered frame)");
-        var results = new List<double>();
-        foreach (var (label, file) in new[] { ("empty site", "empty"), ("building", "building"), ("finished building", "finished") })
+        var cases = new[] { ("empty site", "empty"), ("building", "building"), ("finished building", "finished") };
+        // Each pass builds each case's world afresh and times it, the case that goes first turning pass by
+        // pass; a case's figure is the median of its passes' medians, a difference the median of the passes'.
+        var medians = cases.Select(_ => new List<double>()).ToArray();
+        var shown = new string[cases.Length];
+        for (int pass = 0; pass < Passes; pass++)
         {
-            var keys = file == "finished" ? new[] { ("0" + dayName + "Complete", 1) } : [];
-            var (scenes, loop, host) = ConstructionBench.Game(day, keys);
-            host.Step(10);
-            var site = GameManager.instance!.currentDay!.Builds[0];
-            PlayerController.instance!.transform.position = site.transform.position + new Vector3(0, 0, -4.5f);
-            site.camVBuild!.priority = 10;
-            var world = scenes.Current!;
-            var zone = site.day!.ScrapMachines.Select(m => m.GetComponentInChildren<RecycleZoneController>(includeInactive: true)).First(z => z != null)!;
-            var drop = world.CreateObject("BrickDrop");
-            drop.transform.position = site.transform.position + new Vector3(0.8f, 0.4f, -0.9f);
-            var stats = new Stats(label);
-            GameObject? last = null;
-            for (int f = 0; f < Frames + Warm; f++)
+            for (int k = 0; k < cases.Length; k++)
             {
-                if (file == "building" && !site.buildComplete && (last == null || !last.activeSelf || site.Bricks.Any(b => b.gameObject == last)))
-                {
-                    ItemPool.instance!.SpawnBrick(0, drop, Vector3.Zero, zone);
-                    last = zone.Bricks[^1].gameObject;
-                }
-                long t0 = Stopwatch.GetTimestamp();
-                loop.Frame(1.0 / 60);
-                Raylib_cs.Raylib.BeginDrawing();
-                renderer.Draw(world, world.Input);
-                Raylib_cs.Raylib.EndDrawing();
-                if (f >= Warm) stats.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
-                // Mid-build, with copies in the air.
-                if (file == "building" && f == Warm + 150) Raylib_cs.Raylib.TakeScreenshot($"construction-{dayName}-building.png");
+                int c = (k + pass) % cases.Length;
+                var (label, file) = cases[c];
+                var (stats, line) = Case(renderer, day, dayName, label, file, screenshots: pass == 0);
+                medians[c].Add(stats.Percentile(50));
+                shown[c] = line;
             }
-            if (file != "building") Raylib_cs.Raylib.TakeScreenshot($"construction-{dayName}-{file}.png");
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{label + $" ({site.name}, {site.PlacedBlocks} blocks)",-28} {renderer.LastDrawn,7} {renderer.LastDrawCalls,6} {stats.Mean,8:F3} {stats.Percentile(95),8:F3}"));
-            results.Add(stats.Mean);
-            world.Dispose();
         }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the finished building costs {results[2] - results[0]:F3} ms more per rendered frame than the empty site"));
+        Console.WriteLine($"{"case",-28} {"drawn",7} {"calls",6} {"median",8} {"passes (low-high)",18}  (ms per rendered frame, the game frame included; {Passes} passes of {Frames} frames)");
+        for (int c = 0; c < cases.Length; c++)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{shown[c]} {Figure.Median(medians[c]),8:F3} {$"{medians[c].Min():F3}-{medians[c].Max():F3}",18}"));
+        var diffs = medians[2].Zip(medians[0], (a, b) => a - b).ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"the finished building costs {Figure.Median(diffs):F3} ms more per rendered frame than the empty site (passes {diffs.Min():F3} to {diffs.Max():F3})"));
         renderer.Dispose();
         Raylib_cs.Raylib.CloseWindow();
         return 0;
+    }
+
+    private static (Stats stats, string line) Case(Clearfield.Desktop.Rendering.Renderer renderer, int day, string dayName, string label, string file, bool screenshots)
+    {
+        var keys = file == "finished" ? new[] { ("0" + dayName + "Complete", 1) } : [];
+        var (scenes, loop, host) = ConstructionBench.Game(day, keys);
+        host.Step(10);
+        var site = GameManager.instance!.currentDay!.Builds[0];
+        PlayerController.instance!.transform.position = site.transform.position + new Vector3(0, 0, -4.5f);
+        site.camVBuild!.priority = 10;
+        var world = scenes.Current!;
+        var zone = site.day!.ScrapMachines.Select(m => m.GetComponentInChildren<RecycleZoneController>(includeInactive: true)).First(z => z != null)!;
+        var drop = world.CreateObject("BrickDrop");
+        drop.transform.position = site.transform.position + new Vector3(0.8f, 0.4f, -0.9f);
+        var stats = new Stats(label);
+        GameObject? last = null;
+        for (int f = 0; f < Frames + Warm; f++)
+        {
+            if (file == "building" && !site.buildComplete && (last == null || !last.activeSelf || site.Bricks.Any(b => b.gameObject == last)))
+            {
+                ItemPool.instance!.SpawnBrick(0, drop, Vector3.Zero, zone);
+                last = zone.Bricks[^1].gameObject;
+            }
+            long t0 = Stopwatch.GetTimestamp();
+            loop.Frame(1.0 / 60);
+            Raylib_cs.Raylib.BeginDrawing();
+            renderer.Draw(world, world.Input);
+            Raylib_cs.Raylib.EndDrawing();
+            if (f >= Warm) stats.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
+            // Mid-build, with copies in the air.
+            if (screenshots && file == "building" && f == Warm + Frames / 2) Raylib_cs.Raylib.TakeScreenshot($"construction-{dayName}-building.png");
+        }
+        if (screenshots && file != "building") Raylib_cs.Raylib.TakeScreenshot($"construction-{dayName}-{file}.png");
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"{label + $" ({site.name}, {site.PlacedBlocks} blocks)",-28} {renderer.LastDrawn,7} {renderer.LastDrawCalls,6}");
+        world.Dispose();
+        return (stats, line);
     }
 }
