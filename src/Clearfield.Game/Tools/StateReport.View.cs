@@ -12,5 +12,12 @@ public static partial class StateReport
         w.WriteStartArray("onScreen");
         foreach (var s in ViewQuery.Visible(world)) w.WriteStringValue(s.Name);
         w.WriteEndArray();
+        if (PersonPilot.Latest?.TryGetTarget(out var person) == true)
+        {
+            // Where the person's time went, errand by errand, in game seconds.
+            w.WriteStartObject("personTime");
+            foreach (var (errand, seconds) in person.Spent) Number(w, errand, Math.Round(seconds, 1));
+            w.WriteEndObject();
+        }
     }
 }
