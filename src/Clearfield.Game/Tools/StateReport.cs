@@ -86,6 +86,7 @@ public static partial class StateReport
         WriteGround(gm, w);
         WriteRecord(world, w);
         WriteHud(world, w);
+        WriteView(world, w);
     }
 
     public static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)
