@@ -23,6 +23,8 @@ public static partial class DayTemplates
         return new Color(leaves.X * k, leaves.Y * k, leaves.Z * k, was.a);
     }
 
+    private static float Luma(System.Numerics.Vector3 c) => 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z;
+
     private static void SectorLook(DayManager day, DayLayout layout)
     {
         day.lightTint = new Color(layout.look.light.X, layout.look.light.Y, layout.look.light.Z);
@@ -37,6 +39,13 @@ public static partial class DayTemplates
                 var c = r.material.color;
                 r.material.color = new Color(MathF.Min(1, c.r * tint.X), MathF.Min(1, c.g * tint.Y), MathF.Min(1, c.b * tint.Z), c.a);
             }
+        }
+        if (Luma(layout.landColor) < Luma(FirstSectorGround) && day.ScrapsParent != null)
+        {
+            renderers.Clear();
+            day.ScrapsParent.GetComponentsInChildren(renderers, includeInactive: true);
+            foreach (var r in renderers)
+                if (r.sharedMaterial is { } m) r.sharedMaterial = ScrapTemplates.OnDarkGround(m);
         }
         if (layout.look.foliage is { } leaves)
             foreach (var tree in day.Props)

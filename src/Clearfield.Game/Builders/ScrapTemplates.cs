@@ -29,6 +29,15 @@ public static class ScrapTemplates
 
     private static Material M(string name, int r, int g, int b) => new Material(name, Color.FromRgb(r, g, b)).Frozen();
 
+    // On a ground darker than the first sector's dirt, near-black parts would sink into it: the trims
+    // (treads, rings, planks) turn pale, a rim round each piece, and the black tyre a lighter rubber.
+    private static readonly Material PaleTrim = M("scrap trim pale", 206, 202, 190);
+    private static readonly Material TyreLifted = M("tyre black lifted", 112, 114, 124);
+
+    /// <summary>The look of a piece's part on a dark ground: its dark trims pale and its black tyre lighter; every other part as it is.</summary>
+    public static Material OnDarkGround(Material m) =>
+        ReferenceEquals(m, Dark) ? PaleTrim : ReferenceEquals(m, Variants[ScrapShape.tyre][0]) ? TyreLifted : m;
+
     /// <summary>Size factor of a piece by level: level 7 is about twice a level-0 piece.</summary>
     public static float LevelScale(int level) => 1f + 0.14f * level;
 

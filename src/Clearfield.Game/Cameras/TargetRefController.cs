@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Clearfield.Game.Core;
+using Clearfield.Game.Days;
+using Clearfield.Game.Stations;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Physics;
 using Clearfield.Platform.Routines;
@@ -70,6 +72,7 @@ public sealed class TargetRefController : Component
 
     protected override void Update()
     {
+        if (_pending != null) Recheck();
         var arrow = TargetIndicatorController.instance;
         if (arrow == null) return;
         if (Armed)
@@ -154,6 +157,17 @@ public sealed class TargetRefController : Component
         if (t == null) return;
         var p = t.position;
         transform.position = new Vector3(p.X, 0f, p.Z);
+        _pending = null;
+        if (StepFor(t) is { } step && Check(step) != Readiness.Ready)
+        {
+            // The hint would name what is not there yet: the marker waits unarmed, and the hint just
+            // reached (if any) stays up meanwhile, as it still says what to do. A step with nothing
+            // left to show is passed by on the next frame.
+            _pending = t;
+            Arm(false);
+            return;
+        }
+        Release();
         Arm(true);
         int day = DayIndex;
         if (day >= 3)
@@ -201,6 +215,9 @@ public sealed class TargetRefController : Component
     public void CloseTarget()
     {
         Arm(false);
+        // A step that still waited is overtaken, and the hint kept up for it goes.
+        _pending = null;
+        Release();
         int day = DayIndex;
         if (day >= 3)
         {
@@ -237,16 +254,28 @@ public sealed class TargetRefController : Component
         else if (tutIndex < Tuts.Length)
         {
             bool firstCleared = FirstDayCleared;
-            if (tutIndex != 3) Hide(Tuts[tutIndex]);
-            if (tutIndex == 2 && day == 1 && firstCleared) TreeTut();
+            // The step-3 sign stays on the dirty area; any other reached hint goes once the next one shows.
+            var reached = tutIndex != SignStep ? Tuts[tutIndex] : null;
+            if (tutIndex == 2 && day == 1 && firstCleared)
+            {
+                Hide(reached);
+                reached = null;
+                TreeTut();
+            }
             tutIndex += 1;
             World.Store.SetInt(TutStepKey, tutIndex);
             if (firstCleared)
             {
+                Hide(reached);
                 Hide(_tutsParent);
                 Store(TutKey);
             }
-            else if (tutIndex < Refs.Length) SetTarget(Refs[tutIndex]);
+            else if (tutIndex < Refs.Length)
+            {
+                _held = reached;
+                SetTarget(Refs[tutIndex]);
+            }
+            else Hide(reached);
         }
         else
         {
@@ -258,6 +287,153 @@ public sealed class TargetRefController : Component
             Hide(keyTut2);
             Store(KeyTut2Key);
         }
+    }
+
+    // ---- steps that wait for what their hint names ------------------------------------------------
+
+    /// <summary>The target of a step whose hint waits for its object, and the reached hint kept up meanwhile.</summary>
+    private Transform? _pending;
+    private GameObject? _held;
+
+    /// <summary>The target the marker waits to be armed at, while its step's object is not there yet.</summary>
+    public Transform? Pending => _pending;
+
+    private enum Wants { Item, Pad, GreyScrap }
+
+    private enum Readiness { Ready, Waits, Moot }
+
+    /// <summary>
+    /// What each step's hint speaks of, where that can be missing: the first tutorial's third hint
+    /// names the items (none lie on the ground until a few pieces are ground), its sign the blade pad
+    /// (worth standing on once an upgrade there is affordable); the second tutorial's first two name
+    /// its pads, its third the grey scrap of a locked group.
+    /// </summary>
+    private static readonly Wants?[] FirstNeeds = [null, null, Wants.Item, Wants.Pad];
+    private static readonly Wants?[] SecondNeeds = [Wants.Pad, Wants.Pad, Wants.GreyScrap];
+
+    private (Wants need, Vector3 at)? StepFor(Transform t)
+    {
+        int day = DayIndex;
+        if (day >= 3)
+        {
+            if (Stored(Tut2Key) || tutIndex2 >= Refs2.Length || Refs2[tutIndex2] != t || tutIndex2 >= SecondNeeds.Length) return null;
+            return SecondNeeds[tutIndex2] is { } n ? (n, t.position) : null;
+        }
+        if (day == 2 || Shown(keyTut) || Stored(TutKey)) return null;
+        if (tutIndex >= Refs.Length || Refs[tutIndex] != t || tutIndex >= FirstNeeds.Length) return null;
+        return FirstNeeds[tutIndex] is { } m ? (m, t.position) : null;
+    }
+
+    private static Readiness Check((Wants need, Vector3 at) step)
+    {
+        var gm = GameManager.instance;
+        var day = gm?.currentDay;
+        if (gm == null || day == null) return Readiness.Ready;
+        return step.need switch
+        {
+            Wants.Item => ItemLies(day) ? Readiness.Ready : Readiness.Waits,
+            Wants.Pad => PadAt(day, step.at) is not { } pad || Affordable(gm, pad) ? Readiness.Ready : Readiness.Waits,
+            _ => GreyGroupAt(day, step.at) ? Readiness.Ready : Readiness.Moot,
+        };
+    }
+
+    private void Recheck()
+    {
+        var t = _pending!;
+        var step = StepFor(t);
+        var r = step is { } s ? Check(s) : Readiness.Ready;
+        if (r == Readiness.Waits) return;
+        _pending = null;
+        if (r == Readiness.Ready)
+        {
+            SetTarget(t);
+            return;
+        }
+        // Nothing is left that the hint could show (no grey scrap on the day): the step is passed by.
+        Release();
+        tutIndex2 += 1;
+        if (tutIndex2 < Refs2.Length) SetTarget(Refs2[tutIndex2]);
+    }
+
+    private void Release()
+    {
+        Hide(_held);
+        _held = null;
+    }
+
+    private static bool ItemLies(DayManager day)
+    {
+        foreach (var m in day.ScrapMachines)
+        {
+            var zone = m.GetComponent<ScrapMachineManager>()?._recycleZone;
+            if (zone == null) continue;
+            foreach (var item in zone.Items)
+                if (item.gameObject.activeInHierarchy) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The day's pad the target stands on (within a couple of units), if any.</summary>
+    private static UpgradeZoneManger? PadAt(DayManager day, Vector3 at)
+    {
+        UpgradeZoneManger? best = null;
+        float bestD = 2.5f;
+        foreach (var pad in day._upgradeZone)
+        {
+            if (pad == null) continue;
+            var p = pad.transform.position;
+            float d = MathF.Sqrt((p.X - at.X) * (p.X - at.X) + (p.Z - at.Z) * (p.Z - at.Z));
+            if (d < bestD)
+            {
+                bestD = d;
+                best = pad;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Whether the player could buy something on the pad now. A pad with nothing left to sell is
+    /// taken as ready, so that its step never waits for good.
+    /// </summary>
+    private static bool Affordable(GameManager gm, UpgradeZoneManger pad)
+    {
+        UpgradeZoneManger.UpType[] kinds = pad._zoneType switch
+        {
+            UpgradeZoneManger.Type.spaneUpgrade => [UpgradeZoneManger.UpType.width, UpgradeZoneManger.UpType.height],
+            UpgradeZoneManger.Type.playerUpgrade => [UpgradeZoneManger.UpType.speed],
+            _ => [],
+        };
+        if (pad.paid || kinds.Length == 0) return true;
+        bool any = false;
+        foreach (var k in kinds)
+        {
+            var costs = gm.Costs(k);
+            int next = gm.UpgradeCount(k);
+            if (next < 0 || next >= costs.Length) continue;
+            any = true;
+            if (gm.currentMoney >= costs[next]) return true;
+        }
+        return !any;
+    }
+
+    /// <summary>Whether the group nearest the target still holds pieces too heavy for the vehicle.</summary>
+    private static bool GreyGroupAt(DayManager day, Vector3 at)
+    {
+        ScrapGroupManager? best = null;
+        float bestD = float.MaxValue;
+        foreach (var g in day.AllGroups)
+        {
+            var p = g.transform.position;
+            float d = (p.X - at.X) * (p.X - at.X) + (p.Z - at.Z) * (p.Z - at.Z);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = g;
+            }
+        }
+        int lv = PlayerController.instance?.lv ?? 0;
+        return best != null && best.index > lv && best.scrapCount > 0;
     }
 
     private static bool FirstDayCleared => GameManager.instance is { Days.Count: > 0 } gm && gm.Days[0].cleared;

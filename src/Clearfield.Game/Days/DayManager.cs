@@ -356,6 +356,7 @@ public sealed partial class DayManager : Component
     {
         _openArea?.SetAreaOpen();
         GameManager.instance?.CloseDayTab();
+        TakeDownSigns();
         foreach (var area in AreaClean)
         {
             area.gameObject.SetActive(true);
@@ -375,9 +376,34 @@ public sealed partial class DayManager : Component
         CloseStation();
     }
 
-    /// <summary>The short show of a bridge opening: the clean ground grows, nothing else changes.</summary>
+    /// <summary>
+    /// The signs of a cleaned day speak of work that is done: the level signs and rings over its
+    /// groups, and a hint lying on its dirty ground. They go as the clearing show begins, not when
+    /// the clean ground has covered them.
+    /// </summary>
+    private void TakeDownSigns()
+    {
+        foreach (var g in AllGroups) g.TakeDownSigns();
+        var hints = new List<Clearfield.Game.Cameras.WorldHint>();
+        foreach (var a in AreaDirty)
+        {
+            a.gameObject.GetComponentsInChildren(hints, includeInactive: false);
+            foreach (var h in hints) h.gameObject.SetActive(false);
+        }
+    }
+
+    /// <summary>
+    /// The short show of a bridge opening: the clean ground grows, nothing else changes. A day with
+    /// nothing to clear is finished by its pad, so it gets the cleaned day's show instead: the ground
+    /// turns clean and green and the day is stored cleaned, as every other finished day is.
+    /// </summary>
     public void ClearArea1()
     {
+        if (empty)
+        {
+            ClearArea();
+            return;
+        }
         GameManager.instance?.CloseDayTab();
         foreach (var area in AreaClean)
         {

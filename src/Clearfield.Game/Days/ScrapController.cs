@@ -257,7 +257,11 @@ public sealed class ScrapController : Component
     {
         scrapMachine?.RemoveScrap(gameObject);
         transform.SetParent(null, keepWorld: true);
-        if (group && _group != null) _group.scrapCount -= 1;
+        if (group && _group != null)
+        {
+            _group.scrapCount -= 1;
+            if (_group.scrapCount <= 0) _group.TakeDownSigns();
+        }
         if (day && _group?._day != null) _group._day.totalScrapCount -= 1;
         // A removed piece stays inactive for good, but leaves play the way every pooled object does.
         ObjectPool.Retire(gameObject);

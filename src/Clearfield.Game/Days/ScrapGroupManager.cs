@@ -160,6 +160,14 @@ public sealed class ScrapGroupManager : Component
     {
         scrapCount -= 1;
         if (_day != null) _day.totalScrapCount -= 1;
+        if (scrapCount <= 0) TakeDownSigns();
+    }
+
+    /// <summary>The group is done (its last piece gone, or its day cleaned): its level sign and ring go with it.</summary>
+    public void TakeDownSigns()
+    {
+        LockClose();
+        if (_border != null && _border.activeSelf) _border.SetActive(false);
     }
 
     public void ScrapDown1()

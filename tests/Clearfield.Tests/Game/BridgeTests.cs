@@ -288,7 +288,10 @@ public class BridgeTests
         RunUntil(g, () => pad.opened, 600);
         Assert.True(PlayerController.instance!.lockMoving);
         RunUntil(g, () => g.Gm.dayIndex == 5, 600);
-        Assert.True(day.cleared || g.Host.RunUntil(() => day.cleared, 120));
+        // It is stored cleaned as its show begins; the show itself (the grass cover, the dirt going)
+        // runs about 8 s from the pad's opening, as a cleaned day's does.
+        Assert.Equal(1, g.Store.GetInt("clearedDay04"));
+        Assert.True(day.cleared || g.Host.RunUntil(() => day.cleared, 240));
         Assert.False(day.focusClean);
         Assert.All(day.Props, t => Assert.True(t.turned));
         Assert.True(RunUntil(g, () => !PlayerController.instance.lockMoving, 600) > 0);

@@ -19,8 +19,12 @@ public class CoreLoopTests
     private static ItemController ItemByTheVehicle(GameHarness g, int kind, float ahead)
     {
         var zone = Grinder(g)._recycleZone!;
+        // On open ground near the fence, where nothing stands ahead for an item shoved by the blade to bounce off.
+        var pc = PlayerController.instance!;
+        var land = g.Gm.currentDay!.land!.transform.position;
+        pc.transform.position = new Vector3(land.X, 0, land.Z - 10f);
         var at = g.World.CreateObject("at");
-        at.transform.position = PlayerController.instance!.transform.position + new Vector3(0, 0.5f, ahead);
+        at.transform.position = pc.transform.position + new Vector3(0, 0.5f, ahead);
         ItemPool.instance!.SpawnItem(kind, at, Vector3.Zero, zone);
         return zone.Items[^1];
     }

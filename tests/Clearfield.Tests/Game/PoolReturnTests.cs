@@ -70,6 +70,9 @@ public class PoolReturnTests
     {
         using var g = new GameHarness();
         g.Step();
+        // The vehicle stands well away from the item's glide, so that only the test takes it.
+        PlayerController.instance!.transform.position = new Vector3(-10, 0, -10);
+        g.Step();
         var item = ItemPool.instance!.ItemPools[0].GetObjectFromPool().GetComponent<ItemController>()!;
         item.transform.position = new Vector3(0, 0.5f, 0);
         // The glide onto the stack takes 0.5 s; the vehicle takes the item 0.1 s into it.

@@ -1,6 +1,9 @@
+using System.Numerics;
 using Clearfield.Game.Cameras;
 using Clearfield.Game.Core;
 using Clearfield.Game.Days;
+using Clearfield.Game.Stations;
+using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Storage;
 
 namespace Clearfield.Tests.Game;
@@ -183,6 +186,13 @@ public class ResumeTests
         using var again = Restart(g);
         tr = TargetRefController.instance!;
         Assert.Equal(step, tr.tutIndex);
+        // Steps 2 and 3 speak of an item on the ground and a blade the player can pay for.
+        var zone = again.Gm.currentDay!.ScrapMachines[0].GetComponent<ScrapMachineManager>()!._recycleZone!;
+        var at = again.World.CreateObject("at");
+        at.transform.position = new Vector3(-12, 0.5f, -12);
+        ItemPool.instance!.SpawnItem(0, at, Vector3.Zero, zone);
+        again.Gm.currentMoney = 100_000;
+        again.Step();
         Assert.True(tr.Armed);
         Assert.Equal(tr.Refs[step].position.X, tr.transform.position.X, 3);
         Assert.Equal(tr.Refs[step].position.Z, tr.transform.position.Z, 3);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Clearfield.Game.Cameras;
 using Clearfield.Game.Core;
 using Clearfield.Game.Data;
+using Clearfield.Game.Stations;
 using Clearfield.Game.Tools;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Storage;
@@ -30,6 +31,27 @@ public class TutorialTests
         g.Step(2);
     }
 
+    /// <summary>
+    /// What the staged steps' hints speak of, there before the test leads through them: an item lying
+    /// on the ground by the fence and money enough for any pad.
+    /// </summary>
+    private static void Provide(GameHarness g)
+    {
+        g.Gm.currentMoney = 100_000;
+        ItemOnGround(g, new Vector3(-12, 0.5f, -12));
+    }
+
+    private static ItemController ItemOnGround(GameHarness g, Vector3 local)
+    {
+        var day = g.Gm.currentDay!;
+        var zone = day.ScrapMachines[0].GetComponent<ScrapMachineManager>()!._recycleZone!;
+        var at = g.World.CreateObject("at");
+        var land = day.land!.transform.position;
+        at.transform.position = new Vector3(land.X, 0, land.Z) + local;
+        ItemPool.instance!.SpawnItem(0, at, Vector3.Zero, zone);
+        return zone.Items[^1];
+    }
+
     private static void DriveAway(GameHarness g)
     {
         PlayerController.instance!.transform.position = g.Gm.currentDay!.dayRef!.position + new Vector3(0, 0, 3);
@@ -52,6 +74,7 @@ public class TutorialTests
         var beacon = tr.GetComponent<TargetBeacon>()!;
         Assert.True(beacon.look!.activeSelf);
 
+        Provide(g);
         for (int step = 0; step < 3; step++)
         {
             DriveOnto(g, tr.transform.position);
@@ -76,6 +99,94 @@ public class TutorialTests
         tr.SetTarget(tr.transform);
         Assert.Equal(1, g.Store.GetInt("tut"));
         Assert.False(tr._tutsParent!.activeSelf);
+    }
+
+    /// <summary>
+    /// Reaching step 1 (the grinder) leads to the hint about items, which waits for an item on the
+    /// ground; reaching step 2 leads to the sign about the blade pad, which waits until the player
+    /// can pay for a blade. Meanwhile the hint just reached stays up and the marker rests.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_first_tutorial_hint_waits_for_what_it_names_with_the_reached_hint_kept_up(int step)
+    {
+        using var g = Start();
+        var tr = Marker;
+        var gm = g.Gm;
+        if (step == 2) ItemOnGround(g, new Vector3(-12, 0.5f, -12));
+        float blade = gm.Costs(UpgradeZoneManger.UpType.width)[gm.indexWidth];
+        gm.currentMoney = step == 2 ? blade - 1 : 0;
+        tr.tutIndex = step;
+        tr.SetTarget(tr.Refs[step]);
+        Assert.True(tr.Armed);
+        Assert.True(tr.Tuts[step].activeInHierarchy);
+
+        DriveOnto(g, tr.transform.position);
+        DriveAway(g);
+        g.Step(30);
+        Assert.Equal(step + 1, tr.tutIndex);
+        Assert.False(tr.Armed);
+        Assert.Same(tr.Refs[step + 1], tr.Pending);
+        Assert.True(tr.Tuts[step].activeInHierarchy, "the hint just reached still says what to do");
+        Assert.False(tr.Tuts[step + 1].activeInHierarchy);
+        Assert.Null(tr.AskingHint);
+        Assert.False(Arrow.IsShowing);
+
+        if (step == 1) ItemOnGround(g, new Vector3(-12, 0.5f, -12));
+        else gm.currentMoney = blade;
+        g.Step();
+        Assert.True(tr.Armed);
+        Assert.Null(tr.Pending);
+        Assert.Equal(tr.Refs[step + 1].position with { Y = 0 }, tr.transform.position);
+        Assert.True(tr.Tuts[step + 1].activeInHierarchy);
+        Assert.False(tr.Tuts[step].activeSelf);
+        Assert.Same(tr.Tuts[step + 1], tr.AskingHint);
+    }
+
+    /// <summary>The second tutorial's pad steps wait until something on that pad is affordable.</summary>
+    [Theory]
+    [InlineData(0, UpgradeZoneManger.UpType.speed)]
+    [InlineData(1, UpgradeZoneManger.UpType.width)]
+    public void A_second_tutorial_pad_hint_waits_until_the_pad_sells_something_the_player_can_pay(int step, UpgradeZoneManger.UpType kind)
+    {
+        using var g = Start(3);
+        var tr = Marker;
+        var gm = g.Gm;
+        float price = gm.Costs(kind)[gm.UpgradeCount(kind)];
+        gm.currentMoney = 0;
+        tr.tutIndex2 = step;
+        tr.SetTarget(tr.Refs2[step]);
+        g.Step(10);
+        Assert.False(tr.Armed);
+        Assert.False(tr.Tuts2[step].activeInHierarchy);
+        gm.currentMoney = price;
+        g.Step();
+        Assert.True(tr.Armed);
+        Assert.True(tr.Tuts2[step].activeInHierarchy);
+        Assert.Equal(tr.Refs2[step].position with { Y = 0 }, tr.transform.position);
+    }
+
+    /// <summary>
+    /// The grey-scrap hint shows while its group is locked; once the vehicle's level opens it there is
+    /// no grey scrap left to show, and the step is passed by instead of telling of what is not there.
+    /// </summary>
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(7, false)]
+    public void The_grey_scrap_hint_shows_only_while_its_group_is_locked(int level, bool shows)
+    {
+        using var g = Start(3);
+        var tr = Marker;
+        int last = tr.Refs2.Length - 1;
+        PlayerController.instance!.lv = level;
+        tr.tutIndex2 = last;
+        tr.SetTarget(tr.Refs2[last]);
+        g.Step(2);
+        Assert.Equal(shows, tr.Tuts2[last].activeInHierarchy);
+        Assert.Equal(shows, tr.Armed);
+        Assert.Equal(shows ? last : last + 1, tr.tutIndex2);
+        Assert.Null(tr.Pending);
     }
 
     [Fact]
@@ -120,6 +231,7 @@ public class TutorialTests
     {
         using var g = Start(3);
         var tr = Marker;
+        Provide(g);
         tr.tutIndex2 = 0;
         tr.SetTarget(tr.Refs2[0]);
         Assert.Equal("second", tr.Running);
@@ -274,6 +386,7 @@ public class TutorialTests
     {
         using var g = Start();
         var tr = Marker;
+        Provide(g);
         tr.tutIndex = 3;
         tr.SetTarget(tr.Refs[3]);
         var sign = tr.Tuts[3].GetComponent<WorldHint>()!;
