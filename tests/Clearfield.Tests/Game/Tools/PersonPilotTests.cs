@@ -125,7 +125,8 @@ public class PersonPilotTests
                 cam.transform.position = away;
                 sight.Look(g.World, 1);
                 Assert.True(sight.Knows(piece.gameObject));
-                Assert.Equal(inFront, sight.Where(piece.transform));
+                // The place is the one stored from the body, so compare it to a float's rounding, not bit for bit.
+                Assert.True(Vector3.Distance(inFront, sight.Where(piece.transform)) < 1e-4f, $"remembered at {sight.Where(piece.transform)}, seen at {inFront}");
                 if (lookBack)
                 {
                     // Its spot back in plain view, and empty: let go at once.
