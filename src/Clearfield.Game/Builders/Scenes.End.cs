@@ -48,7 +48,7 @@ public static partial class Scenes
         {
             float x = EndMargin + slot * (i + 0.5f);
             string n = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            end.bars[i] = UiBuild.Image(w, panel, "EndBar" + n, Vector2.Zero, new Vector2(x, ChartBase), new Vector2(slot * 0.6f, 2), UiBuild.BuyGreen, ImageShape.Rounded, new Vector2(0.5f, 1));
+            end.bars[i] = UiBuild.Image(w, panel, "EndBar" + n, Vector2.Zero, new Vector2(x, ChartBase), new Vector2(slot * 0.6f, 2), UiBuild.BuyGreen, ImageShape.Rect, new Vector2(0.5f, 1));
             end.barTimes[i] = UiBuild.Text(w, panel, "EndBarTime" + n, "", Vector2.Zero, new Vector2(x, ChartBase - 4), new Vector2(slot - 4, 18), 14, TextAlign.Center, new Vector2(0.5f, 1));
             var day = UiBuild.Text(w, panel, "EndBarDay" + n, n, Vector2.Zero, new Vector2(x, ChartBase + 4), new Vector2(slot - 4, 20), 16, TextAlign.Center, new Vector2(0.5f, 0));
             day.color = new Color(0.75f, 0.78f, 0.85f, 1f);

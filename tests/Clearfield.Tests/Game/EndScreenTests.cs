@@ -224,6 +224,36 @@ public class EndScreenTests
         Assert.Equal(4, GameRecord.Store(g.Store, good));
     }
 
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_end_screen_lays_out_inside_the_window_with_no_text_over_another(int width, int height)
+    {
+        using var g = new GameHarness(OnLastDay());
+        var screen = g.World.Feature<Clearfield.Platform.Cameras.ScreenInfo>();
+        screen.Width = width;
+        screen.Height = height;
+        DriveIntoTheGate(g);
+        g.Step(2);
+        var all = new List<Clearfield.Platform.Ui.UiText>();
+        End.root!.GetComponentsInChildren(all);
+        var texts = all
+            .Where(t => t.isActiveAndEnabled && t.text.Length > 0).Select(t => (t.text, rect: t.ScreenRect)).ToArray();
+        Assert.True(texts.Length >= 25, $"only {texts.Length} texts on the end screen");
+        foreach (var (text, (min, size)) in texts)
+        {
+            Assert.True(min.X >= 0 && min.Y >= 0 && min.X + size.X <= width && min.Y + size.Y <= height, $"'{text}' at {min} {size} is cut by the {width}x{height} window's edge");
+        }
+        for (int i = 0; i < texts.Length; i++)
+            for (int j = i + 1; j < texts.Length; j++)
+            {
+                var (a, b) = (texts[i].rect, texts[j].rect);
+                bool apart = a.min.X + a.size.X <= b.min.X || b.min.X + b.size.X <= a.min.X || a.min.Y + a.size.Y <= b.min.Y || b.min.Y + b.size.Y <= a.min.Y;
+                Assert.True(apart, $"'{texts[i].text}' and '{texts[j].text}' overlap at {width}x{height}");
+            }
+    }
+
     [Fact]
     public void The_save_keeps_the_last_fifty_finished_games()
     {
