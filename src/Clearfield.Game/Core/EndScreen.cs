@@ -15,6 +15,9 @@ namespace Clearfield.Game.Core;
 /// raised (naming those left unfinished) and the best game so far. "Play again" starts the new game
 /// as the gate did before. The save keeps the mark that the screen shows until that new game's wipe,
 /// so a game stopped here comes back to this screen, and the game is never kept twice.
+/// The game's clock stands still under the screen, as under the pause menu: the game is over, and
+/// nothing (a bill landing, a tree growing) may change it after it was kept. The confetti falls in
+/// real time.
 /// </summary>
 public sealed class EndScreen : Component
 {
@@ -45,7 +48,7 @@ public sealed class EndScreen : Component
     /// <summary>The end screen is up.</summary>
     public bool showing;
 
-    /// <summary>Game time the screen came up at.</summary>
+    /// <summary>Real time (the clock's unscaled time) the screen came up at.</summary>
     public double ShownAt { get; private set; }
 
     /// <summary>The finished game on show and its number in the save.</summary>
@@ -54,12 +57,15 @@ public sealed class EndScreen : Component
     public int Number { get; private set; }
 
     private bool _checked;
+    private float _timeScale = 1f;
     private readonly List<(float u, float fall, float sway, float phase, float delay)> _pieces = new();
 
     protected override void Awake() => instance = this;
 
     protected override void OnDestroy()
     {
+        // The clock is shared with the next scene: the new game must not start with it stopped.
+        if (showing) World.Clock.timeScale = _timeScale;
         if (instance == this) instance = null;
     }
 
@@ -119,7 +125,9 @@ public sealed class EndScreen : Component
         showing = true;
         Game = game;
         Number = number;
-        ShownAt = World.Clock.time;
+        ShownAt = World.Clock.realtimeSinceStartup;
+        _timeScale = World.Clock.timeScale;
+        World.Clock.timeScale = 0f;
         if (PlayerController.instance != null) PlayerController.instance.lockMoving = true;
         var stored = GameRecord.Stored(World.Store);
         Fill(game, number, stored.Select(s => s.game).Append(game));
@@ -180,7 +188,7 @@ public sealed class EndScreen : Component
 
     private void Fall()
     {
-        float t = (float)(World.Clock.time - ShownAt);
+        float t = (float)(World.Clock.realtimeSinceStartup - ShownAt);
         for (int i = 0; i < confetti.Length && i < _pieces.Count; i++)
         {
             var (u, fall, sway, phase, delay) = _pieces[i];

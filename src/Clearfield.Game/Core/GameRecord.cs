@@ -48,16 +48,31 @@ public sealed class GameRecord
     /// <summary>The game under way has reached the last gate and is kept; the new game's wipe only starts the next one.</summary>
     public bool Ended { get; private set; }
 
+    /// <summary>Game seconds between two writes of the game under way while nothing else changes it.</summary>
+    public const double WriteEvery = 10;
+
     private int _day = -1;
     private double _since;
     private double _start = double.NaN;
+    private double _written = double.NaN;
+    private IKeyValueStore? _store;
 
-    public static GameRecord Of(World world) => Records.GetValue((object?)world.Scenes ?? world, _ => new GameRecord());
-
+    /// <summary>
+    /// The record of <paramref name="world"/>'s game. Made for a new run of the program, it picks up
+    /// the game under way from the save, so that a game played over several sittings is timed whole.
+    /// </summary>
+    public static GameRecord Of(World world)
+    {
+        var record = Records.GetValue((object?)world.Scenes ?? world, _ => Resumed(world));
+        record._store = world.Store;
+        return record;
+    }
     /// <summary>Called once a frame with the current day index; the time goes to the day it was spent on.</summary>
     public void Track(int dayIndex, int lastDay, double now)
     {
-        if (double.IsNaN(_start)) _start = now;
+        // A game picked up from the save goes on from the seconds it had: its purchases keep their places.
+        if (double.IsNaN(_start)) _start = now - DayTimes.Sum();
+        bool moved = _day != dayIndex;
         if (_day >= 0 && _day <= lastDay)
         {
             while (DayTimes.Count <= _day) DayTimes.Add(0);
@@ -65,15 +80,65 @@ public sealed class GameRecord
         }
         _day = dayIndex;
         _since = now;
+        if (moved || double.IsNaN(_written) || now - _written >= WriteEvery) Write(now);
     }
 
     /// <summary>Something was bought at <paramref name="now"/> (the world clock's time).</summary>
-    public void Bought(double now) => Purchases.Add(double.IsNaN(_start) ? 0 : now - _start);
+    public void Bought(double now)
+    {
+        Purchases.Add(double.IsNaN(_start) ? 0 : now - _start);
+        Write(now);
+    }
 
     /// <summary>Money came in (after the bills' multiplier).</summary>
     public void Earn(double amount)
     {
-        if (double.IsFinite(amount) && amount > 0) Earned += amount;
+        if (!double.IsFinite(amount) || amount <= 0) return;
+        Earned += amount;
+        // With the money, in the same frame's commit: what was earned is never lost while the balance is kept.
+        Keep();
+    }
+
+    /// <summary>
+    /// Stores the game under way (its day times, purchases and earnings) in this frame's commit: at
+    /// every purchase, earning and change of day, and every <see cref="WriteEvery"/> seconds between, so
+    /// a stop costs the record a few seconds of time at most and never a purchase or money.
+    /// </summary>
+    public void Write(double now)
+    {
+        _written = now;
+        Keep();
+    }
+
+    private void Keep()
+    {
+        if (_store == null || Ended) return;
+        _store.SetString(SaveKeys.GameUnderWay, Encode(new FinishedGame(DayTimes.ToArray(), Purchases.ToArray(), Money: Earned)));
+    }
+
+    private static GameRecord Resumed(World world)
+    {
+        var record = new GameRecord();
+        var store = world.Store;
+        if (!store.HasKey(SaveKeys.GameUnderWay) && store.Unreadable(SaveKeys.GameUnderWay, StoreKind.String) == null) return record;
+        string? why = store.Unreadable(SaveKeys.GameUnderWay, StoreKind.String);
+        if (why == null)
+        {
+            try
+            {
+                var game = Decode(store.GetString(SaveKeys.GameUnderWay));
+                record.DayTimes.AddRange(game.DayTimes);
+                record.Purchases.AddRange(game.Purchases);
+                record.Earned = game.Money;
+                return record;
+            }
+            catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
+            {
+                why = ex.Message;
+            }
+        }
+        world.Log.Info($"The saved record of the game under way ('{SaveKeys.GameUnderWay}') cannot be read ({why}); the game's times start again from here.");
+        return record;
     }
 
     /// <summary>
@@ -87,6 +152,7 @@ public sealed class GameRecord
         var game = Summary();
         Finished.Add(game);
         Ended = true;
+        world.Store.DeleteKey(SaveKeys.GameUnderWay);
         int number = Store(world.Store, game);
         world.Store.SetInt(SaveKeys.EndScreen, number);
         return game;
@@ -113,6 +179,7 @@ public sealed class GameRecord
         Ended = false;
         _day = -1;
         _start = double.NaN;
+        _written = double.NaN;
     }
 
     private FinishedGame Summary()

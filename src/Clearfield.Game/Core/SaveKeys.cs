@@ -53,6 +53,9 @@ public static class SaveKeys
     /// <summary>"endScreen": the number of the finished game whose end screen shows (wiped with the progress).</summary>
     public const string EndScreen = "endScreen";
 
+    /// <summary>"gameUnderWay": the game being played, timed as a finished game is (JSON); wiped with the progress.</summary>
+    public const string GameUnderWay = "gameUnderWay";
+
     private const string FinishedGamePrefix = "finishedGame";
 
     /// <summary>"finishedGame" + its number (counted from 1): one game played to the last gate, as JSON.</summary>
@@ -171,6 +174,7 @@ public static class SaveKeys
         new("(?:itemCredit|brickCredit)" + Day + @"\d+", StoreKind.Int, "a grinder's credit waiting to become items or bricks", "RecycleZoneController, each frame it changes"),
         new("bricks" + Day + @"\d+", StoreKind.Blob, "the bricks a grinder threw out that are not back in its pool", "RecycleZoneController, each frame they move"),
         new(FinishedGamePrefix + @"\d+", StoreKind.String, "a game played to the last gate: seconds, days, purchases, sites, money (JSON); the last " + N(GameRecord.Kept) + " are kept through a new game", "GameRecord.EndGame, at the last gate"),
+        new(GameUnderWay, StoreKind.String, "the game being played: seconds on each day, purchase times, money earned (JSON)", "GameRecord, at each purchase, earning and change of day and every 10 game seconds"),
         new(EndScreen, StoreKind.Int, "the finished game whose end screen shows", "GameRecord.EndGame, at the last gate"),
         new("paint" + Day, StoreKind.Blob, "the day's paint mask, stored whole", "the day's PaintableTexture"),
         new("paint" + Day + "Journal", StoreKind.Blob, "paint stamps since the mask was stored whole", "the day's PaintableTexture, each frame it is painted"),

@@ -110,8 +110,16 @@ public class EndScreenTests
         Assert.True(End.bars[..12].All(b => b.size.Y <= 2.01f));
         Assert.Equal(1, ((Clearfield.Platform.Services.NullSound)g.Services.Sound).Count(Clearfield.Game.Builders.Sounds.Fanfare));
         Assert.Single(GameRecord.Of(g.World).Finished);
+        // The game is over under the screen: its clock stands, so nothing changes what was kept.
+        double at = g.World.Clock.time;
+        float money = g.Gm.currentMoney;
+        g.Seconds(2);
+        Assert.Equal(at, g.World.Clock.time);
+        Assert.Equal(money, g.Gm.currentMoney);
+        Assert.Equal(game.Seconds, GameRecord.Of(g.World).Finished[0].Seconds, 2);
 
         PlayAgain(g);
+        Assert.Equal(1f, g.World.Clock.timeScale);
         Assert.False(g.Store.Disk.ContainsKey("endScreen"));
         Assert.False(g.Store.Disk.ContainsKey("clearedDay12"));
         Assert.True(g.Store.Disk.ContainsKey("finishedGame1"));
@@ -222,6 +230,43 @@ public class EndScreenTests
         // The game plays on and the next finished game takes the next number.
         Assert.Equal(0, g.Gm.dayIndex);
         Assert.Equal(4, GameRecord.Store(g.Store, good));
+    }
+
+    [Fact]
+    public void A_game_played_over_two_sittings_is_timed_whole_and_keeps_its_purchases()
+    {
+        using var first = new GameHarness(s => s.SetInt("dayIndex", 1));
+        first.Seconds(25);
+        GameRecord.Of(first.World).Bought(first.World.Clock.time);
+        first.Gm.MoneyUp(5);
+        first.Step();
+        var before = GameRecord.Of(first.World);
+        double day1 = before.DayTimes[1], bought = before.Purchases[^1];
+
+        // Killed here: the file holds the purchase's frame, with the time counted up to it.
+        using var second = new GameHarness(FromDisk(first.Store));
+        second.Seconds(3);
+        var record = GameRecord.Of(second.World);
+        Assert.Equal(bought, record.Purchases[^1], 2);
+        Assert.InRange(record.DayTimes[1], day1 + 2.9, day1 + 3.1);
+        Assert.Equal(5 * second.Gm.economy.moneyUpCount, record.Earned, 2);
+        // Bought now, the purchase sits that far into the whole game, not into this sitting.
+        record.Bought(second.World.Clock.time);
+        Assert.InRange(record.Purchases[^1], bought + 2.9, bought + 3.2);
+    }
+
+    [Fact]
+    public void A_damaged_record_of_the_game_under_way_is_one_sentence_and_the_game_plays_on()
+    {
+        using var g = new GameHarness(s =>
+        {
+            s.SetInt("dayIndex", 1);
+            s.SetString("gameUnderWay", "[1, 2");
+        });
+        g.Seconds(2);
+        Assert.Single(g.Log.Recent(500), l => l.Contains("'gameUnderWay'", StringComparison.Ordinal));
+        Assert.Equal(1, g.Gm.dayIndex);
+        Assert.InRange(GameRecord.Of(g.World).DayTimes.Sum(), 1.9, 2.1);
     }
 
     [Theory]
