@@ -189,11 +189,13 @@ public sealed class EndScreen : Component
     private void Fall()
     {
         float t = (float)(World.Clock.realtimeSinceStartup - ShownAt);
+        // A piece shown again is drawn over what came up before it: none falls over the pause menu.
+        bool paused = PauseMenu.instance is { paused: true } menu && menu.World == World;
         for (int i = 0; i < confetti.Length && i < _pieces.Count; i++)
         {
             var (u, fall, sway, phase, delay) = _pieces[i];
             float age = t - delay;
-            bool up = age >= 0 && age < confettiSeconds;
+            bool up = !paused && age >= 0 && age < confettiSeconds;
             var piece = confetti[i];
             if (piece.gameObject.activeSelf != up) piece.gameObject.SetActive(up);
             if (!up) continue;
