@@ -180,9 +180,13 @@ public class EndScreenTests
         using var first = new GameHarness(OnLastDay());
         DriveIntoTheGate(first);
         first.Step(5);
+        float money = first.Gm.currentMoney;
 
         using var again = new GameHarness(FromDisk(first.Store));
         Assert.True(again.Host.RunUntil(() => EndScreen.instance is { showing: true }, 60), "the end screen did not come back after a stop");
+        again.Seconds(3);
+        // Nothing of the ending is paid again: the balance is the one the stop left.
+        Assert.Equal(money, again.Gm.currentMoney);
         Assert.Equal(1, End.Number);
         Assert.True(PlayerController.instance!.lockMoving);
         // The gate still stands on the cleaned day: touching it again keeps nothing more.
@@ -230,6 +234,18 @@ public class EndScreenTests
         // The game plays on and the next finished game takes the next number.
         Assert.Equal(0, g.Gm.dayIndex);
         Assert.Equal(4, GameRecord.Store(g.Store, good));
+    }
+
+    [Fact]
+    public void The_pilot_looks_at_the_end_screen_for_a_while_then_presses_Play_again()
+    {
+        using var g = new GameHarness(OnLastDay());
+        DriveIntoTheGate(g);
+        g.Loop.InputSource = new Autopilot(() => g.Scenes.Current);
+        int frames = 0;
+        Assert.True(g.Host.RunUntil(() => { frames++; return g.Gm.dayIndex == 0 && g.Gm.Days.Count == 1; }, 10 * 60), "the pilot stayed on the end screen");
+        Assert.InRange(frames, (int)(Autopilot.EndScreenSeconds * 60), (int)(Autopilot.EndScreenSeconds * 60) + 10);
+        Assert.Single(GameRecord.Stored(g.Store));
     }
 
     [Fact]
