@@ -29,7 +29,8 @@ public static partial class Scenes
         Stacked(w, main, "QuitButton", "Quit", 3, UiBuild.Red, menu.Quit);
         // The games played to the end on this computer: they outlast every new game.
         menu.recordsText = UiBuild.Text(w, main, "RecordsText", "", new Vector2(0.5f, 0), new Vector2(0, 318), new Vector2(300, 24), 18);
-        menu.recordsText.color = UiBuild.Gold;
+        // Not gold: on the menu that colour belongs to the notices that must keep clear of it.
+        menu.recordsText.color = new Color(0.85f, 0.87f, 0.92f, 1f);
         menu.recordTimesText = UiBuild.Text(w, main, "RecordTimesText", "", new Vector2(0.5f, 0), new Vector2(0, 344), new Vector2(300, 24), 18);
         // Which release this is, for a player writing a bug report.
         var version = UiBuild.Text(w, main, "VersionText", "Clearfield " + Version, new Vector2(0.5f, 0), new Vector2(0, 376), new Vector2(300, 24), 16);
