@@ -26,6 +26,7 @@ internal static class DataCheck
             DayLayout.CheckPadKeys(days);
             var texts = HintTexts.Parse(HintTexts.File, text(HintTexts.File));
             DayLayout.CheckTutorial(days, texts);
+            EndTexts.Parse(HintTexts.File, text(HintTexts.File));
             return null;
         }
         catch (GameDataException ex)

@@ -24,6 +24,7 @@ internal static class SoundBank
         (Sounds.Confetti, "0.42 s: a noise whoosh swept up through a resonant band pass, with three small pops", Confetti),
         (Sounds.Bridge, "0.8 s: a low 110 Hz thump under a C5-G5-C6 bell chord that rings out", Bridge),
         (Sounds.Click, "0.035 s: a 1.2 kHz sine tick", Click),
+        (Sounds.Fanfare, "0.96 s: G4, C5, E5, G5 as 0.1 s brassy notes (four sine harmonics), then a C major chord with C6 on top that swells and rings out", Fanfare),
     ];
 
     private static int N(double seconds) => (int)(seconds * Rate);
@@ -185,6 +186,45 @@ internal static class SoundBank
         int n = N(0.035);
         var o = new float[n];
         for (int i = 0; i < n; i++) o[i] = MathF.Sin(MathF.Tau * 1200f * i / Rate) * 0.35f * Envelope(i, n, 0.001f, 0.01f);
+        return o;
+    }
+
+    // A brass-like tone: the first four harmonics, the upper ones softer.
+    private static float Brass(double f, double t)
+    {
+        float v = 0;
+        for (int h = 1; h <= 4; h++) v += MathF.Sin((float)(Math.Tau * f * h * t)) / (h * h * 0.7f + 0.3f);
+        return v * 0.5f;
+    }
+
+    private static float[] Fanfare()
+    {
+        int n = N(0.96);
+        var o = new float[n];
+        double[] run = [392.0, 523.25, 659.25, 783.99];
+        double[] chord = [523.25, 659.25, 783.99, 1046.5];
+        const float step = 0.1f;
+        for (int i = 0; i < n; i++)
+        {
+            float t = (float)i / Rate;
+            float v;
+            if (t < run.Length * step)
+            {
+                int k = (int)(t / step);
+                float local = t - k * step;
+                float env = MathF.Min(1f, local / 0.008f) * MathF.Min(1f, (step - local) / 0.012f);
+                v = Brass(run[k], t) * env * 0.55f;
+            }
+            else
+            {
+                float local = t - run.Length * step;
+                float env = MathF.Min(1f, local / 0.03f) * MathF.Exp(-local / 0.45f);
+                v = 0;
+                foreach (var f in chord) v += Brass(f, t) / chord.Length;
+                v *= env * 0.8f;
+            }
+            o[i] = Math.Clamp(v, -1f, 1f) * MathF.Min(1f, (n - i) / (Rate * 0.02f));
+        }
         return o;
     }
 

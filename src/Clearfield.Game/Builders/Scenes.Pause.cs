@@ -12,20 +12,28 @@ public static partial class Scenes
 {
     private static void PauseMenu(World w, Transform canvas)
     {
+        // The end screen is built first: Escape over it still opens the menu, and the menu is drawn over it.
+        var endTexts = End(w, canvas);
         var menu = w.CreateObject("PauseMenu").AddComponent<PauseMenu>();
+        menu.texts = endTexts;
         // A dim veil over the whole screen; a button under the panels takes the clicks that miss them.
         var overlay = w.CreateObject("PauseOverlay", canvas);
         UiBuild.Panel(w, overlay.transform, "PauseVeil", Vector2.Zero, Vector2.Zero, new Vector2(20000, 20000), new Color(0.02f, 0.03f, 0.06f, 0.55f), Vector2.Zero).cornerRadius = 0;
         UiBuild.Element<UiButton>(w, overlay.transform, "PauseBlocker", Vector2.Zero, Vector2.Zero, new Vector2(20000, 20000));
         menu.overlay = overlay;
 
-        var main = Centered(w, overlay.transform, "PausePanel", "Paused", new Vector2(340, 350));
+        var main = Centered(w, overlay.transform, "PausePanel", "Paused", new Vector2(340, 410));
         menu.resumeButton = Stacked(w, main, "ResumeButton", "Resume", 0, UiBuild.Blue, menu.Resume);
         Stacked(w, main, "SettingsButton", "Settings", 1, UiBuild.Disabled, menu.OpenSettings);
         Stacked(w, main, "NewGameButton", "New game", 2, UiBuild.Disabled, menu.AskNewGame);
         Stacked(w, main, "QuitButton", "Quit", 3, UiBuild.Red, menu.Quit);
+        // The games played to the end on this computer: they outlast every new game.
+        menu.recordsText = UiBuild.Text(w, main, "RecordsText", "", new Vector2(0.5f, 0), new Vector2(0, 318), new Vector2(300, 24), 18);
+        // Not gold: on the menu that colour belongs to the notices that must keep clear of it.
+        menu.recordsText.color = new Color(0.85f, 0.87f, 0.92f, 1f);
+        menu.recordTimesText = UiBuild.Text(w, main, "RecordTimesText", "", new Vector2(0.5f, 0), new Vector2(0, 344), new Vector2(300, 24), 18);
         // Which release this is, for a player writing a bug report.
-        var version = UiBuild.Text(w, main, "VersionText", "Clearfield " + Version, new Vector2(0.5f, 0), new Vector2(0, 316), new Vector2(300, 24), 16);
+        var version = UiBuild.Text(w, main, "VersionText", "Clearfield " + Version, new Vector2(0.5f, 0), new Vector2(0, 376), new Vector2(300, 24), 16);
         version.color = new Color(0.70f, 0.73f, 0.80f, 1f);
         menu.menuPanel = main.gameObject;
 

@@ -26,8 +26,11 @@ public static class Sounds
     /// <summary>A bridge or a construction pad opens.</summary>
     public const string Bridge = "bridge";
 
+    /// <summary>The game is finished: the end screen comes up.</summary>
+    public const string Fanfare = "fanfare";
+
     /// <summary>A panel button is clicked.</summary>
     public const string Click = "click";
 
-    public static readonly IReadOnlyList<string> All = [Grind, Burst, Coin, Buy, Star, Confetti, Bridge, Click];
+    public static readonly IReadOnlyList<string> All = [Grind, Burst, Coin, Buy, Star, Confetti, Bridge, Click, Fanfare];
 }

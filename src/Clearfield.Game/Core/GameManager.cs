@@ -104,6 +104,7 @@ public sealed partial class GameManager : Component
     public void MoneyUp(float count)
     {
         currentMoney += economy.moneyUpCount * count;
+        GameRecord.Of(World).Earn(economy.moneyUpCount * count);
         StoreMoney();
     }
 
@@ -438,7 +439,7 @@ public sealed partial class GameManager : Component
         if (World.Scenes?.HasPendingLoad == true) return;
         GameRecord.Of(World).Track(dayIndex, LastDayIndex, World.Clock.time);
         GameRecord.Of(World).GameFinished();
-        World.Store.DeleteAll();
+        GameRecord.WipeKeepingRecords(World.Store);
         SaveKeys.Stamp(World.Store);
         World.Scenes?.LoadScene(World.Scenes.CurrentIndex);
     }

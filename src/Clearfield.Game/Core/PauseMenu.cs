@@ -36,6 +36,11 @@ public sealed class PauseMenu : Component
     private int _remapFrame;
     public UiText? fullscreenText, windowText, uiScaleText, volumeText, vsyncText;
 
+    /// <summary>The menu's lines about the finished games: how many, and the best and last times.</summary>
+    public UiText? recordsText, recordTimesText;
+
+    public Data.EndTexts? texts;
+
     /// <summary>The game clock is stopped by the menu.</summary>
     public bool paused;
 
@@ -129,7 +134,22 @@ public sealed class PauseMenu : Component
         _timeScale = World.Clock.timeScale;
         World.Clock.timeScale = 0f;
         overlay?.SetActive(true);
+        ShowRecords();
         ShowMenu();
+    }
+
+    /// <summary>The finished games the save keeps, as the menu's two lines.</summary>
+    public void ShowRecords()
+    {
+        var games = GameRecord.Stored(World.Store);
+        var words = texts ??= Data.EndTexts.Load();
+        string count = games.Count.ToString(CultureInfo.InvariantCulture);
+        if (recordsText != null)
+            recordsText.text = games.Count == 0 ? words.finishedNone : games.Count == 1 ? words.finishedOne : words.finishedMany.Replace("{count}", count, StringComparison.Ordinal);
+        if (recordTimesText != null)
+            recordTimesText.text = games.Count == 0 ? ""
+                : words.finishedTimes.Replace("{best}", EndScreen.Clock(games.Min(g => g.game.Seconds)), StringComparison.Ordinal)
+                    .Replace("{last}", EndScreen.Clock(games[^1].game.Seconds), StringComparison.Ordinal);
     }
 
     public void Resume()

@@ -49,6 +49,27 @@ public static class SaveKeys
     public const string GrassCount = "grassCount";
     public const string GrassJournal = "grassCountJournal";
 
+    // Finished games: kept apart from the progress, through a new game's wipe.
+    /// <summary>"endScreen": the number of the finished game whose end screen shows (wiped with the progress).</summary>
+    public const string EndScreen = "endScreen";
+
+    /// <summary>"gameUnderWay": the game being played, timed as a finished game is (JSON); wiped with the progress.</summary>
+    public const string GameUnderWay = "gameUnderWay";
+
+    private const string FinishedGamePrefix = "finishedGame";
+
+    /// <summary>"finishedGame" + its number (counted from 1): one game played to the last gate, as JSON.</summary>
+    public static string FinishedGame(int number) => FinishedGamePrefix + N(number);
+
+    /// <summary>True for a finished game's key, with its number.</summary>
+    public static bool IsFinishedGame(string key, out int number)
+    {
+        number = 0;
+        return key.StartsWith(FinishedGamePrefix, StringComparison.Ordinal) && key.Length > FinishedGamePrefix.Length
+            && key.AsSpan(FinishedGamePrefix.Length).IndexOfAnyExceptInRange('0', '9') < 0
+            && int.TryParse(key.AsSpan(FinishedGamePrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out number);
+    }
+
     private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
     private static string F(float f) => f.ToString(CultureInfo.InvariantCulture);
 
@@ -152,6 +173,9 @@ public static class SaveKeys
         new(@"\d+" + Day + "(?:" + SitePlacedBlocks + "|" + SiteItemValue + ")", StoreKind.Int, "blocks standing in the part under way; construction value not yet spent", "BuildManager, each frame it changes"),
         new("(?:itemCredit|brickCredit)" + Day + @"\d+", StoreKind.Int, "a grinder's credit waiting to become items or bricks", "RecycleZoneController, each frame it changes"),
         new("bricks" + Day + @"\d+", StoreKind.Blob, "the bricks a grinder threw out that are not back in its pool", "RecycleZoneController, each frame they move"),
+        new(FinishedGamePrefix + @"\d+", StoreKind.String, "a game played to the last gate: seconds, days, purchases, sites, money (JSON); the last " + N(GameRecord.Kept) + " are kept through a new game", "GameRecord.EndGame, at the last gate"),
+        new(GameUnderWay, StoreKind.String, "the game being played: seconds on each day, purchase times, money earned (JSON)", "GameRecord, at each purchase, earning and change of day and every 10 game seconds"),
+        new(EndScreen, StoreKind.Int, "the finished game whose end screen shows", "GameRecord.EndGame, at the last gate"),
         new("paint" + Day, StoreKind.Blob, "the day's paint mask, stored whole", "the day's PaintableTexture"),
         new("paint" + Day + "Journal", StoreKind.Blob, "paint stamps since the mask was stored whole", "the day's PaintableTexture, each frame it is painted"),
     ];

@@ -71,9 +71,31 @@ public sealed partial class Autopilot : IInputSource
         }
     }
 
+    /// <summary>Seconds a pilot looks at the end screen before it presses "Play again".</summary>
+    public const double EndScreenSeconds = 4;
+
+    /// <summary>
+    /// True while the end screen of <paramref name="world"/> shows; <paramref name="click"/> is then the
+    /// "Play again" button once it has been up for <see cref="EndScreenSeconds"/> of real time (the
+    /// game's clock stands still under it), as a player presses it.
+    /// </summary>
+    internal static bool OnEndScreen(World? world, out string? click)
+    {
+        click = null;
+        if (world == null || EndScreen.instance is not { showing: true } end || end.World != world) return false;
+        if (world.Clock.realtimeSinceStartup - end.ShownAt >= EndScreenSeconds && end.playAgainButton is { gameObject.activeInHierarchy: true }) click = EndScreen.PlayAgainName;
+        return true;
+    }
+
     private Vector3? Decide(double time)
     {
         var world = _world();
+        if (OnEndScreen(world, out var again))
+        {
+            Activity = "looking at the end screen";
+            _click = again;
+            return null;
+        }
         var gm = GameManager.instance;
         var player = PlayerController.instance;
         if (world == null || gm == null || player == null || gm.World != world || player.lockMoving || gm.currentDay == null)

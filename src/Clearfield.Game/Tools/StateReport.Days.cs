@@ -28,6 +28,7 @@ public static partial class StateReport
             w.WriteEndObject();
         }
         w.WriteEndArray();
+        WriteStoredRecords(world, w);
         if (Autopilot.Latest?.TryGetTarget(out var pilot) == true)
         {
             w.WriteStartObject("autopilot");

@@ -29,6 +29,8 @@ public class DataCheckTests
         { "texts.json", "an empty hint", "texts.json: field 'tree' must be a non-empty string." },
         { "texts.json", "a hint more than the tutorial's targets", "texts.json: field 'tutorial' has " },
         { "Days/day12.json", "not JSON at all", "Days/day12.json: not valid JSON" },
+        { "texts.json", "no end screen words", "texts.json: field 'ending' is missing." },
+        { "texts.json", "an end screen title too long", "texts.json: field 'ending.title' must be at most 40 characters" },
     };
 
     private static Func<string, string> Damage_(string file, string what) => what switch
@@ -37,6 +39,8 @@ public class DataCheckTests
         "a day without its land" => Damaged(file, j => j.Remove("land")),
         "an empty hint" => Damaged(file, j => j["tree"] = ""),
         "a hint more than the tutorial's targets" => Damaged(file, j => j["tutorial"]!.AsArray().Add("One more step")),
+        "no end screen words" => Damaged(file, j => j.Remove("ending")),
+        "an end screen title too long" => Damaged(file, j => j["ending"]!["title"] = new string('x', 41)),
         "not JSON at all" => name => name == file ? "{ \"name\": " : DataReader.Embedded(name),
         _ => throw new ArgumentOutOfRangeException(nameof(what)),
     };

@@ -128,6 +128,11 @@ public class DaysDesignTests
         var gate = day._nextLevel!;
         Assert.True(gate.activeSelf);
         PlayerController.instance!.transform.position = gate.transform.position;
+        // The gate ends the game on its end screen; "Play again" there starts day 0.
+        Assert.True(g.Host.RunUntil(() => EndScreen.instance is { showing: true }, 120));
+        g.Step(10);
+        Assert.Single(GameRecord.Of(g.World).Finished);
+        EndScreen.instance!.PlayAgain();
         Assert.True(g.Host.RunUntil(() => g.Gm.dayIndex == 0 && g.Gm.Days.Count == 1, 120));
         var record = GameRecord.Of(g.World);
         Assert.Equal(1, record.Restarts);
