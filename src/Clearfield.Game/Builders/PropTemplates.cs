@@ -370,7 +370,7 @@ public static class PropTemplates
         Part(w, root.transform, "Disc", MeshKind.Cylinder, PropPalette.Portal, new(0, 0.03f, 0), new(3.2f, 0.03f, 3.2f));
         var label = w.CreateObject("Label", root.transform).AddComponent<WorldUi>();
         label.worldOffset = new Vector3(0, 3.4f, 0);
-        label.text = "Drive in: a new game from day 1";
+        label.text = EndTexts.Load().gate;
         label.fontSize = 30;
         label.color = Color.FromRgb(240, 210, 255);
         root.SetActive(false);

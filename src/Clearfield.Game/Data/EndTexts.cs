@@ -18,6 +18,7 @@ public sealed class EndTexts
     public required string allBuilt { get; init; }
     public required string toBuild { get; init; }
     public required string playAgain { get; init; }
+    public required string gate { get; init; }
     public required string finishedNone { get; init; }
     public required string finishedOne { get; init; }
     public required string finishedMany { get; init; }
@@ -49,6 +50,7 @@ public sealed class EndTexts
             allBuilt = Line("allBuilt"),
             toBuild = Line("toBuild"),
             playAgain = Line("playAgain"),
+            gate = Line("gate"),
             finishedNone = Line("finishedNone"),
             finishedOne = Line("finishedOne"),
             finishedMany = Line("finishedMany"),
