@@ -828,6 +828,7 @@ internal sealed unsafe class Renderer : IDisposable
         {
             float o = MathF.Max(1f, size * 0.06f);
             var dark = new RColor(30, 30, 40, (int)(220 * color.a));
+            if (OutlineOnce && _outlined.Draw(_font, text, pos, size, spacing, ToR(color), dark, o)) return;
             Raylib.DrawTextEx(_font, text, pos + new Vector2(-o, 0), size, spacing, dark);
             Raylib.DrawTextEx(_font, text, pos + new Vector2(o, 0), size, spacing, dark);
             Raylib.DrawTextEx(_font, text, pos + new Vector2(0, -o), size, spacing, dark);
@@ -835,6 +836,14 @@ internal sealed unsafe class Renderer : IDisposable
         }
         Raylib.DrawTextEx(_font, text, pos, size, spacing, ToR(color));
     }
+
+    private readonly OutlinedText _outlined = new();
+
+    /// <summary>Outlined strings come from the atlas of made strings (off: the five passes each frame, for comparing).</summary>
+    public bool OutlineOnce { get; set; } = true;
+
+    /// <summary>Outlined strings made so far (each is made once, then shown from the atlas).</summary>
+    public int OutlinedStringsMade => _outlined.Baked;
 
     private static void DrawJoystick(Vector2 origin, InputState input)
     {
@@ -924,6 +933,7 @@ internal sealed unsafe class Renderer : IDisposable
     public void Dispose()
     {
         Ground.Dispose();
+        _outlined.Dispose();
         foreach (var m in _meshes) if (m.VaoId != 0) Raylib.UnloadMesh(m);
         Raylib.UnloadMesh(_disc);
         foreach (var m in _custom.Values) Raylib.UnloadMesh(m);
