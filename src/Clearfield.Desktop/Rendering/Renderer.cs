@@ -275,7 +275,7 @@ internal sealed unsafe class Renderer : IDisposable
             var cache = r.HostData as DrawCache ?? new DrawCache { Ground = GroundRenderer.IsGround(go) };
             r.HostData = cache;
             var t = go.transform;
-            if (cache.Version != t.Version || cache.Mesh != r.mesh)
+            if (cache.Version != t.Version || cache.Mesh != r.mesh || cache.Custom != r.customMesh)
             {
                 cache.World = t.LocalToWorldMatrix;
                 var s = t.lossyScale;
@@ -284,6 +284,9 @@ internal sealed unsafe class Renderer : IDisposable
                 cache.Center = t.position;
                 cache.Version = t.Version;
                 cache.Mesh = r.mesh;
+                cache.Custom = r.customMesh;
+                // A new mesh is a new batch, whatever the version says.
+                cache.Batch = null;
             }
             var v = Vector3.Transform(cache.Center - camPos, invRot);
             if (MathF.Abs(v.X) > hw + cache.Radius || MathF.Abs(v.Y) > hh + cache.Radius)
@@ -299,27 +302,14 @@ internal sealed unsafe class Renderer : IDisposable
                 _textured.Add((r, cache.World));
                 continue;
             }
+            // An object that has not moved nor changed its look keeps its instance matrix, its
+            // shadow's and its batch from the frame before: only they are copied into the batch.
             var color = mat.color;
-            bool transparent = mat.transparent || color.a < 0.999f;
-            int meshKey = r.mesh == MeshKind.Custom ? CustomKey(r.customMesh) : (int)r.mesh;
-            int alphaKey = transparent ? Math.Clamp((int)MathF.Round(color.a * 32f), 0, 31) : 32;
-            long key = ((long)meshKey << 8) | (uint)alphaKey;
-            if (!_batches.TryGetValue(key, out var batch))
-            {
-                batch = new Batch(meshKey, alphaKey / 32f);
-                _batches[key] = batch;
-                _batchOrder.Add(batch);
-                // Opaque batches first, transparent ones after, least transparent first.
-                _batchOrder.Sort((a, b) => b.Alpha.CompareTo(a.Alpha));
-            }
-            batch.Add(ToRaylib(cache.World, color));
-            if (r.blobShadow)
-            {
-                var p = cache.Center;
-                float d = cache.Radius * 1.6f;
-                var sm = Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(p.X, 0.03f, p.Z);
-                _shadows.Add(ToRaylib(sm, PColor.Black));
-            }
+            if (cache.LookVersion != cache.Version || cache.LookMaterial != mat || cache.LookColor != color
+                || cache.LookTransparent != mat.transparent || cache.LookShadow != r.blobShadow || cache.Batch == null)
+                Relook(r, cache, mat, color);
+            cache.Batch!.Add(in cache.Instance);
+            if (cache.LookShadow) _shadows.Add(in cache.ShadowInstance);
         }
         LastDrawn = drawn;
         LastCulled = culled;
@@ -351,6 +341,37 @@ internal sealed unsafe class Renderer : IDisposable
         DrawParticles(world, registry, cam);
         Rlgl.EnableDepthMask();
         Raylib.SetShaderValue(_lit, _locAlpha, 1f, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>Works out an object's batch and instance matrices anew, after it moved or its look changed.</summary>
+    private void Relook(MeshRenderer r, DrawCache cache, Clearfield.Platform.Rendering.Material mat, PColor color)
+    {
+        bool transparent = mat.transparent || color.a < 0.999f;
+        int meshKey = r.mesh == MeshKind.Custom ? CustomKey(r.customMesh) : (int)r.mesh;
+        int alphaKey = transparent ? Math.Clamp((int)MathF.Round(color.a * 32f), 0, 31) : 32;
+        long key = ((long)meshKey << 8) | (uint)alphaKey;
+        if (!_batches.TryGetValue(key, out var batch))
+        {
+            batch = new Batch(meshKey, alphaKey / 32f);
+            _batches[key] = batch;
+            _batchOrder.Add(batch);
+            // Opaque batches first, transparent ones after, least transparent first.
+            _batchOrder.Sort((a, b) => b.Alpha.CompareTo(a.Alpha));
+        }
+        cache.Batch = batch;
+        cache.Instance = ToRaylib(cache.World, color);
+        if (r.blobShadow)
+        {
+            var p = cache.Center;
+            float d = cache.Radius * 1.6f;
+            var sm = Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(p.X, 0.03f, p.Z);
+            cache.ShadowInstance = ToRaylib(sm, PColor.Black);
+        }
+        cache.LookVersion = cache.Version;
+        cache.LookMaterial = mat;
+        cache.LookColor = color;
+        cache.LookTransparent = mat.transparent;
+        cache.LookShadow = r.blobShadow;
     }
 
     private void DrawBatch(Batch b)
@@ -947,7 +968,15 @@ internal sealed unsafe class Renderer : IDisposable
     {
         public int Version = int.MinValue;
         public MeshKind Mesh;
+        public MeshData? Custom;
         public Matrix4x4 World;
+        // The look the instance matrices were made for: they are made again when any of it changes.
+        public int LookVersion = int.MinValue;
+        public Clearfield.Platform.Rendering.Material? LookMaterial;
+        public PColor LookColor;
+        public bool LookTransparent, LookShadow;
+        public Batch? Batch;
+        public Matrix4x4 Instance, ShadowInstance;
         public Vector3 Center;
         public float Radius;
         public bool Ground;
