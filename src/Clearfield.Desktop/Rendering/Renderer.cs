@@ -11,6 +11,7 @@ using Camera = Clearfield.Platform.Cameras.Camera;
 using PColor = Clearfield.Platform.Rendering.Color;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
+using Transform = Clearfield.Platform.Scene.Transform;
 
 namespace Clearfield.Desktop.Rendering;
 
@@ -267,6 +268,12 @@ internal sealed unsafe class Renderer : IDisposable
         var camPos = camT.position + cam.shakeOffset;
         var invRot = Quaternion.Inverse(camT.rotation);
         float hw = cam.HalfWidth, hh = cam.HalfHeight;
+        bool OutOfView(Vector3 center, float radius)
+        {
+            var v = Vector3.Transform(center - camPos, invRot);
+            return MathF.Abs(v.X) > hw + radius || MathF.Abs(v.Y) > hh + radius;
+        }
+        CullSubtrees(registry, OutOfView);
 
         foreach (var r in registry.Renderers)
         {
@@ -275,6 +282,13 @@ internal sealed unsafe class Renderer : IDisposable
             var cache = r.HostData as DrawCache ?? new DrawCache { Ground = GroundRenderer.IsGround(go) };
             r.HostData = cache;
             var t = go.transform;
+            if (cache.Subtree == null || cache.Hierarchy != Transform.HierarchyVersion) Join(cache, t);
+            var subtree = cache.Subtree!;
+            if (subtree.Culled)
+            {
+                culled++;
+                continue;
+            }
             if (cache.Version != t.Version || cache.Mesh != r.mesh || cache.Custom != r.customMesh)
             {
                 cache.World = t.LocalToWorldMatrix;
@@ -288,8 +302,8 @@ internal sealed unsafe class Renderer : IDisposable
                 // A new mesh is a new batch, whatever the version says.
                 cache.Batch = null;
             }
-            var v = Vector3.Transform(cache.Center - camPos, invRot);
-            if (MathF.Abs(v.X) > hw + cache.Radius || MathF.Abs(v.Y) > hh + cache.Radius)
+            if (subtree.Measuring) subtree.Grow(cache.Center, cache.Radius);
+            if (OutOfView(cache.Center, cache.Radius))
             {
                 culled++;
                 continue;
@@ -311,6 +325,7 @@ internal sealed unsafe class Renderer : IDisposable
             cache.Batch!.Add(in cache.Instance);
             if (cache.LookShadow) _shadows.Add(in cache.ShadowInstance);
         }
+        Measured();
         LastDrawn = drawn;
         LastCulled = culled;
         LastGatherMs = System.Diagnostics.Stopwatch.GetElapsedTime(gatherStart).TotalMilliseconds;
@@ -341,6 +356,91 @@ internal sealed unsafe class Renderer : IDisposable
         DrawParticles(world, registry, cam);
         Rlgl.EnableDepthMask();
         Raylib.SetShaderValue(_lit, _locAlpha, 1f, ShaderUniformDataType.Float);
+    }
+
+    // Whole subtrees (a day and all on it, under its root) out of view are passed over without a look at
+    // their objects, as long as nothing in them moved, came or went since their bounds were taken.
+    private readonly Dictionary<Transform, Subtree> _subtrees = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Subtree> _subtreeOrder = new();
+    private RenderRegistry? _subtreesOf;
+    private int _registrySeen = int.MinValue;
+
+    /// <summary>Whole subtrees passed over in the last frame, out of view.</summary>
+    public int LastCulledSubtrees { get; private set; }
+
+    private void CullSubtrees(RenderRegistry registry, Func<Vector3, float, bool> outOfView)
+    {
+        if (_subtreesOf != registry)
+        {
+            _subtrees.Clear();
+            _subtreeOrder.Clear();
+            _subtreesOf = registry;
+        }
+        // A renderer that came or went, or any change of parent, may have changed what a subtree holds: all are measured again.
+        bool membersChanged = registry.Version != _registrySeen;
+        _registrySeen = registry.Version;
+        int culled = 0;
+        foreach (var g in _subtreeOrder)
+        {
+            bool still = !membersChanged && g.Hierarchy == Transform.HierarchyVersion && g.Version == g.Root.SubtreeVersion && g.HasBounds;
+            g.Culled = still && outOfView((g.Min + g.Max) * 0.5f, (g.Max - g.Min).Length() * 0.5f);
+            if (g.Culled) culled++;
+            g.Measuring = !still;
+            if (g.Measuring) g.StartMeasuring();
+        }
+        LastCulledSubtrees = culled;
+    }
+
+    private void Join(DrawCache cache, Transform t)
+    {
+        var root = t.root;
+        if (!_subtrees.TryGetValue(root, out var g))
+        {
+            g = new Subtree(root);
+            g.StartMeasuring();
+            g.Measuring = true;
+            _subtrees[root] = g;
+            _subtreeOrder.Add(g);
+        }
+        cache.Subtree = g;
+        cache.Hierarchy = Transform.HierarchyVersion;
+    }
+
+    /// <summary>Keeps the bounds the walk just took; a subtree that held no renderer is forgotten.</summary>
+    private void Measured()
+    {
+        for (int i = _subtreeOrder.Count - 1; i >= 0; i--)
+        {
+            var g = _subtreeOrder[i];
+            if (!g.Measuring) continue;
+            g.Measuring = false;
+            g.Version = g.Root.SubtreeVersion;
+            g.Hierarchy = Transform.HierarchyVersion;
+            g.HasBounds = g.Min.X <= g.Max.X;
+            if (g.HasBounds) continue;
+            _subtrees.Remove(g.Root);
+            _subtreeOrder.RemoveAt(i);
+        }
+    }
+
+    private sealed class Subtree(Transform root)
+    {
+        public readonly Transform Root = root;
+        public int Version = int.MinValue, Hierarchy = int.MinValue;
+        public bool HasBounds, Culled, Measuring;
+        public Vector3 Min, Max;
+
+        public void StartMeasuring()
+        {
+            Min = new Vector3(float.PositiveInfinity);
+            Max = new Vector3(float.NegativeInfinity);
+        }
+
+        public void Grow(Vector3 center, float radius)
+        {
+            Min = Vector3.Min(Min, center - new Vector3(radius));
+            Max = Vector3.Max(Max, center + new Vector3(radius));
+        }
     }
 
     /// <summary>Works out an object's batch and instance matrices anew, after it moved or its look changed.</summary>
@@ -969,6 +1069,8 @@ internal sealed unsafe class Renderer : IDisposable
         public int Version = int.MinValue;
         public MeshKind Mesh;
         public MeshData? Custom;
+        public Subtree? Subtree;
+        public int Hierarchy;
         public Matrix4x4 World;
         // The look the instance matrices were made for: they are made again when any of it changes.
         public int LookVersion = int.MinValue;
