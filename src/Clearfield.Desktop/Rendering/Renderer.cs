@@ -21,7 +21,7 @@ namespace Clearfield.Desktop.Rendering;
 /// then screen UI in 2D. The world is left-handed; <see cref="Mirror"/> is the one place that turns
 /// it into Raylib's right-handed space (z flipped).
 /// </summary>
-internal sealed unsafe class Renderer : IDisposable
+internal sealed unsafe partial class Renderer : IDisposable
 {
     internal static readonly Vector3 LightDirGame = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.55f));
     // Ambient plus full light comes to just over 1, so a face turned to the sun shows its own colour.
@@ -170,7 +170,7 @@ internal sealed unsafe class Renderer : IDisposable
             Raylib.EndMode3D();
             DrawWorldUi(registry, cam, screen, ui?.Scale ?? 1f);
         }
-        DrawScreenUi(registry, ui);
+        DrawScreenUiOnce(registry, ui, screen);
         if (input?.JoystickOrigin is { } origin && input.PointerHeld) DrawJoystick(origin, input);
         DrawNotices(world, screen);
     }
@@ -1055,6 +1055,7 @@ internal sealed unsafe class Renderer : IDisposable
     {
         Ground.Dispose();
         _outlined.Dispose();
+        DisposeHud();
         foreach (var m in _meshes) if (m.VaoId != 0) Raylib.UnloadMesh(m);
         Raylib.UnloadMesh(_disc);
         foreach (var m in _custom.Values) Raylib.UnloadMesh(m);
