@@ -82,10 +82,83 @@ internal sealed partial class Renderer
             }
             _hudValid = true;
             HudRedraws++;
+            FindHudRegions(registry, ui, w, h);
         }
+        // Only where the layer has something: a whole screen of blended texture would cost more than the UI.
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTextureRec(_hudLayer.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RColor.White);
+        foreach (var r in _hudRegions)
+            Raylib.DrawTextureRec(_hudLayer.Texture, new Rectangle(r.X0, h - r.Z1, r.X1 - r.X0, -(r.Z1 - r.Z0)), new Vector2(r.X0, r.Z0), RColor.White);
         Raylib.EndBlendMode();
+    }
+
+    private readonly List<GroundRenderer.Rect> _hudRegions = new();
+    private readonly List<GroundRenderer.Rect> _regionPieces = new(), _regionScratch = new();
+
+    /// <summary>
+    /// The parts of the screen the layer covers, as rectangles that do not overlap (each is blended
+    /// once): every element's rectangle with room for borders, outlines and icons that reach past it,
+    /// a text's own measured box, and the focus ring; in whole pixels.
+    /// </summary>
+    private void FindHudRegions(RenderRegistry registry, UiSystem? ui, int w, int h)
+    {
+        _hudRegions.Clear();
+        foreach (var e in registry.UiElements)
+        {
+            if (!e.isActiveAndEnabled) continue;
+            var (min, size) = e.ScreenRect;
+            if (size.X <= 0.5f || size.Y <= 0.5f) continue;
+            float scale = MathF.Abs(e.transform.lossyScale.Y);
+            float x0 = min.X, y0 = min.Y, x1 = min.X + size.X, y1 = min.Y + size.Y, pad = 3f + 2f * scale;
+            switch (e)
+            {
+                case UiText text when !string.IsNullOrEmpty(text.text):
+                    {
+                        float fontSize = text.fontSize * scale;
+                        var m = MeasureText(text.text, fontSize);
+                        float cy = min.Y + size.Y / 2;
+                        float left = text.alignment switch
+                        {
+                            TextAlign.Left => min.X,
+                            TextAlign.Right => min.X + size.X - m.X,
+                            _ => min.X + size.X / 2 - m.X / 2,
+                        };
+                        x0 = MathF.Min(x0, left);
+                        x1 = MathF.Max(x1, left + m.X);
+                        y0 = MathF.Min(y0, cy - m.Y / 2);
+                        y1 = MathF.Max(y1, cy + m.Y / 2);
+                        pad += fontSize * 0.25f;
+                        break;
+                    }
+                case UiImage img when img.icon != null:
+                    pad += MathF.Min(size.X, size.Y) * 0.4f;
+                    break;
+            }
+            AddRegion(x0 - pad, y0 - pad, x1 + pad, y1 + pad, w, h);
+        }
+        if (ui is { FocusShown: true, Focused: { } focused })
+        {
+            var (min, size) = focused.ScreenRect;
+            float pad = 8f + 8f * MathF.Abs(focused.transform.lossyScale.Y);
+            AddRegion(min.X - pad, min.Y - pad, min.X + size.X + pad, min.Y + size.Y + pad, w, h);
+        }
+    }
+
+    private void AddRegion(float x0, float y0, float x1, float y1, int w, int h)
+    {
+        var r = new GroundRenderer.Rect(MathF.Max(0, MathF.Floor(x0)), MathF.Max(0, MathF.Floor(y0)), MathF.Min(w, MathF.Ceiling(x1)), MathF.Min(h, MathF.Ceiling(y1)));
+        if (r.Empty) return;
+        _regionPieces.Clear();
+        _regionPieces.Add(r);
+        foreach (var c in _hudRegions)
+        {
+            if (_regionPieces.Count == 0) return;
+            if (!c.Overlaps(r)) continue;
+            _regionScratch.Clear();
+            foreach (var p in _regionPieces) p.Subtract(c, _regionScratch);
+            _regionPieces.Clear();
+            _regionPieces.AddRange(_regionScratch);
+        }
+        _hudRegions.AddRange(_regionPieces);
     }
 
     /// <summary>Everything the screen UI draws with, in its order.</summary>
