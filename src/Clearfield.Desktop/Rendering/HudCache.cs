@@ -43,6 +43,14 @@ internal sealed partial class Renderer
         _hudLooks.Clear();
         _hudTexts.Clear();
         WriteDownHud(registry, ui, w, h);
+        // A UI that changes frame after frame (a counter running up) is drawn as it always was: the
+        // layer is made only once a frame finds it as the frame before left it.
+        if (!_hudLooks.SequenceEqual(_hudLooksBefore) || !_hudTexts.SequenceEqual(_hudTextsBefore, StringComparer.Ordinal))
+        {
+            _hudValid = false;
+            DrawScreenUi(registry, ui);
+            return;
+        }
         if (_hudLayer.Id != 0 && (_hudLayer.Texture.Width != w || _hudLayer.Texture.Height != h))
         {
             Raylib.UnloadRenderTexture(_hudLayer);
@@ -59,7 +67,7 @@ internal sealed partial class Renderer
             }
             Raylib.SetTextureFilter(_hudLayer.Texture, TextureFilter.Point);
         }
-        if (!_hudValid || !_hudLooks.SequenceEqual(_hudLooksBefore) || !_hudTexts.SequenceEqual(_hudTextsBefore, StringComparer.Ordinal))
+        if (!_hudValid)
         {
             Raylib.BeginTextureMode(_hudLayer);
             Raylib.ClearBackground(new RColor(0, 0, 0, 0));

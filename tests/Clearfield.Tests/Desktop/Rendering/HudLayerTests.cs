@@ -10,7 +10,7 @@ using PColor = Clearfield.Platform.Rendering.Color;
 
 namespace Clearfield.Tests.Desktop.Rendering;
 
-/// <summary>The screen UI is drawn anew only when something in it changed, and shows each change at once.</summary>
+/// <summary>The screen UI layer is made again only after something in it changed, and each change shows at once.</summary>
 [Collection("Window")]
 public class HudLayerTests(WindowFixture window)
 {
@@ -80,10 +80,18 @@ public class HudLayerTests(WindowFixture window)
             case "panel off": go.SetActive(false); break;
             case "fill": bar.fillAmount = 1f; at = inBar; break;
         }
+        // The frame of the change draws the UI as it is; the next, finding it the same, makes the layer again.
         var (after, r3) = Frame(w, loop, at);
-        Assert.Equal(r2 + 1, r3);
+        var (layered, r4) = Frame(w, loop, at);
+        var (_, r5) = Frame(w, loop, at);
+        Assert.Equal(r2, r3);
+        Assert.Equal(r2 + 1, r4);
+        Assert.Equal(r4, r5);
         if (change == "text") return;
-        if (change == "fill") Assert.True(after.G > 150 && after.R < 80, $"{change}: the bar drew {after}");
-        else Assert.False(after.R > 180 && after.G < 80, $"{change}: the old panel still shows {after}");
+        foreach (var c in new[] { after, layered })
+        {
+            if (change == "fill") Assert.True(c.G > 150 && c.R < 80, $"{change}: the bar drew {c}");
+            else Assert.False(c.R > 180 && c.G < 80, $"{change}: the old panel still shows {c}");
+        }
     }
 }
