@@ -42,7 +42,9 @@ internal sealed unsafe class GroundRenderer : IDisposable
     private Vector3 _lightColor, _ambient;
     private readonly Shader _plain;
     private readonly Shader _painted;
-    private readonly int _locBaseUv, _locPaintUv, _locBaseColor, _locPaintColor, _locMask, _locPaint;
+    private readonly Shader _whole;
+    private readonly int _locBaseUv, _locPaintUv, _locBaseColor, _locPaintColor, _locMask, _locPaint, _locLook, _locLookColor;
+    private readonly List<Rect>[] _byTile = [new(), new(), new()];
     private readonly List<Top> _tops = new();
     private readonly List<Side> _sides = new();
     private readonly List<Rect> _covered = new();
@@ -72,6 +74,9 @@ internal sealed unsafe class GroundRenderer : IDisposable
         _locPaintColor = Raylib.GetShaderLocation(_painted, "paintColor");
         _locMask = Raylib.GetShaderLocation(_painted, "maskTex");
         _locPaint = Raylib.GetShaderLocation(_painted, "paintTex");
+        _whole = Raylib.LoadShaderFromMemory(Shaders.GroundVs, Shaders.WholeGroundFs);
+        _locLook = Raylib.GetShaderLocation(_whole, "look");
+        _locLookColor = Raylib.GetShaderLocation(_whole, "lookColor");
     }
 
     /// <summary>The sun and sky colours for the ground drawn from now on (it is lit anew every frame).</summary>
@@ -113,7 +118,7 @@ internal sealed unsafe class GroundRenderer : IDisposable
         var rect = new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Z, b.Z), MathF.Max(a.X, b.X), MathF.Max(a.Z, b.Z));
         if (rect.Empty) return true;
         var painted = r.gameObject.GetComponent<PaintableTexture>();
-        _tops.Add(new Top(rect, a.Y, _tops.Count, mat, inverse, painted is { paintedMaterial: not null } ? painted : null));
+        _tops.Add(new Top(rect, a.Y, _tops.Count, mat, world, inverse, painted is { paintedMaterial: not null } ? painted : null));
         if (r.mesh == MeshKind.Box)
         {
             float bottom = Vector3.Transform(new Vector3(0, -0.5f, 0), world).Y;
@@ -284,20 +289,48 @@ internal sealed unsafe class GroundRenderer : IDisposable
         var mask = Upload(surface);
         var baseMat = top.Material;
         var paintMat = surface.paintedMaterial!;
-        Raylib.BeginShaderMode(_painted);
-        Raylib.SetShaderValue(_painted, _locBaseUv, new Vector4(baseMat.mainTextureScale, baseMat.mainTextureOffset.X, baseMat.mainTextureOffset.Y), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_painted, _locPaintUv, new Vector4(paintMat.mainTextureScale, paintMat.mainTextureOffset.X, paintMat.mainTextureOffset.Y), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_painted, _locBaseColor, new Vector3(baseMat.color.r, baseMat.color.g, baseMat.color.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_painted, _locPaintColor, new Vector3(paintMat.color.r, paintMat.color.g, paintMat.color.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValueTexture(_painted, _locMask, mask.Texture);
-        Raylib.SetShaderValueTexture(_painted, _locPaint, TextureOf(paintMat.texture));
-        Rlgl.SetTexture(TextureOf(baseMat.texture).Id);
-        Rlgl.Begin(DrawMode.Quads);
+        SortByTile(top, mask, from, to);
         // The mask and both looks are placed by the surface's own (x, z) from 0 to 1; the light is white-ish per face.
         var light = Lit(PColor.White, Vector3.UnitY);
-        for (int k = from; k < to; k++)
+        var mixed = _byTile[MaskTiles.Mixed];
+        if (mixed.Count > 0)
         {
-            var p = _paintedPieces[k].piece;
+            Raylib.BeginShaderMode(_painted);
+            Raylib.SetShaderValue(_painted, _locBaseUv, Placement(baseMat), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(_painted, _locPaintUv, Placement(paintMat), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(_painted, _locBaseColor, Rgb(baseMat.color), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_painted, _locPaintColor, Rgb(paintMat.color), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValueTexture(_painted, _locMask, mask.Texture);
+            Raylib.SetShaderValueTexture(_painted, _locPaint, TextureOf(paintMat.texture));
+            EmitPieces(top, mixed, TextureOf(baseMat.texture).Id, light);
+            Raylib.EndShaderMode();
+            LastPaintedDraws++;
+        }
+        // Where the mask is all unpainted or all painted, the look it settles on, in one fetch.
+        for (int kind = MaskTiles.Dirty; kind <= MaskTiles.Clean; kind++)
+        {
+            var pieces = _byTile[kind];
+            if (pieces.Count == 0) continue;
+            var look = kind == MaskTiles.Dirty ? baseMat : paintMat;
+            Raylib.BeginShaderMode(_whole);
+            Raylib.SetShaderValue(_whole, _locLook, Placement(look), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(_whole, _locLookColor, Rgb(look.color), ShaderUniformDataType.Vec3);
+            EmitPieces(top, pieces, TextureOf(look.texture).Id, light);
+            Raylib.EndShaderMode();
+            LastPaintedDraws++;
+        }
+    }
+
+    private static Vector4 Placement(Material m) => new(m.mainTextureScale, m.mainTextureOffset.X, m.mainTextureOffset.Y);
+
+    private static Vector3 Rgb(PColor c) => new(c.r, c.g, c.b);
+
+    private void EmitPieces(Top top, List<Rect> pieces, uint texture, PColor light)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var p in pieces)
+        {
             Emit(new Quad(
                 new Vector3(p.X0, top.Y, p.Z0), new Vector3(p.X1, top.Y, p.Z0), new Vector3(p.X1, top.Y, p.Z1), new Vector3(p.X0, top.Y, p.Z1),
                 LocalUv(top.Inverse, p.X0, top.Y, p.Z0), LocalUv(top.Inverse, p.X1, top.Y, p.Z0), LocalUv(top.Inverse, p.X1, top.Y, p.Z1), LocalUv(top.Inverse, p.X0, top.Y, p.Z1), light, Vector3.UnitY));
@@ -305,8 +338,53 @@ internal sealed unsafe class GroundRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Raylib.EndShaderMode();
-        LastPaintedDraws++;
+    }
+
+    private float[] _edgesU = new float[17], _edgesV = new float[17];
+
+    /// <summary>Cuts the top's visible pieces along the mask's tiles, into the lists of <see cref="_byTile"/> by what each tile holds.</summary>
+    private void SortByTile(Top top, MaskTexture mask, int from, int to)
+    {
+        foreach (var list in _byTile) list.Clear();
+        int tx = mask.Tiles.TilesX, tz = mask.Tiles.TilesZ;
+        // The surface is square to the world's axes (maybe turned a quarter or mirrored): each of its
+        // own axes runs along one world axis, and its tile edges are cuts of its world rectangle.
+        var o = Vector3.Transform(Vector3.Zero, top.World);
+        var du = Vector3.Transform(Vector3.UnitX, top.World) - o;
+        var dv = Vector3.Transform(Vector3.UnitZ, top.World) - o;
+        bool uOnX = MathF.Abs(du.X) >= MathF.Abs(du.Z);
+        var r = top.Rect;
+        Edges(ref _edgesU, tx, mask.Tiles.Width, uOnX ? r.X0 : r.Z0, uOnX ? r.X1 : r.Z1, (uOnX ? du.X : du.Z) < 0);
+        Edges(ref _edgesV, tz, mask.Tiles.Height, uOnX ? r.Z0 : r.X0, uOnX ? r.Z1 : r.X1, (uOnX ? dv.Z : dv.X) < 0);
+        for (int k = from; k < to; k++)
+        {
+            var p = _paintedPieces[k].piece;
+            for (int j = 0; j < tz; j++)
+            {
+                float v0 = MathF.Min(_edgesV[j], _edgesV[j + 1]), v1 = MathF.Max(_edgesV[j], _edgesV[j + 1]);
+                for (int i = 0; i < tx; i++)
+                {
+                    float u0 = MathF.Min(_edgesU[i], _edgesU[i + 1]), u1 = MathF.Max(_edgesU[i], _edgesU[i + 1]);
+                    var tile = uOnX ? new Rect(u0, v0, u1, v1) : new Rect(v0, u0, v1, u1);
+                    if (!tile.Overlaps(p)) continue;
+                    var cut = new Rect(MathF.Max(tile.X0, p.X0), MathF.Max(tile.Z0, p.Z0), MathF.Min(tile.X1, p.X1), MathF.Min(tile.Z1, p.Z1));
+                    if (cut.Empty) continue;
+                    _byTile[mask.Tiles[i, j]].Add(cut);
+                }
+            }
+        }
+    }
+
+    /// <summary>World coordinates of the tile edges along one axis; the first and last are the rectangle's own, exactly.</summary>
+    private static void Edges(ref float[] edges, int tiles, int cells, float low, float high, bool reversed)
+    {
+        if (edges.Length < tiles + 1) edges = new float[tiles + 1];
+        for (int i = 0; i <= tiles; i++)
+        {
+            float t = i == 0 ? 0f : i == tiles ? 1f : (float)(i * MaskTiles.TileCells) / cells;
+            if (reversed) t = 1f - t;
+            edges[i] = t <= 0f ? low : t >= 1f ? high : low + (high - low) * t;
+        }
     }
 
     /// <summary>
@@ -343,7 +421,7 @@ internal sealed unsafe class GroundRenderer : IDisposable
             var tex = new Texture2D { Id = id, Width = mask.Width, Height = mask.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            gpu = new MaskTexture(tex) { Version = mask.Version };
+            gpu = new MaskTexture(tex, mask) { Version = mask.Version };
             _masks[surface] = gpu;
             mask.ClearDirty();
             LastUploadedRows += mask.Height;
@@ -357,6 +435,7 @@ internal sealed unsafe class GroundRenderer : IDisposable
                 fixed (byte* cells = mask.Cells)
                     Raylib.UpdateTextureRec(gpu.Texture, new Rectangle(0, y0, mask.Width, y1 - y0 + 1), cells + y0 * mask.Width);
                 LastUploadedRows += y1 - y0 + 1;
+                gpu.Tiles.Classify(mask, y0, y1);
             }
             mask.ClearDirty();
             gpu.Version = mask.Version;
@@ -390,18 +469,20 @@ internal sealed unsafe class GroundRenderer : IDisposable
         _masks.Clear();
         Raylib.UnloadShader(_plain);
         Raylib.UnloadShader(_painted);
+        Raylib.UnloadShader(_whole);
     }
 
     // ---- data ---------------------------------------------------------------------------------
 
-    private sealed class MaskTexture(Texture2D texture)
+    private sealed class MaskTexture(Texture2D texture, PaintMask mask)
     {
         public readonly Texture2D Texture = texture;
+        public readonly MaskTiles Tiles = new(mask);
         public int Version;
         public long LastFrame;
     }
 
-    private readonly record struct Top(Rect Rect, float Y, int Order, Material Material, Matrix4x4 Inverse, PaintableTexture? Painted);
+    private readonly record struct Top(Rect Rect, float Y, int Order, Material Material, Matrix4x4 World, Matrix4x4 Inverse, PaintableTexture? Painted);
 
     private readonly record struct Side(Rect Rect, float Bottom, float Top, Material Material, Matrix4x4 Inverse);
 
@@ -432,6 +513,57 @@ internal sealed unsafe class GroundRenderer : IDisposable
         private static void Add(List<Rect> into, Rect r)
         {
             if (!r.Empty) into.Add(r);
+        }
+    }
+}
+
+/// <summary>
+/// What each square of <see cref="TileCells"/> cells of a paint mask holds: cells all unpainted or
+/// all fully painted (with the ring of cells that bilinear sampling reaches into from the tile)
+/// settle the painted look's mix at 0 or 1, so such a tile is drawn in its one look, in one fetch.
+/// </summary>
+internal sealed class MaskTiles
+{
+    public const int TileCells = 16;
+    public const byte Mixed = 0, Dirty = 1, Clean = 2;
+
+    private readonly byte[] _tiles;
+
+    public MaskTiles(PaintMask mask)
+    {
+        Width = mask.Width;
+        Height = mask.Height;
+        TilesX = (mask.Width + TileCells - 1) / TileCells;
+        TilesZ = (mask.Height + TileCells - 1) / TileCells;
+        _tiles = new byte[TilesX * TilesZ];
+        Classify(mask, 0, mask.Height - 1);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public int TilesX { get; }
+    public int TilesZ { get; }
+
+    public byte this[int i, int j] => _tiles[j * TilesX + i];
+
+    /// <summary>Sorts again the tiles whose cells, or the ring round them, lie in rows <paramref name="y0"/> to <paramref name="y1"/>.</summary>
+    public void Classify(PaintMask mask, int y0, int y1)
+    {
+        var cells = mask.Cells;
+        int w = mask.Width, h = mask.Height;
+        int j0 = Math.Max(0, (y0 - 1) / TileCells), j1 = Math.Min(TilesZ - 1, (y1 + 1) / TileCells);
+        for (int j = j0; j <= j1; j++)
+        {
+            int r0 = Math.Max(0, j * TileCells - 1), r1 = Math.Min(h - 1, (j + 1) * TileCells);
+            for (int i = 0; i < TilesX; i++)
+            {
+                int c0 = Math.Max(0, i * TileCells - 1), c1 = Math.Min(w - 1, (i + 1) * TileCells);
+                byte first = cells[r0 * w + c0];
+                byte kind = first == 0 ? Dirty : first == 255 ? Clean : Mixed;
+                for (int y = r0; y <= r1 && kind != Mixed; y++)
+                    if (cells.Slice(y * w + c0, c1 - c0 + 1).ContainsAnyExcept(first)) kind = Mixed;
+                _tiles[j * TilesX + i] = kind;
+            }
         }
     }
 }

@@ -12,6 +12,7 @@ using Camera = Clearfield.Platform.Cameras.Camera;
 using PColor = Clearfield.Platform.Rendering.Color;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
+using Transform = Clearfield.Platform.Scene.Transform;
 
 namespace Clearfield.Desktop.Rendering;
 
@@ -21,7 +22,7 @@ namespace Clearfield.Desktop.Rendering;
 /// then screen UI in 2D. The world is left-handed; <see cref="Mirror"/> is the one place that turns
 /// it into Raylib's right-handed space (z flipped).
 /// </summary>
-internal sealed unsafe class Renderer : IDisposable
+internal sealed unsafe partial class Renderer : IDisposable
 {
     internal static readonly Vector3 LightDirGame = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.55f));
     // Ambient plus full light comes to just over 1, so a face turned to the sun shows its own colour.
@@ -168,7 +169,7 @@ internal sealed unsafe class Renderer : IDisposable
             Raylib.EndMode3D();
             DrawWorldUi(world, registry, cam, screen);
         }
-        DrawScreenUi(registry, ui);
+        DrawScreenUiOnce(registry, ui, screen);
         if (input?.JoystickOrigin is { } origin && input.PointerHeld) DrawJoystick(origin, input);
         DrawNotices(world);
         DrawToast(world);
@@ -269,6 +270,12 @@ internal sealed unsafe class Renderer : IDisposable
         var camPos = camT.position + cam.shakeOffset;
         var invRot = Quaternion.Inverse(camT.rotation);
         float hw = cam.HalfWidth, hh = cam.HalfHeight;
+        bool OutOfView(Vector3 center, float radius)
+        {
+            var v = Vector3.Transform(center - camPos, invRot);
+            return MathF.Abs(v.X) > hw + radius || MathF.Abs(v.Y) > hh + radius;
+        }
+        CullSubtrees(registry, OutOfView);
 
         foreach (var r in registry.Renderers)
         {
@@ -277,7 +284,14 @@ internal sealed unsafe class Renderer : IDisposable
             var cache = r.HostData as DrawCache ?? new DrawCache { Ground = GroundRenderer.IsGround(go) };
             r.HostData = cache;
             var t = go.transform;
-            if (cache.Version != t.Version || cache.Mesh != r.mesh)
+            if (cache.Subtree == null || cache.Hierarchy != Transform.HierarchyVersion) Join(cache, t);
+            var subtree = cache.Subtree!;
+            if (subtree.Culled)
+            {
+                culled++;
+                continue;
+            }
+            if (cache.Version != t.Version || cache.Mesh != r.mesh || cache.Custom != r.customMesh)
             {
                 cache.World = t.LocalToWorldMatrix;
                 var s = t.lossyScale;
@@ -286,9 +300,12 @@ internal sealed unsafe class Renderer : IDisposable
                 cache.Center = t.position;
                 cache.Version = t.Version;
                 cache.Mesh = r.mesh;
+                cache.Custom = r.customMesh;
+                // A new mesh is a new batch, whatever the version says.
+                cache.Batch = null;
             }
-            var v = Vector3.Transform(cache.Center - camPos, invRot);
-            if (MathF.Abs(v.X) > hw + cache.Radius || MathF.Abs(v.Y) > hh + cache.Radius)
+            if (subtree.Measuring) subtree.Grow(cache.Center, cache.Radius);
+            if (OutOfView(cache.Center, cache.Radius))
             {
                 culled++;
                 continue;
@@ -301,28 +318,16 @@ internal sealed unsafe class Renderer : IDisposable
                 _textured.Add((r, cache.World));
                 continue;
             }
+            // An object that has not moved nor changed its look keeps its instance matrix, its
+            // shadow's and its batch from the frame before: only they are copied into the batch.
             var color = mat.color;
-            bool transparent = mat.transparent || color.a < 0.999f;
-            int meshKey = r.mesh == MeshKind.Custom ? CustomKey(r.customMesh) : (int)r.mesh;
-            int alphaKey = transparent ? Math.Clamp((int)MathF.Round(color.a * 32f), 0, 31) : 32;
-            long key = ((long)meshKey << 8) | (uint)alphaKey;
-            if (!_batches.TryGetValue(key, out var batch))
-            {
-                batch = new Batch(meshKey, alphaKey / 32f);
-                _batches[key] = batch;
-                _batchOrder.Add(batch);
-                // Opaque batches first, transparent ones after, least transparent first.
-                _batchOrder.Sort((a, b) => b.Alpha.CompareTo(a.Alpha));
-            }
-            batch.Add(ToRaylib(cache.World, color));
-            if (r.blobShadow)
-            {
-                var p = cache.Center;
-                float d = cache.Radius * 1.6f;
-                var sm = Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(p.X, 0.03f, p.Z);
-                _shadows.Add(ToRaylib(sm, PColor.Black));
-            }
+            if (cache.LookVersion != cache.Version || cache.LookMaterial != mat || cache.LookColor != color
+                || cache.LookTransparent != mat.transparent || cache.LookShadow != r.blobShadow || cache.Batch == null)
+                Relook(r, cache, mat, color);
+            cache.Batch!.Add(in cache.Instance);
+            if (cache.LookShadow) _shadows.Add(in cache.ShadowInstance);
         }
+        Measured();
         LastDrawn = drawn;
         LastCulled = culled;
         LastGatherMs = System.Diagnostics.Stopwatch.GetElapsedTime(gatherStart).TotalMilliseconds;
@@ -353,6 +358,122 @@ internal sealed unsafe class Renderer : IDisposable
         DrawParticles(world, registry, cam);
         Rlgl.EnableDepthMask();
         Raylib.SetShaderValue(_lit, _locAlpha, 1f, ShaderUniformDataType.Float);
+    }
+
+    // Whole subtrees (a day and all on it, under its root) out of view are passed over without a look at
+    // their objects, as long as nothing in them moved, came or went since their bounds were taken.
+    private readonly Dictionary<Transform, Subtree> _subtrees = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Subtree> _subtreeOrder = new();
+    private RenderRegistry? _subtreesOf;
+    private int _registrySeen = int.MinValue;
+
+    /// <summary>Whole subtrees passed over in the last frame, out of view.</summary>
+    public int LastCulledSubtrees { get; private set; }
+
+    private void CullSubtrees(RenderRegistry registry, Func<Vector3, float, bool> outOfView)
+    {
+        if (_subtreesOf != registry)
+        {
+            _subtrees.Clear();
+            _subtreeOrder.Clear();
+            _subtreesOf = registry;
+        }
+        // A renderer that came or went, or any change of parent, may have changed what a subtree holds: all are measured again.
+        bool membersChanged = registry.Version != _registrySeen;
+        _registrySeen = registry.Version;
+        int culled = 0;
+        foreach (var g in _subtreeOrder)
+        {
+            bool still = !membersChanged && g.Hierarchy == Transform.HierarchyVersion && g.Version == g.Root.SubtreeVersion && g.HasBounds;
+            g.Culled = still && outOfView((g.Min + g.Max) * 0.5f, (g.Max - g.Min).Length() * 0.5f);
+            if (g.Culled) culled++;
+            g.Measuring = !still;
+            if (g.Measuring) g.StartMeasuring();
+        }
+        LastCulledSubtrees = culled;
+    }
+
+    private void Join(DrawCache cache, Transform t)
+    {
+        var root = t.root;
+        if (!_subtrees.TryGetValue(root, out var g))
+        {
+            g = new Subtree(root);
+            g.StartMeasuring();
+            g.Measuring = true;
+            _subtrees[root] = g;
+            _subtreeOrder.Add(g);
+        }
+        cache.Subtree = g;
+        cache.Hierarchy = Transform.HierarchyVersion;
+    }
+
+    /// <summary>Keeps the bounds the walk just took; a subtree that held no renderer is forgotten.</summary>
+    private void Measured()
+    {
+        for (int i = _subtreeOrder.Count - 1; i >= 0; i--)
+        {
+            var g = _subtreeOrder[i];
+            if (!g.Measuring) continue;
+            g.Measuring = false;
+            g.Version = g.Root.SubtreeVersion;
+            g.Hierarchy = Transform.HierarchyVersion;
+            g.HasBounds = g.Min.X <= g.Max.X;
+            if (g.HasBounds) continue;
+            _subtrees.Remove(g.Root);
+            _subtreeOrder.RemoveAt(i);
+        }
+    }
+
+    private sealed class Subtree(Transform root)
+    {
+        public readonly Transform Root = root;
+        public int Version = int.MinValue, Hierarchy = int.MinValue;
+        public bool HasBounds, Culled, Measuring;
+        public Vector3 Min, Max;
+
+        public void StartMeasuring()
+        {
+            Min = new Vector3(float.PositiveInfinity);
+            Max = new Vector3(float.NegativeInfinity);
+        }
+
+        public void Grow(Vector3 center, float radius)
+        {
+            Min = Vector3.Min(Min, center - new Vector3(radius));
+            Max = Vector3.Max(Max, center + new Vector3(radius));
+        }
+    }
+
+    /// <summary>Works out an object's batch and instance matrices anew, after it moved or its look changed.</summary>
+    private void Relook(MeshRenderer r, DrawCache cache, Clearfield.Platform.Rendering.Material mat, PColor color)
+    {
+        bool transparent = mat.transparent || color.a < 0.999f;
+        int meshKey = r.mesh == MeshKind.Custom ? CustomKey(r.customMesh) : (int)r.mesh;
+        int alphaKey = transparent ? Math.Clamp((int)MathF.Round(color.a * 32f), 0, 31) : 32;
+        long key = ((long)meshKey << 8) | (uint)alphaKey;
+        if (!_batches.TryGetValue(key, out var batch))
+        {
+            batch = new Batch(meshKey, alphaKey / 32f);
+            _batches[key] = batch;
+            _batchOrder.Add(batch);
+            // Opaque batches first, transparent ones after, least transparent first.
+            _batchOrder.Sort((a, b) => b.Alpha.CompareTo(a.Alpha));
+        }
+        cache.Batch = batch;
+        cache.Instance = ToRaylib(cache.World, color);
+        if (r.blobShadow)
+        {
+            var p = cache.Center;
+            float d = cache.Radius * 1.6f;
+            var sm = Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(p.X, 0.03f, p.Z);
+            cache.ShadowInstance = ToRaylib(sm, PColor.Black);
+        }
+        cache.LookVersion = cache.Version;
+        cache.LookMaterial = mat;
+        cache.LookColor = color;
+        cache.LookTransparent = mat.transparent;
+        cache.LookShadow = r.blobShadow;
     }
 
     private void DrawBatch(Batch b)
@@ -755,6 +876,7 @@ internal sealed unsafe class Renderer : IDisposable
         {
             float o = MathF.Max(1f, size * 0.06f);
             var dark = new RColor(30, 30, 40, (int)(220 * color.a));
+            if (OutlineOnce && _outlined.Draw(_font, text, pos, size, spacing, ToR(color), dark, o)) return;
             Raylib.DrawTextEx(_font, text, pos + new Vector2(-o, 0), size, spacing, dark);
             Raylib.DrawTextEx(_font, text, pos + new Vector2(o, 0), size, spacing, dark);
             Raylib.DrawTextEx(_font, text, pos + new Vector2(0, -o), size, spacing, dark);
@@ -762,6 +884,14 @@ internal sealed unsafe class Renderer : IDisposable
         }
         Raylib.DrawTextEx(_font, text, pos, size, spacing, ToR(color));
     }
+
+    private readonly OutlinedText _outlined = new();
+
+    /// <summary>Outlined strings come from the atlas of made strings (off: the five passes each frame, for comparing).</summary>
+    public bool OutlineOnce { get; set; } = true;
+
+    /// <summary>Outlined strings made so far (each is made once, then shown from the atlas).</summary>
+    public int OutlinedStringsMade => _outlined.Baked;
 
     private static void DrawJoystick(Vector2 origin, InputState input)
     {
@@ -851,6 +981,8 @@ internal sealed unsafe class Renderer : IDisposable
     public void Dispose()
     {
         Ground.Dispose();
+        _outlined.Dispose();
+        DisposeHud();
         foreach (var m in _meshes) if (m.VaoId != 0) Raylib.UnloadMesh(m);
         Raylib.UnloadMesh(_disc);
         foreach (var m in _custom.Values) Raylib.UnloadMesh(m);
@@ -864,7 +996,17 @@ internal sealed unsafe class Renderer : IDisposable
     {
         public int Version = int.MinValue;
         public MeshKind Mesh;
+        public MeshData? Custom;
+        public Subtree? Subtree;
+        public int Hierarchy;
         public Matrix4x4 World;
+        // The look the instance matrices were made for: they are made again when any of it changes.
+        public int LookVersion = int.MinValue;
+        public Clearfield.Platform.Rendering.Material? LookMaterial;
+        public PColor LookColor;
+        public bool LookTransparent, LookShadow;
+        public Batch? Batch;
+        public Matrix4x4 Instance, ShadowInstance;
         public Vector3 Center;
         public float Radius;
         public bool Ground;

@@ -137,4 +137,21 @@ internal static class Shaders
             finalColor = vec4(mix(dirt, clean, k) * fragColor.rgb, 1.0);
         }
         """;
+
+    // Painted ground where the mask under a tile is all one way: the same sums as the mixed look
+    // with its mix settled (0 or 1), in one fetch. The look's texture is texture0, placed by look.
+    public const string WholeGroundFs = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 look;
+        uniform vec3 lookColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord * look.xy + look.zw).rgb * lookColor;
+            finalColor = vec4(c * fragColor.rgb, 1.0);
+        }
+        """;
 }

@@ -15,8 +15,12 @@ public sealed class RenderRegistry
     /// <summary>The scene's sun, or null: the renderer then lights with its own neutral light.</summary>
     public SceneLight? Light { get; internal set; }
 
+    /// <summary>Goes up each time a renderer comes or goes.</summary>
+    public int Version { get; private set; }
+
     internal void Add(MeshRenderer r)
     {
+        Version++;
         r.RegistryIndex = Renderers.Count;
         Renderers.Add(r);
     }
@@ -25,6 +29,7 @@ public sealed class RenderRegistry
     {
         int i = r.RegistryIndex;
         if (i < 0 || i >= Renderers.Count || Renderers[i] != r) return;
+        Version++;
         // Swap-remove keeps removal O(1); draw order among opaque objects does not matter.
         var last = Renderers[^1];
         Renderers[i] = last;

@@ -30,6 +30,17 @@ public sealed class Transform
     /// <summary>Goes up by one each time the world pose of this transform may have changed; physics and the renderer compare it.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Goes up each time the world pose of this transform or of anything under it may have changed:
+    /// the renderer leaves a whole subtree that stood still out of view without visiting its objects.
+    /// </summary>
+    public int SubtreeVersion { get; private set; }
+
+    /// <summary>Goes up each time any transform anywhere changes its parent (subtrees gain and lose members).</summary>
+    public static int HierarchyVersion => _hierarchyVersion;
+
+    private static int _hierarchyVersion;
+
     public Transform GetChild(int index) => _children[index];
 
     public int GetSiblingIndex() => parent?._children.IndexOf(this) ?? gameObject.World.Roots.IndexOf(gameObject);
@@ -188,6 +199,8 @@ public sealed class Transform
         }
 
         bool wasActive = gameObject.activeInHierarchy;
+        Interlocked.Increment(ref _hierarchyVersion);
+        for (var p = parent; p != null; p = p.parent) p.SubtreeVersion++;
         if (parent != null) parent._children.Remove(this);
         else gameObject.World.RemoveRoot(gameObject);
         parent = newParent;
@@ -227,7 +240,11 @@ public sealed class Transform
         parent = null;
     }
 
-    private void MarkDirty() => MarkDirtyRecursive();
+    private void MarkDirty()
+    {
+        MarkDirtyRecursive();
+        for (var p = parent; p != null; p = p.parent) p.SubtreeVersion++;
+    }
 
     // Every descendant's version moves with each change, dirty or not: the physics compares versions
     // to find what moved, so stopping at a subtree that was already dirty (as the world cache alone
@@ -237,6 +254,7 @@ public sealed class Transform
     {
         _worldDirty = true;
         Version++;
+        SubtreeVersion++;
         foreach (var c in _children) c.MarkDirtyRecursive();
     }
 

@@ -182,7 +182,7 @@ public class WindowGameTests(WindowFixture window)
             using var _ = session;
             var capture = new WindowCapture(session.Services);
             session.Services.ScreenCapture = capture;
-            var loop = new WindowLoop(session, window.Renderer!, capture, null, null, fixedFrames: true, screenshot: null, away: () => away, awayChanged: told.Add);
+            var loop = new WindowLoop(session, window.Renderer!, capture, null, null, fixedFrames: true, screenshot: null, away: () => away, awayChanged: told.Add, wait: _ => { });
             for (int i = 0; i < 3; i++) loop.Step();
             var clock = session.World.Clock;
             (int frame, double time) before = (clock.frameCount, clock.time);

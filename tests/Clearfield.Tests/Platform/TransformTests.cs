@@ -128,4 +128,32 @@ public class TransformTests
         Assert.NotEqual(seen, grandchild.transform.Version);
         Assert.Equal(2f, grandchild.transform.position.X);
     }
+
+    [Fact]
+    public void A_move_anywhere_under_a_root_moves_its_subtree_version_and_no_other()
+    {
+        using var t = new TestWorld();
+        var day = t.Create("day");
+        var group = t.Create("group");
+        group.transform.SetParent(day.transform);
+        var piece = t.Create("piece");
+        piece.transform.SetParent(group.transform);
+        var other = t.Create("other day");
+        int daySeen = day.transform.SubtreeVersion, otherSeen = other.transform.SubtreeVersion, hierarchy = Clearfield.Platform.Scene.Transform.HierarchyVersion;
+
+        piece.transform.position = new Vector3(1, 0, 0);
+        Assert.NotEqual(daySeen, day.transform.SubtreeVersion);
+        Assert.Equal(otherSeen, other.transform.SubtreeVersion);
+        // A move of the root reaches down: every descendant's subtree moved with it.
+        int pieceSeen = piece.transform.SubtreeVersion;
+        day.transform.position = new Vector3(0, 0, 5);
+        Assert.NotEqual(pieceSeen, piece.transform.SubtreeVersion);
+
+        // A piece taken to another day changes what both hold, and says so.
+        daySeen = day.transform.SubtreeVersion;
+        piece.transform.SetParent(other.transform);
+        Assert.NotEqual(daySeen, day.transform.SubtreeVersion);
+        Assert.NotEqual(otherSeen, other.transform.SubtreeVersion);
+        Assert.NotEqual(hierarchy, Clearfield.Platform.Scene.Transform.HierarchyVersion);
+    }
 }

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Clearfield.Desktop.Rendering;
+
+/// <summary>
+/// Outlined strings made once and then shown as one picture each. An outline is the string four
+/// times in a dark tone, nudged each way, under the string itself: five passes over every glyph, for
+/// every outlined HUD text every frame. Here each string, at its size and colours, is drawn those five
+/// times into one shared atlas the first time it is shown, on the same pixel grid as the screen, with
+/// its colour kept premultiplied; after that it is one quad from the atlas, blended as premultiplied.
+/// The atlas fills shelf by shelf; when full it is wiped and what is still shown is made again.
+/// </summary>
+internal sealed unsafe class OutlinedText : IDisposable
+{
+    public const int AtlasSize = 2048;
+
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
+    private readonly record struct Key(string Text, float Size, RColor Color);
+
+    private readonly record struct Slot(int X, int Y, int W, int H, int Pad);
+
+    private readonly Dictionary<Key, Slot> _slots = new();
+    private RenderTexture2D _atlas;
+    private int _shelfX, _shelfY, _shelfH;
+
+    /// <summary>Strings made into the atlas since it opened (for tests and benchmarks).</summary>
+    public int Baked { get; private set; }
+
+    /// <summary>Strings in the atlas now.</summary>
+    public int Count => _slots.Count;
+
+    /// <summary>
+    /// Shows <paramref name="text"/> outlined with its top left at <paramref name="pos"/> (whole pixels),
+    /// as the five passes would. False when it cannot be made (no atlas, a string wider than the atlas):
+    /// the caller then draws the passes itself.
+    /// </summary>
+    public bool Draw(Font font, string text, Vector2 pos, float size, float spacing, RColor color, RColor dark, float offset)
+    {
+        var key = new Key(text, size, color);
+        if (!_slots.TryGetValue(key, out var slot))
+        {
+            if (!Bake(font, key, spacing, dark, offset, out slot)) return false;
+        }
+        // The atlas is drawn upside down (a framebuffer's rows go up): its rows are read from the bottom.
+        var source = new Rectangle(slot.X, AtlasSize - slot.Y - slot.H, slot.W, -slot.H);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTextureRec(_atlas.Texture, source, new Vector2(pos.X - slot.Pad, pos.Y - slot.Pad), RColor.White);
+        Raylib.EndBlendMode();
+        return true;
+    }
+
+    private bool Bake(Font font, Key key, float spacing, RColor dark, float offset, out Slot slot)
+    {
+        slot = default;
+        if (_atlas.Id == 0)
+        {
+            _atlas = Raylib.LoadRenderTexture(AtlasSize, AtlasSize);
+            if (_atlas.Id == 0) return false;
+            Raylib.SetTextureFilter(_atlas.Texture, TextureFilter.Point);
+            Wipe();
+        }
+        var m = Raylib.MeasureTextEx(font, key.Text, key.Size, spacing);
+        // Room round the measured box for the nudged copies and for glyphs that reach past their advance.
+        int pad = (int)MathF.Ceiling(offset * 1.4f + key.Size * 0.1f) + 2;
+        int w = (int)MathF.Ceiling(m.X) + 2 * pad, h = (int)MathF.Ceiling(m.Y) + 2 * pad;
+        if (w > AtlasSize || h > AtlasSize) return false;
+        if (_shelfX + w > AtlasSize)
+        {
+            _shelfX = 0;
+            _shelfY += _shelfH;
+            _shelfH = 0;
+        }
+        if (_shelfY + h > AtlasSize)
+        {
+            Wipe();
+        }
+        slot = new Slot(_shelfX, _shelfY, w, h, pad);
+        _shelfX += w;
+        _shelfH = Math.Max(_shelfH, h);
+
+        Raylib.BeginTextureMode(_atlas);
+        // Colour as the screen would blend it, coverage added up as premultiplied alpha.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var at = new Vector2(slot.X + pad, slot.Y + pad);
+        Raylib.DrawTextEx(font, key.Text, at + new Vector2(-offset, 0), key.Size, spacing, dark);
+        Raylib.DrawTextEx(font, key.Text, at + new Vector2(offset, 0), key.Size, spacing, dark);
+        Raylib.DrawTextEx(font, key.Text, at + new Vector2(0, -offset), key.Size, spacing, dark);
+        Raylib.DrawTextEx(font, key.Text, at + new Vector2(0, offset * 1.4f), key.Size, spacing, dark);
+        Raylib.DrawTextEx(font, key.Text, at, key.Size, spacing, key.Color);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        _slots[key] = slot;
+        Baked++;
+        return true;
+    }
+
+    /// <summary>Empties the atlas: every slot is free again and the texture transparent.</summary>
+    private void Wipe()
+    {
+        _slots.Clear();
+        _shelfX = _shelfY = _shelfH = 0;
+        Raylib.BeginTextureMode(_atlas);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        Raylib.EndTextureMode();
+    }
+
+    public void Dispose()
+    {
+        if (_atlas.Id != 0) Raylib.UnloadRenderTexture(_atlas);
+        _atlas = default;
+        _slots.Clear();
+    }
+}
