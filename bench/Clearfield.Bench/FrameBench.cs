@@ -59,12 +59,19 @@ internal static class FrameBench
     internal static MemoryKeyValueStore Store(Save save)
     {
         var store = new MemoryKeyValueStore();
-        store.SetInt("dayIndex", 12);
-        for (int i = 0; i <= 12; i++)
+        Fill(store, save);
+        return store;
+    }
+
+    /// <summary>Writes what <see cref="Store(Save)"/> holds into <paramref name="store"/>.</summary>
+    internal static void Fill(IKeyValueStore store, Save save, int lastDay = 12)
+    {
+        store.SetInt("dayIndex", lastDay);
+        for (int i = 0; i <= lastDay; i++)
         {
             var day = "Day" + i.ToString("00", CultureInfo.InvariantCulture);
             store.SetInt("opened" + day, 1);
-            if (save == Save.Real && i < 12)
+            if (save == Save.Real && i < lastDay)
             {
                 store.SetInt("cleared" + day, 1);
                 store.SetInt("focusClean" + day, 1);
@@ -79,13 +86,15 @@ internal static class FrameBench
             store.SetInt("secIndex", 2);
             store.SetFloat("Money", 7565);
         }
-        return store;
     }
 
     /// <summary>The main scene on <paramref name="save"/>; with a <paramref name="screen"/>, its worlds know the window's size as the program's do.</summary>
-    internal static (SceneLoader scenes, GameLoop loop, HeadlessHost host) Load(Save save, (int Width, int Height)? screen = null)
+    internal static (SceneLoader scenes, GameLoop loop, HeadlessHost host) Load(Save save, (int Width, int Height)? screen = null) => Load(Store(save), screen);
+
+    /// <summary>The main scene on what <paramref name="store"/> holds.</summary>
+    internal static (SceneLoader scenes, GameLoop loop, HeadlessHost host) Load(IKeyValueStore store, (int Width, int Height)? screen = null)
     {
-        var scenes = new SceneLoader(Store(save), new GameServices(1));
+        var scenes = new SceneLoader(store, new GameServices(1));
         if (screen is { } size) scenes.Loaded += w => Clearfield.Desktop.GameSession.SetScreen(w, size);
         GameScenes.Register(scenes, new GameOptions { SkipIntro = true });
         scenes.LoadNow(1);
@@ -209,6 +218,75 @@ internal static class FrameBench
             else if (double.TryParse(line, NumberStyles.Float, CultureInfo.InvariantCulture, out var ms)) stats.Add(ms);
         }
         return (stats, load);
+    }
+
+    private const int FloorPasses = 8, FloorFramesPerPass = 150;
+
+    /// <summary>
+    /// The warm frame of the real day-12 save on a save file, standing in the densest group, over its
+    /// floor: what Jitter2's own step (from its pre-step to its post-step event) and the store's commit
+    /// of the frame took in the same frame. Each pass gives the median frame over the median floor.
+    /// </summary>
+    public static Figure FloorFigure()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "clearfield-floor-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using var file = new SqliteKeyValueStore(Path.Combine(dir, "save.db"));
+            Fill(file, Save.Real);
+            file.Flush();
+            var store = new TimedStore(file);
+            var (scenes, _, host) = Load(store);
+            host.Step(1);
+            IntoDensestGroup();
+            host.Step(WarmUpFrames);
+            IntoDensestGroup();
+            host.Step(60);
+            var engine = Clearfield.Platform.Physics.PhysicsWorld.Of(host.World).Engine;
+            long stepStart = 0, inEngine = 0;
+            Jitter2.World.WorldStep pre = _ => stepStart = Stopwatch.GetTimestamp();
+            Jitter2.World.WorldStep post = _ => inEngine += Stopwatch.GetTimestamp() - stepStart;
+            engine.PreStep += pre;
+            engine.PostStep += post;
+            var ratios = new List<double>();
+            var frames = new Stats("frame");
+            var jitter = new Stats("jitter");
+            var commits = new Stats("commit");
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            int gc0 = GC.CollectionCount(0);
+            for (int pass = 0; pass < FloorPasses; pass++)
+            {
+                var frame = new Stats("pass frame");
+                var floor = new Stats("pass floor");
+                for (int i = 0; i < FloorFramesPerPass; i++)
+                {
+                    inEngine = 0;
+                    long t0 = Stopwatch.GetTimestamp();
+                    host.Step(1);
+                    double ms = Stats.Ms(Stopwatch.GetTimestamp() - t0);
+                    double e = Stats.Ms(inEngine), c = Stats.Ms(store.CommitTicks);
+                    frame.Add(ms);
+                    floor.Add(e + c);
+                    frames.Add(ms);
+                    jitter.Add(e);
+                    commits.Add(c);
+                }
+                ratios.Add(frame.Percentile(50) / floor.Percentile(50));
+            }
+            int n = FloorPasses * FloorFramesPerPass;
+            double perFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / (double)n;
+            int gcs = GC.CollectionCount(0) - gc0;
+            engine.PreStep -= pre;
+            engine.PostStep -= post;
+            scenes.Current!.Dispose();
+            return Figure.Of("frameFloorRatio", ratios, string.Create(CultureInfo.InvariantCulture,
+                $"real day-12 save on a save file, standing, warm: frame median {frames.Percentile(50):F4} ms, Jitter2's step {jitter.Percentile(50):F4}, the commit {commits.Percentile(50):F4}; {perFrame / 1024:F1} KB allocated a frame, {gcs} gen-0 collections in {n} frames"));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 
     private static (Stats standing, Stats driving, int pieces) Warm(Save save)

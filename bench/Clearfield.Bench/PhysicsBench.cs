@@ -15,7 +15,7 @@ using RigidBody = Clearfield.Platform.Physics.RigidBody;
 namespace Clearfield.Bench;
 
 /// <summary>
-/// A field of 2,000 lying pieces, a 1.5-wide kinematic pusher driven through it at 6 units/s, pieces
+/// A field of lying pieces (2,000 unless given; 50 to a row, rows 0.9 apart), a 1.5-wide kinematic pusher driven through it at 6 units/s, pieces
 /// within 5 units dynamic (re-checked every 0.5 s as the game's groups do), 50 trigger volumes.
 /// Runs the same scene through our layer and through plain Jitter2 (its triggers kept out of the
 /// contacts by a broad-phase filter that tests their overlaps, as a plain user would), one pass of
@@ -25,7 +25,7 @@ namespace Clearfield.Bench;
 /// </summary>
 internal static class PhysicsBench
 {
-    private const int Pieces = 2000;
+    public const int DefaultPieces = 2000;
     private const float Speed = 6f;
     private const float Radius = 5f;
     private const float Dt = 0.02f;
@@ -35,39 +35,58 @@ internal static class PhysicsBench
 
     private readonly record struct Piece(Vector3 Position, Vector3 Size, float Yaw);
 
-    public sealed record Result(Stats Plain, Stats Layer, Stats Events, string Report, string EventReport)
+    public sealed record Result(int Pieces, Stats Plain, Stats Layer, Stats? Events, List<double> PassRatios, string Report, string EventReport)
     {
-        public double MedianRatio => Layer.Percentile(50) / Plain.Percentile(50);
+        /// <summary>The median of the passes' ratios (layer median over plain median within each pass).</summary>
+        public double MedianRatio => Bench.Figure.Median(PassRatios);
         public double P99Ratio => Layer.Percentile(99) / Plain.Percentile(99);
+
+        public Figure ToFigure(string name) => Bench.Figure.Of(name, PassRatios, string.Create(CultureInfo.InvariantCulture,
+            $"{Pieces} pieces: step median ours {Layer.Percentile(50):F3} ms, plain Jitter2 {Plain.Percentile(50):F3} ms, {Layer.Count} steps a side in {PassRatios.Count} alternated passes"));
     }
 
     public static void Run(string[] args)
     {
-        int passes = 4;
+        int passes = 4, pieces = DefaultPieces;
         for (int i = 0; i < args.Length - 1; i++)
+        {
             if (args[i] == "--passes") passes = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-        var r = Measure(passes);
+            if (args[i] == "--pieces") pieces = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        }
+        var r = Measure(passes, pieces, events: true);
         Stats.Header();
         r.Plain.Print();
         r.Layer.Print();
-        r.Events.Print();
+        r.Events!.Print();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"layer / plain: median {r.MedianRatio:F2}x, p99 {r.P99Ratio:F2}x"));
+            $"layer / plain: median {r.MedianRatio:F2}x (the median of {r.PassRatios.Count} passes' ratios, {r.PassRatios.Min():F2}-{r.PassRatios.Max():F2}), p99 {r.P99Ratio:F2}x"));
         Console.WriteLine(r.Report);
         Console.WriteLine(r.EventReport);
     }
 
-    public static Result Measure(int passes)
+    /// <summary>The figure for <paramref name="pieces"/> pieces: our layer over plain Jitter2, the median of alternated passes.</summary>
+    public static Figure RatioFigure(int pieces, int passes)
     {
-        var layout = Layout();
+        var r = Measure(passes, pieces, events: false);
+        var f = r.ToFigure("physicsRatio" + pieces.ToString(CultureInfo.InvariantCulture));
+        return f;
+    }
+
+    public static Result Measure(int passes, int pieces = DefaultPieces, bool events = true)
+    {
+        var layout = Layout(pieces);
         using var plain = new PlainScene(layout);
         using var layer = new LayerScene(layout);
-        var plainStats = new Stats("plain Jitter2: step (2,000 pieces, 50 triggers)");
-        var layerStats = new Stats("our layer: step (2,000 pieces, 50 triggers)");
+        string count = pieces.ToString("N0", CultureInfo.InvariantCulture);
+        var plainStats = new Stats($"plain Jitter2: step ({count} pieces, 50 triggers)");
+        var layerStats = new Stats($"our layer: step ({count} pieces, 50 triggers)");
+        var ratios = new List<double>();
         for (int pass = 0; pass <= passes; pass++)
         {
             // Pass 0 warms both up; after it, each pass is timed, the two taking turns to go first.
             bool plainFirst = pass % 2 == 0;
+            var passPlain = new Stats("pass plain");
+            var passLayer = new Stats("pass layer");
             for (int k = 0; k < 2; k++)
             {
                 bool isPlain = (k == 0) == plainFirst;
@@ -75,12 +94,17 @@ internal static class PhysicsBench
                 {
                     int step = pass * StepsPerPass + i;
                     double ms = isPlain ? plain.Step(step) : layer.Step(step);
-                    if (pass > 0) (isPlain ? plainStats : layerStats).Add(ms);
+                    if (pass == 0) continue;
+                    (isPlain ? plainStats : layerStats).Add(ms);
+                    (isPlain ? passPlain : passLayer).Add(ms);
                 }
             }
+            if (pass > 0) ratios.Add(passLayer.Percentile(50) / passPlain.Percentile(50));
         }
-        var events = RunEvents(passes, out var eventReport);
-        return new Result(plainStats, layerStats, events, layer.Report() + "\n" + plain.Report(), eventReport);
+        Stats? eventStats = null;
+        string eventReport = "";
+        if (events) eventStats = RunEvents(passes, out eventReport);
+        return new Result(pieces, plainStats, layerStats, eventStats, ratios, layer.Report() + "\n" + plain.Report(), eventReport);
     }
 
     /// <summary>Listens as game components do: one counts stays, the other only hears enters and exits.</summary>
@@ -144,12 +168,13 @@ internal static class PhysicsBench
         return stats;
     }
 
-    private static List<Piece> Layout()
+    private static List<Piece> Layout(int pieces)
     {
         var rnd = new GameRandom(11);
-        var list = new List<Piece>(Pieces);
-        // 50 x 40 grid over 40 x 36 units, jittered: the pusher's lane crosses about 80 pieces.
-        for (int i = 0; i < Pieces; i++)
+        var list = new List<Piece>(pieces);
+        // Rows of 50 over 40 units, 0.9 apart from z = -18, jittered (2,000 pieces make 40 rows over 36
+        // units): the pusher's lane crosses about 80 pieces, and more pieces only lie farther off, idle.
+        for (int i = 0; i < pieces; i++)
         {
             int gx = i % 50, gz = i / 50;
             var size = new Vector3(rnd.Range(0.4f, 0.8f), rnd.Range(0.4f, 0.8f), rnd.Range(0.4f, 0.8f));
@@ -190,7 +215,7 @@ internal static class PhysicsBench
             _physics = PhysicsWorld.Of(_world);
             var ground = _world.CreateObject("ground");
             ground.transform.position = new Vector3(0, -0.5f, 0);
-            ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
+            ground.AddComponent<BoxCollider>().size = new Vector3(800, 1, 800);
             foreach (var p in layout)
             {
                 var go = _world.CreateObject("piece");
@@ -221,8 +246,12 @@ internal static class PhysicsBench
             bool passStart = step % StepsPerPass == 0;
             if (step % 25 == 0 || passStart)
             {
+                // Only a piece whose state changes is told, as the plain scene does and the game's groups do.
                 foreach (var rb in _bodies)
-                    rb.isKinematic = Vector3.Distance(rb.transform.position, pp) >= Radius;
+                {
+                    bool frozen = Vector3.Distance(rb.transform.position, pp) >= Radius;
+                    if (rb.isKinematic != frozen) rb.isKinematic = frozen;
+                }
                 // A piece whose centre lies inside the blade was driven through, not pushed.
                 if (step > StepsPerPass && !passStart)
                     _inside = Math.Max(_inside, _bodies.Count(b => InsideBlade(b.transform.position, _pusher.transform.position)));
@@ -264,7 +293,7 @@ internal static class PhysicsBench
             _w = new Jitter2.World { Gravity = new JVector(0, -9.81f, 0), SubstepCount = Substeps, SolverIterations = (6, 2), SolveMode = Environment.GetEnvironmentVariable("CF_SOLVE") == "regular" ? Jitter2.SolveMode.Regular : Jitter2.SolveMode.Deterministic };
             _w.BroadPhaseFilter = _filter;
             var ground = _w.CreateRigidBody();
-            ground.AddShape(new BoxShape(200, 1, 200));
+            ground.AddShape(new BoxShape(800, 1, 800));
             ground.Position = new JVector(0, -0.5f, 0);
             ground.MotionType = MotionType.Static;
             foreach (var p in layout)

@@ -7,16 +7,18 @@ using Raylib_cs;
 namespace Clearfield.Bench;
 
 /// <summary>
-/// Start-up to the first playable frame, windowed: the game as published, started on a new game with
-/// <c>--skip-intro</c>, until it says (with <c>--verbose</c>) that it has shown the main scene's first
-/// frame; beside it this bench's own copy opening a bare 1280x720 Raylib window and showing one frame.
-/// Each process counts from its own start as the system has it, so the runtime's start-up is in both.
-/// The runs alternate, after one untimed run of each; all share one display (a virtual one made for
-/// the run when there is none). The last line, "= startup ...", is for the summary.
+/// Start-up to the first playable frame, windowed, each process counting from its own start as the
+/// system has it (so the runtime's start-up is in every figure). <c>startup</c>: the game as published
+/// resuming a real day-12 save (and, for the record, starting a new game) beside this bench's copy
+/// opening a bare 1280x720 Raylib window and showing one frame. <c>startupChain</c>: the game's start
+/// path run by this bench's copy on a day-12 save with the game's thirteen days, beside the same on a
+/// save standing on the last day of the chain repeated to 26 days. The runs go in rounds, each arm
+/// once a round, who goes first turning round by round, after one untimed round; a figure is the median
+/// of the rounds' ratios. All share one display (a virtual one made for the run when there is none).
 /// </summary>
 internal static partial class StartupBench
 {
-    private const int Runs = 5;
+    private const int Runs = 6;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     [GeneratedRegex(@"first playable frame shown (\d+) ms after start")]
@@ -25,71 +27,186 @@ internal static partial class StartupBench
     [GeneratedRegex(@"bare window: first frame shown (\d+) ms after start")]
     private static partial Regex BareLine();
 
-    public static int Run(string[] args)
+    private static int RunsFrom(string[] args) => args.Length > 1 && args[0] == "--runs" ? int.Parse(args[1], CultureInfo.InvariantCulture) : Runs;
+
+    /// <summary>Runs <paramref name="arms"/> in rounds (the first round untimed), the first of a round turning; returns each arm's timed runs.</summary>
+    private static List<double>[] Rounds(int runs, params Func<int, double>[] arms)
     {
-        if (!Display.Present) return Display.RerunUnderXvfb("startup", args);
-        int runs = args.Length > 1 && args[0] == "--runs" ? int.Parse(args[1], CultureInfo.InvariantCulture) : Runs;
-        var game = new List<double>();
-        var bare = new List<double>();
-        var gameWall = new List<double>();
+        var results = arms.Select(_ => new List<double>()).ToArray();
+        for (int round = -1; round < runs; round++)
+        {
+            for (int k = 0; k < arms.Length; k++)
+            {
+                int arm = (k + Math.Max(round, 0)) % arms.Length;
+                double ms = arms[arm](round + 1);
+                if (round >= 0) results[arm].Add(ms);
+            }
+        }
+        return results;
+    }
+
+    private static List<double> Ratios(List<double> over, List<double> under) => over.Zip(under, (a, b) => a / b).ToList();
+
+    private static string List(List<double> xs) => string.Join(", ", xs.Select(x => x.ToString("F0", CultureInfo.InvariantCulture)));
+
+    /// <summary>A save file standing on <paramref name="lastDay"/>, every day before it opened and cleared (as FrameBench's real save).</summary>
+    private static string MakeSave(string dir, string name, int lastDay)
+    {
+        var path = Path.Combine(dir, name);
+        using (var store = new Clearfield.Platform.Storage.SqliteKeyValueStore(path))
+        {
+            FrameBench.Fill(store, FrameBench.Save.Real, lastDay);
+            store.Flush();
+        }
+        return path;
+    }
+
+    /// <summary>A fresh copy of <paramref name="template"/> for one run (the game writes to its save).</summary>
+    private static string CopyOf(string template, int run)
+    {
+        var path = Path.ChangeExtension(template, null) + "-" + run.ToString(CultureInfo.InvariantCulture) + ".db";
+        File.Copy(template, path, overwrite: true);
+        return path;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="body"/> on a display (under xvfb-run when there is none here), with a folder
+    /// of its own; prints the figures it gives, and writes them too when the arguments ask with --json FILE.
+    /// </summary>
+    internal static int Hold(string command, string[] args, Func<string, Figure[]> body)
+    {
+        if (!Display.Present) return Display.RerunUnderXvfb(command, args);
         // Held for the whole run: an X server left with no client resets itself, and a window opened
         // during the reset fails; each child then finds the display as a player's desktop has it.
         if (DisplayProbe.Problem(out var hold) is { } problem)
         {
-            Console.Error.WriteLine("startup: " + problem);
+            Console.Error.WriteLine(command + ": " + problem);
             return 2;
         }
         using var _ = hold;
-        var tmp = Path.Combine(Path.GetTempPath(), "clearfield-startup-" + Environment.ProcessId);
+        var tmp = Path.Combine(Path.GetTempPath(), "clearfield-" + command + "-" + Environment.ProcessId);
         Directory.CreateDirectory(tmp);
         try
         {
-            for (int i = -1; i < runs; i++)
-            {
-                // The first pair is not counted: it brings the files into the page cache for both.
-                bool gameFirst = i % 2 == 0;
-                for (int k = 0; k < 2; k++)
-                {
-                    if ((k == 0) == gameFirst)
-                    {
-                        var (ms, wall) = Time(Child.Game("--skip-intro", "--new-game", "--store", Path.Combine(tmp, $"s{i + 1}.db"), "--mute", "--verbose", "--frames", "600"), GameLine());
-                        if (i >= 0) { game.Add(ms); gameWall.Add(wall); }
-                    }
-                    else
-                    {
-                        var psi = Child.Self("bare-window");
-                        psi.RedirectStandardError = true;
-                        var (ms, _) = Time(psi, BareLine());
-                        if (i >= 0) bare.Add(ms);
-                    }
-                }
-            }
+            var figures = body(tmp);
+            foreach (var f in figures) f.Print();
+            if (Figure.JsonPath(ref args) is string path) Figure.WriteJson(path, figures);
+            return 0;
         }
         catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine("startup: " + e.Message);
+            Console.Error.WriteLine(command + ": " + e.Message);
             return 1;
         }
         finally
         {
             try { Directory.Delete(tmp, true); } catch (IOException) { }
         }
-        double g = Median(game), b = Median(bare);
-        Console.WriteLine(F($"start-up to the first frame shown, windowed at 1280x720 (display {Environment.GetEnvironmentVariable("DISPLAY")}), {runs} runs each, alternated, ms from process start"));
-        Console.WriteLine(F($"  the game, --skip-intro --new-game   median {g,6:F0}   runs {string.Join(", ", game.Select(x => x.ToString("F0", CultureInfo.InvariantCulture)))}   (seen from here: {Median(gameWall):F0})"));
-        Console.WriteLine(F($"  a bare Raylib window, one frame     median {b,6:F0}   runs {string.Join(", ", bare.Select(x => x.ToString("F0", CultureInfo.InvariantCulture)))}"));
-        Console.WriteLine(F($"  the game takes {g / b:F2}x a bare window ({Child.Flavour})"));
-        Console.WriteLine(F($"= startup|{g:R}|{b:R}"));
+    }
+
+    public static int Run(string[] args) => Hold("startupRatio", args, tmp =>
+    {
+        int runs = RunsFrom(args);
+        var save = MakeSave(tmp, "day12.db", 12);
+        var r = Rounds(runs,
+            i => Time(Child.Game("--skip-intro", "--store", CopyOf(save, i), "--mute", "--verbose", "--frames", "600"), GameLine()).ms,
+            i =>
+            {
+                var psi = Child.Self("bare-window");
+                psi.RedirectStandardError = true;
+                return Time(psi, BareLine()).ms;
+            },
+            i => Time(Child.Game("--skip-intro", "--new-game", "--store", Path.Combine(tmp, $"new{i}.db"), "--mute", "--verbose", "--frames", "600"), GameLine()).ms);
+        var (resume, bare, fresh) = (r[0], r[1], r[2]);
+        Console.WriteLine(F($"start-up to the first frame shown, windowed at 1280x720 (display {Environment.GetEnvironmentVariable("DISPLAY")}), {runs} rounds, ms from process start ({Child.Flavour})"));
+        Console.WriteLine(F($"  the game, resuming a day-12 save      median {Figure.Median(resume),6:F0}   runs {List(resume)}"));
+        Console.WriteLine(F($"  the game, --new-game                  median {Figure.Median(fresh),6:F0}   runs {List(fresh)}"));
+        Console.WriteLine(F($"  a bare Raylib window, one frame       median {Figure.Median(bare),6:F0}   runs {List(bare)}"));
+        var newGame = Figure.Median(Ratios(fresh, bare));
+        return [Figure.Of("startupRatio", Ratios(resume, bare), F($"resuming a real day-12 save: median {Figure.Median(resume):F0} ms, a bare window {Figure.Median(bare):F0} ms; a new game {Figure.Median(fresh):F0} ms ({newGame:F2}x)"))];
+    });
+
+    public static int Chain(string[] args) => Hold("startupChainRatio", args, tmp =>
+    {
+        int runs = RunsFrom(args);
+        string game = Path.Combine(tmp, "chain13"), longer = Path.Combine(tmp, "chain26");
+        int days = LongChain.Write(game, 1), longDays = LongChain.Write(longer, 2);
+        var save = MakeSave(tmp, "last13.db", days - 1);
+        var longSave = MakeSave(tmp, "last26.db", longDays - 1);
+        var r = Rounds(runs,
+            i => Time(Child.Self("startup-child", game, CopyOf(save, i)), GameLine()).ms,
+            i => Time(Child.Self("startup-child", longer, CopyOf(longSave, i)), GameLine()).ms);
+        Console.WriteLine(F($"start-up to the first frame shown, windowed, on a save standing on the chain's last day, {runs} rounds, ms from process start ({Child.Flavour})"));
+        Console.WriteLine(F($"  {days} days   median {Figure.Median(r[0]),6:F0}   runs {List(r[0])}"));
+        Console.WriteLine(F($"  {longDays} days   median {Figure.Median(r[1]),6:F0}   runs {List(r[1])}"));
+        return [Figure.Of("startupChainRatio", Ratios(r[1], r[0]), F($"on the chain's last day: {longDays} days {Figure.Median(r[1]):F0} ms, {days} days {Figure.Median(r[0]):F0} ms"))];
+    });
+
+    /// <summary>
+    /// The main scene built headless in this process on a save standing on the chain's last day, the
+    /// game's chain and the chain repeated in turns: the build with its first frame, and the days built
+    /// before that frame. For quick turns on what the start-up does with more days.
+    /// </summary>
+    public static int ChainHeadless(string[] args)
+    {
+        int runs = RunsFrom(args);
+        var texts = new[] { LongChain.Text(1), LongChain.Text(2) };
+        var r = Rounds(runs, i => Build(texts[0], 12, out _), i => Build(texts[1], 25, out _));
+        Build(texts[0], 12, out int built13);
+        Build(texts[1], 25, out int built26);
+        Console.WriteLine(F($"headless build and first frame on the chain's last day: 13 days median {Figure.Median(r[0]):F1} ms ({built13} days built), 26 days {Figure.Median(r[1]):F1} ms ({built26} built)"));
+        Figure.Of("startupChainHeadless", Ratios(r[1], r[0]), "headless, in one process").Print();
         return 0;
     }
 
-    private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
-
-    private static double Median(List<double> xs)
+    private static double Build(Func<string, string> text, int lastDay, out int built)
     {
-        var s = xs.OrderBy(x => x).ToArray();
-        return s.Length == 0 ? double.NaN : s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+        var store = new Clearfield.Platform.Storage.MemoryKeyValueStore();
+        FrameBench.Fill(store, FrameBench.Save.Real, lastDay);
+        long t0 = Stopwatch.GetTimestamp();
+        var scenes = new Clearfield.Platform.Scene.SceneLoader(store, new Clearfield.Platform.Services.GameServices(1));
+        Clearfield.Game.GameScenes.Register(scenes, new Clearfield.Game.GameOptions { SkipIntro = true, DataText = text });
+        scenes.LoadNow(1);
+        var loop = new Clearfield.Platform.Hosting.GameLoop(scenes);
+        loop.Frame(1.0 / 60);
+        double ms = Stats.Ms(Stopwatch.GetTimestamp() - t0);
+        built = Clearfield.Game.Core.GameManager.instance!.Days.Count;
+        scenes.Current!.Dispose();
+        return ms;
     }
+
+    /// <summary>
+    /// Entry point of a chain child: the game's windowed start as the program makes it (the data checked,
+    /// the window, the save, the run), its data files read from <c>args[0]</c>, on the save <c>args[1]</c>.
+    /// </summary>
+    public static int ChildRun(string[] args)
+    {
+        var text = LongChain.FromFolder(args[0]);
+        if (DataCheck.Problem(text) is string bad)
+        {
+            Console.Error.WriteLine("startup-child: " + bad);
+            return 1;
+        }
+        var o = new Options { StorePath = args[1], SkipIntro = true, Mute = true, Verbose = true, Frames = 2 };
+        var window = GameWindow.Open(o.Width, o.Height, "Clearfield", ConfigFlags.ResizableWindow, o.Verbose, out var problem);
+        if (window == null)
+        {
+            Console.Error.WriteLine("startup-child: " + problem);
+            return 1;
+        }
+        try
+        {
+            var store = Clearfield.Desktop.Program.OpenStore(o.StorePath, out int failure, out var notice);
+            if (store == null) return failure;
+            return WindowHost.Run(new RunSetup(o, store, StoreNotice: notice) { DataText = text }, window);
+        }
+        finally
+        {
+            window.Dispose();
+        }
+    }
+
+    private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Starts <paramref name="psi"/>, reads what it prints until <paramref name="line"/>, then ends it.
@@ -98,6 +215,7 @@ internal static partial class StartupBench
     private static (double ms, double wall) Time(ProcessStartInfo psi, Regex line)
     {
         psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
         long t0 = Stopwatch.GetTimestamp();
         using var p = Process.Start(psi)!;
         _ = p.StandardError.ReadToEndAsync();

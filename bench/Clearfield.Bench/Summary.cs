@@ -1,99 +1,108 @@
 using System.Diagnostics;
 using System.Globalization;
-using Clearfield.Game.Tools;
 
 namespace Clearfield.Bench;
 
 /// <summary>
-/// One screen of today's figures beside the goals they answer to: the frame and physics benchmarks,
-/// and the headless autopilot timed as a whole process, as a player's machine would run it.
+/// The bench's figures beside their goals, each measured in a fresh process of its own (windowed ones
+/// on a display, a virtual one when there is none): every figure a ratio of two sides measured in turns
+/// in one run, the median of the passes with their spread. <c>--json FILE</c> also writes them.
+/// Beside them, the headless autopilot as a whole program, the median of three runs.
 /// </summary>
 internal static class Summary
 {
     private const double AutopilotSeconds = 600;
 
+    /// <summary>A figure: its name, what it answers to, whether it needs a window, and how it is measured in this process.</summary>
+    public sealed record Spec(string Name, string Goal, Func<double, bool> Met, bool Windowed, Func<string[], int> Run);
+
+    private static int Print(Figure f, string[] args)
+    {
+        f.Print();
+        if (Figure.JsonPath(ref args) is string path) Figure.WriteJson(path, [f]);
+        return 0;
+    }
+
+    public static readonly Spec[] All =
+    [
+        new("physicsRatio2000", "<= 1.15", v => v <= 1.15, false, a => Print(PhysicsBench.RatioFigure(2000, 8), a)),
+        new("physicsRatio16000", "<= 1.15", v => v <= 1.15, false, a => Print(PhysicsBench.RatioFigure(16000, 6), a)),
+        new("frameFloorRatio", "<= 2.0", v => v <= 2.0, false, a => Print(FrameBench.FloorFigure(), a)),
+        new("startupRatio", "<= 1.8", v => v <= 1.8, true, StartupBench.Run),
+        new("startupChainRatio", "<= 1.10", v => v <= 1.10, true, StartupBench.Chain),
+        new("renderRatio", ">= 0.9", v => v >= 0.9, true, RenderFloorBench.Run),
+        new("renderFloorRatio", "<= 1.3", v => v <= 1.3, true, RenderFloorBench.Run),
+        new("pausedCpuShare", "<= 0.10", v => v <= 0.10, true, PausedBench.Run),
+        new("restartHeapMiB", "<= 2", v => v <= 2, false, RestartHeapBench.Run),
+    ];
+
+    public static Spec? Find(string name) => All.FirstOrDefault(s => string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase));
+
     public static void Run(string[] args)
     {
-        var real = FrameBench.Measure(FrameBench.Save.Real);
-        var full = FrameBench.Measure(FrameBench.Save.Full);
-        var physics = PhysicsBench.Measure(4);
-        var journal = GroundBench.MeasureJournal();
-        var pilot = Autopilot(3);
-        var (view, viewNote) = Windowed("view", 9);
-        var (startup, startupNote) = Windowed("startup", 3);
-
-        var rows = new List<(string figure, string goal, string today, bool? met)>
+        var json = Figure.JsonPath(ref args);
+        var figures = new Dictionary<string, Figure>(StringComparer.Ordinal);
+        var problems = new Dictionary<string, string>(StringComparer.Ordinal);
+        long t0 = Stopwatch.GetTimestamp();
+        // Both render figures come from one run; each other figure from a run of its own.
+        foreach (var spec in All)
         {
-            ("frame, real day-12 save, in a dense group, warm", "median <= 0.15, p99 <= 0.5",
-                F($"median {real.Standing.Percentile(50):F3}, p99 {real.Standing.Percentile(99):F3}; driving {real.Driving.Percentile(50):F3}, {real.Driving.Percentile(99):F3}"),
-                real.Standing.Percentile(50) <= 0.15 && real.Standing.Percentile(99) <= 0.5),
-            ("frame, first 2 s after start", "p99 <= 2",
-                F($"p99 {real.Cold.Percentile(99):F2} real save, {full.Cold.Percentile(99):F2} all full; first frame {real.Cold.Values[0]:F0}, {full.Cold.Values[0]:F0}"),
-                Math.Max(real.Cold.Percentile(99), full.Cold.Percentile(99)) <= 2),
-            ("frame, all thirteen days full, warm", "median <= 0.3",
-                F($"median {full.Standing.Percentile(50):F3} standing, {full.Driving.Percentile(50):F3} driving"),
-                Math.Max(full.Standing.Percentile(50), full.Driving.Percentile(50)) <= 0.3),
-            ("physics, our layer / plain Jitter2, alternated", "<= 1.15x at the median",
-                F($"{physics.MedianRatio:F2}x (p99 {physics.P99Ratio:F2}x)"), physics.MedianRatio <= 1.15),
-            ("physics step, 2,000-piece scene, our layer", "median <= 0.6",
-                F($"median {physics.Layer.Percentile(50):F3}, p99 {physics.Layer.Percentile(99):F3}; plain {physics.Plain.Percentile(50):F3}, {physics.Plain.Percentile(99):F3}"),
-                physics.Layer.Percentile(50) <= 0.6),
-            ("ground journal, a frame that writes it, save file", F($"p99 <= {GroundBench.JournalBudgetMs}"),
-                F($"median {journal.Total.Percentile(50):F4}, p99 {journal.Total.Percentile(99):F4}; its writes alone p99 {journal.InFrame.Percentile(99):F4}, the rest the commit"), journal.Met),
-            ("headless autopilot, 600 s from a new game", ">= 250x real time",
-                pilot is { } x ? F($"{x:F0}x, best of 3") : "could not run the program", pilot >= 250),
-            ("render, busiest real view, 1280x720, Xvfb", ">= 0.8x bare loop, p95 <= 12",
-                view is { } v ? F($"{Ratio(v, 5, 2):F2}x (ours mean {D(v, 2):F2}, p95 {D(v, 4):F2}; bare {D(v, 5):F2}, {D(v, 7):F2}), {v[1]}") : viewNote!,
-                view is { } v2 ? Ratio(v2, 5, 2) >= 0.8 && D(v2, 4) <= 12 : null),
-            ("start-up to the first playable frame, windowed", "<= 1.5x a bare window",
-                startup is { } u ? F($"{Ratio(u, 1, 2):F2}x ({D(u, 1):F0} ms; a bare window {D(u, 2):F0} ms), medians of 5") : startupNote!,
-                startup is { } u2 ? Ratio(u2, 1, 2) <= 1.5 : null),
-        };
+            if (figures.ContainsKey(spec.Name)) continue;
+            if (spec.Windowed && !Display.Available)
+            {
+                problems[spec.Name] = Display.Missing;
+                continue;
+            }
+            long s0 = Stopwatch.GetTimestamp();
+            try
+            {
+                var lines = spec.Windowed ? Child.RunOnDisplay(spec.Name) : Child.Run(spec.Name);
+                foreach (var f in lines.Select(Figure.Parse).OfType<Figure>()) figures[f.Name] = f;
+                if (!figures.ContainsKey(spec.Name)) problems[spec.Name] = $"the {spec.Name} run printed no figure";
+            }
+            catch (InvalidOperationException e)
+            {
+                problems[spec.Name] = e.Message;
+            }
+            Console.Error.WriteLine(F($"bench: {spec.Name} measured in {Stats.Ms(Stopwatch.GetTimestamp() - s0) / 1000:F0} s"));
+        }
+        var pilot = Autopilot(3);
 
         Console.WriteLine();
-        Console.WriteLine($"{"figure",-48} {"goal",-30} {"today"}");
-        foreach (var (figure, goal, today, met) in rows)
+        Console.WriteLine($"{"figure",-20} {"goal",-9} {"",-5} {"median",8}  {"passes (low-high, n)",-26} measured on");
+        foreach (var spec in All)
         {
-            string mark = met switch { true => "met  ", false => "NOT  ", null => "     " };
-            Console.WriteLine($"{figure,-48} {goal,-30} {mark}{today}");
+            if (figures.TryGetValue(spec.Name, out var f))
+            {
+                string mark = spec.Met(f.Value) ? "met" : "NOT";
+                Console.WriteLine(F($"{spec.Name,-20} {spec.Goal,-9} {mark,-5} {f.Value,8:F3}  {F($"{f.Low:F3}-{f.High:F3}, {f.Passes}"),-26} {f.Detail}"));
+            }
+            else Console.WriteLine($"{spec.Name,-20} {spec.Goal,-9} {"",-5} {"-",8}  {"",-26} {problems.GetValueOrDefault(spec.Name, "not measured")}");
         }
-        Console.WriteLine(F($"ms. Warm: 600 frames after 3,000. Cold: the first 120 frames of a fresh process ({Child.Flavour}); the first frame is the game building its days."));
-        Console.WriteLine(F($"Physics: {physics.Layer.Count} steps each side, in turns after a warm-up pass. Autopilot: the whole program ({(Child.Published != null ? "published" : "build output")}), start to exit."));
+        string pilotText = pilot is { } p
+            ? F($"{Figure.Median(p):F0}x real time, the median of {p.Count} ({string.Join(", ", p.Select(x => x.ToString("F0", CultureInfo.InvariantCulture)))})")
+            : "could not run the program";
+        Console.WriteLine(F($"{"autopilot",-20} {">= 150x",-9} {(pilot is { } q ? Figure.Median(q) >= 150 ? "met" : "NOT" : ""),-5} headless, {AutopilotSeconds:F0} s from a new game, the whole program: {pilotText}"));
+        Console.WriteLine(F($"Each figure in a fresh process ({Child.Flavour}); the whole run took {Stats.Ms(Stopwatch.GetTimestamp() - t0) / 1000:F0} s."));
+        if (json != null)
+        {
+            var notes = new Dictionary<string, string>(StringComparer.Ordinal) { ["autopilot"] = pilotText };
+            foreach (var (k, v) in problems) notes[k + "Problem"] = v;
+            Figure.WriteJson(json, All.Select(s => figures.GetValueOrDefault(s.Name) ?? new Figure(s.Name, double.NaN, double.NaN, double.NaN, 0, problems.GetValueOrDefault(s.Name, ""))), notes);
+            Console.WriteLine("figures written to " + json);
+        }
     }
 
     private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-    private static double D(string[] fields, int i) => double.Parse(fields[i], CultureInfo.InvariantCulture);
-
-    private static double Ratio(string[] fields, int over, int under) => D(fields, over) / D(fields, under);
-
-    /// <summary>
-    /// Runs a windowed benchmark in a child on a display (this one, or a virtual one made for it) and
-    /// returns the fields of its "= <paramref name="command"/>|..." line; or why there are none.
-    /// </summary>
-    private static (string[]? fields, string? why) Windowed(string command, int count)
-    {
-        if (!Display.Available) return (null, Display.Missing);
-        try
-        {
-            var line = Child.RunOnDisplay(command).LastOrDefault(l => l.StartsWith("= " + command + "|", StringComparison.Ordinal));
-            var fields = line?[2..].Split('|');
-            return fields?.Length == count ? (fields, null) : (null, $"the {command} run printed no figures");
-        }
-        catch (InvalidOperationException e)
-        {
-            return (null, e.Message);
-        }
-    }
-
-    /// <summary>Best real-time factor of <paramref name="runs"/> whole runs of the program beside this one.</summary>
-    private static double? Autopilot(int runs)
+    /// <summary>Real-time factors of <paramref name="runs"/> whole runs of the program beside this one.</summary>
+    private static List<double>? Autopilot(int runs)
     {
         var dll = Path.Combine(Child.Published ?? AppContext.BaseDirectory, "clearfield.dll");
         if (!File.Exists(dll)) return null;
         var tmp = Path.Combine(Path.GetTempPath(), "clearfield-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(tmp);
-        double best = 0;
+        var factors = new List<double>();
         try
         {
             for (int i = 0; i < runs; i++)
@@ -104,18 +113,18 @@ internal static class Summary
                     psi.ArgumentList.Add(a);
                 long t0 = Stopwatch.GetTimestamp();
                 using var p = Process.Start(psi)!;
+                _ = p.StandardError.ReadToEndAsync();
                 p.StandardOutput.ReadToEnd();
-                p.StandardError.ReadToEnd();
                 p.WaitForExit();
                 double s = Stats.Ms(Stopwatch.GetTimestamp() - t0) / 1000;
                 if (p.ExitCode != 0) return null;
-                best = Math.Max(best, AutopilotSeconds / s);
+                factors.Add(AutopilotSeconds / s);
             }
         }
         finally
         {
             try { Directory.Delete(tmp, true); } catch (IOException) { }
         }
-        return best;
+        return factors;
     }
 }

@@ -29,6 +29,9 @@ internal sealed record RunSetup(Options Options, IKeyValueStore Store, IInputSou
     /// <summary>A stop asked for from outside (SIGTERM, SIGINT): the loop ends after the frame under way; null never stops.</summary>
     public StopSignals? Stop { get; init; }
 
+    /// <summary>Where the data files' text comes from; null reads the files built into the game.</summary>
+    public Func<string, string>? DataText { get; init; }
+
     /// <summary>True once the run should end after the frame under way.</summary>
     public bool StopAsked => Stop?.Requested == true;
 }
@@ -85,6 +88,7 @@ internal sealed class GameSession : IDisposable
             DebugKeys = o.DebugKeys,
             Autoplay = o.Autoplay,
             ScreenshotDir = o.ScreenshotFolder,
+            DataText = run.DataText,
         });
         var loop = new GameLoop(scenes) { InputSource = input };
         // A hidden button is still there (a person's click on it does nothing); only a name no object of

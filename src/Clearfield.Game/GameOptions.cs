@@ -10,4 +10,7 @@ public sealed class GameOptions
     public bool DebugKeys { get; init; }
     public bool Autoplay { get; init; }
     public string? ScreenshotDir { get; init; }
+
+    /// <summary>The text of a data file by its name under Data/; null reads the files built into the game (a bench gives a longer chain).</summary>
+    public Func<string, string>? DataText { get; init; }
 }

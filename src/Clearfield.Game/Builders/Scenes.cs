@@ -62,8 +62,19 @@ public static partial class Scenes
 
     public static void Main(World w, GameOptions options)
     {
-        var economy = Economy.Load();
-        var layouts = DayLayout.LoadAll(economy);
+        Economy economy;
+        DayLayout[] layouts;
+        if (options.DataText is { } text)
+        {
+            economy = Economy.Parse(Economy.FileName, text(Economy.FileName));
+            layouts = Enumerable.Range(0, economy.dayCount).Select(i => DayLayout.Parse(DayLayout.FileNameFor(i), text(DayLayout.FileNameFor(i)), i, economy)).ToArray();
+            DayLayout.CheckPadKeys(layouts);
+        }
+        else
+        {
+            economy = Economy.Load();
+            layouts = DayLayout.LoadAll(economy);
+        }
         var light = w.CreateObject("Directional Light");
         light.transform.eulerAngles = new Vector3(50, -30, 0);
         light.AddComponent<SectorLight>();

@@ -1,0 +1,489 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Clearfield.Desktop.Rendering;
+using Clearfield.Platform.Cameras;
+using Clearfield.Platform.Input;
+using Clearfield.Platform.Painting;
+using Clearfield.Platform.Rendering;
+using Clearfield.Platform.Scene;
+using Raylib_cs;
+using Camera = Clearfield.Platform.Cameras.Camera;
+using Material = Clearfield.Platform.Rendering.Material;
+
+namespace Clearfield.Bench;
+
+/// <summary>
+/// The rendered frame at 1280x720 on the real day-12 save (standing in the densest group, driving
+/// through the day, the day's opening overview), three ways in turn every game frame, who goes first
+/// turning frame by frame: ours (the renderer, HUD included, and the swap); a bare loop that culls and
+/// draws the same parts, one instanced call per mesh, and the same ground with the same textures, each
+/// ground surface as one quad (a painted one mixing its dirt and clean looks by its mask, three fetches),
+/// drawn whole where others cover it; and the floor: clear, the parts culled already, one instanced call
+/// per mesh, one quad of ground over the whole field in one texture fetch, the swap. The game frame
+/// runs before the three and is not timed. A pass is 100 frames; renderRatio is the bare loop's median
+/// over ours (ours as a share of its speed), renderFloorRatio ours over the floor's, each the median of
+/// the passes of the view that costs ours the most.
+/// </summary>
+internal static unsafe class RenderFloorBench
+{
+    private const int Passes = 6, FramesPerPass = 100, Warm = 40, Settle = 600;
+
+    private enum View { Standing, Driving, Overview }
+
+    private sealed record Result(string View, List<double> BareOverOurs, List<double> OursOverFloor, Stats Ours, Stats Bare, Stats Floor, int Drawn, int BareDrawn);
+
+    public static int Run(string[] args)
+    {
+        if (!Display.Present) return Display.RerunUnderXvfb("renderRatio", args);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "Clearfield render bench");
+        Raylib.SetTargetFPS(0);
+        var results = new List<Result>();
+        using (var renderer = new Renderer())
+        using (var bare = new BareLoop())
+        {
+            foreach (var v in Enum.GetValues<View>()) results.Add(Measure(renderer, bare, v));
+        }
+        Raylib.CloseWindow();
+
+        Console.WriteLine(F($"the real game at 1280x720 (display {Environment.GetEnvironmentVariable("DISPLAY")}), {Passes} passes of {FramesPerPass} frames a view, medians in ms"));
+        Console.WriteLine($"{"view",-48} {"drawn",6} {"ours",7} {"bare",7} {"floor",7} {"bare/ours",10} {"ours/floor",11}");
+        foreach (var r in results)
+            Console.WriteLine(F($"{r.View,-48} {r.Drawn,6} {r.Ours.Percentile(50),7:F2} {r.Bare.Percentile(50),7:F2} {r.Floor.Percentile(50),7:F2} {Figure.Median(r.BareOverOurs),9:F2}x {Figure.Median(r.OursOverFloor),10:F2}x"));
+        var busiest = results.MaxBy(r => r.Ours.Percentile(50))!;
+        string on = F($"{busiest.View}: ours {busiest.Ours.Percentile(50):F2} ms (HUD included), bare loop {busiest.Bare.Percentile(50):F2}, floor {busiest.Floor.Percentile(50):F2}; {busiest.Drawn} parts drawn by ours, {busiest.BareDrawn} by the bare loop");
+        var figures = new[] { Figure.Of("renderRatio", busiest.BareOverOurs, on), Figure.Of("renderFloorRatio", busiest.OursOverFloor, on) };
+        foreach (var f in figures) f.Print();
+        if (Figure.JsonPath(ref args) is string path) Figure.WriteJson(path, figures);
+        return 0;
+    }
+
+    private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    private static Result Measure(Renderer renderer, BareLoop bare, View which)
+    {
+        var (scenes, loop, host) = FrameBench.Load(FrameBench.Save.Real, (1280, 720));
+        host.Step(1);
+        FrameBench.IntoDensestGroup();
+        host.Step(Settle);
+        // The settling pushed pieces about; stand in the group again, as the frame benchmark does.
+        FrameBench.IntoDensestGroup();
+        host.Step(60);
+        if (which == View.Driving) loop.InputSource = ScriptedInput.Parse(F($"{scenes.Current!.Clock.time} stick 0.3 1"));
+        if (which == View.Overview)
+        {
+            // The day's own camera, which the game shows for five seconds as the day opens: the whole day at once.
+            Clearfield.Game.Core.GameManager.instance!.currentDay!.camRef!.priority = 10;
+            host.Step(120);
+        }
+        var view = which switch
+        {
+            View.Standing => "real day-12 save, standing in the densest group",
+            View.Driving => "real day-12 save, driving through the day",
+            _ => "real day-12 save, the day's opening overview",
+        };
+        var ours = new Stats("ours");
+        var bareStats = new Stats("bare");
+        var floorStats = new Stats("floor");
+        var bareOverOurs = new List<double>();
+        var oursOverFloor = new List<double>();
+        int drawn = 0, bareDrawn = 0;
+        var passOurs = new Stats("pass ours");
+        var passBare = new Stats("pass bare");
+        var passFloor = new Stats("pass floor");
+        for (int f = 0; f < Warm + Passes * FramesPerPass; f++)
+        {
+            loop.Frame(1.0 / 60);
+            var world = scenes.Current!;
+            var cam = world.Feature<CameraBrain>().Main!;
+            bare.Take(world);
+            double o = 0, b = 0, fl = 0;
+            for (int k = 0; k < 3; k++)
+            {
+                long s = Stopwatch.GetTimestamp();
+                switch ((f + k) % 3)
+                {
+                    case 0:
+                        Raylib.BeginDrawing();
+                        renderer.Draw(world, world.Input);
+                        Raylib.EndDrawing();
+                        o = Stats.Ms(Stopwatch.GetTimestamp() - s);
+                        break;
+                    case 1:
+                        bareDrawn = bare.DrawBare(cam);
+                        b = Stats.Ms(Stopwatch.GetTimestamp() - s);
+                        break;
+                    default:
+                        bare.DrawFloor(cam);
+                        fl = Stats.Ms(Stopwatch.GetTimestamp() - s);
+                        break;
+                }
+            }
+            if (f < Warm) continue;
+            drawn = renderer.LastDrawn;
+            ours.Add(o);
+            bareStats.Add(b);
+            floorStats.Add(fl);
+            passOurs.Add(o);
+            passBare.Add(b);
+            passFloor.Add(fl);
+            if (passOurs.Count == FramesPerPass)
+            {
+                bareOverOurs.Add(passBare.Percentile(50) / passOurs.Percentile(50));
+                oursOverFloor.Add(passOurs.Percentile(50) / passFloor.Percentile(50));
+                passOurs = new Stats("pass ours");
+                passBare = new Stats("pass bare");
+                passFloor = new Stats("pass floor");
+            }
+        }
+        scenes.Current!.Dispose();
+        return new Result(view, bareOverOurs, oursOverFloor, ours, bareStats, floorStats, drawn, bareDrawn);
+    }
+
+    /// <summary>
+    /// The two peers. Taking the parts and ground surfaces from the world (and uploading a mask whose
+    /// paint changed) is not timed; culling and drawing are, and the floor draws what the last cull kept.
+    /// </summary>
+    private sealed class BareLoop : IDisposable
+    {
+        private readonly Shader _lit, _plain, _painted;
+        private Raylib_cs.Material _material;
+        private readonly int _locBaseUv, _locPaintUv, _locBaseColor, _locPaintColor, _locMask, _locPaint;
+        private readonly Mesh[] _meshes;
+        private readonly Dictionary<MeshData, Group> _custom = new(ReferenceEqualityComparer.Instance);
+        private readonly Group[] _builtIn;
+        private readonly List<Group> _groups = new();
+        private readonly Dictionary<MeshRenderer, Part> _parts = new(ReferenceEqualityComparer.Instance);
+        private readonly List<Surface> _ground = new();
+        private readonly List<Surface> _groundVisible = new();
+        private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+        private readonly Dictionary<PaintableTexture, (Texture2D tex, int version)> _masks = new(ReferenceEqualityComparer.Instance);
+        private Rect _field;
+        private float _fieldY;
+
+        private sealed class Part
+        {
+            public int Version = int.MinValue;
+            public MeshKind Kind;
+            public MeshData? Custom;
+            public Matrix4x4 World;
+            public Vector3 Center;
+            public float Radius;
+        }
+
+        private sealed class Group(Mesh mesh)
+        {
+            public readonly Mesh Mesh = mesh;
+            public readonly List<(Vector3 center, float radius, Matrix4x4 m)> Parts = new();
+            public Matrix4x4[] Visible = new Matrix4x4[64];
+            public int Count;
+        }
+
+        private readonly record struct Rect(float X0, float Z0, float X1, float Z1);
+
+        private sealed record Surface(Rect Rect, float Y, Vector3 Center, float Radius, Material Material, Vector3 Tint, PaintableTexture? Painted);
+
+        public BareLoop()
+        {
+            _lit = Raylib.LoadShaderFromMemory(Shaders.InstancedVs, Shaders.LitFs);
+            _lit.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_lit, "mvp");
+            _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_lit, "instanceTransform");
+            Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, "alpha"), 1f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, "lightDir"), Renderer.Mirror(Renderer.LightDirGame), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, "lightColor"), Renderer.LightColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, "ambient"), Renderer.Ambient, ShaderUniformDataType.Vec3);
+            _material = Raylib.LoadMaterialDefault();
+            _material.Shader = _lit;
+            _plain = Raylib.LoadShaderFromMemory(GroundVs, OneFetchFs);
+            _painted = Raylib.LoadShaderFromMemory(GroundVs, PaintedFs);
+            _locBaseUv = Raylib.GetShaderLocation(_painted, "baseUv");
+            _locPaintUv = Raylib.GetShaderLocation(_painted, "paintUv");
+            _locBaseColor = Raylib.GetShaderLocation(_painted, "baseColor");
+            _locPaintColor = Raylib.GetShaderLocation(_painted, "paintColor");
+            _locMask = Raylib.GetShaderLocation(_painted, "maskTex");
+            _locPaint = Raylib.GetShaderLocation(_painted, "paintTex");
+            var kinds = Enum.GetValues<MeshKind>();
+            _meshes = new Mesh[kinds.Length];
+            _builtIn = new Group[kinds.Length];
+            foreach (var k in kinds)
+            {
+                if (k == MeshKind.Custom) continue;
+                _meshes[(int)k] = MeshFactory.Create(k);
+                _builtIn[(int)k] = new Group(_meshes[(int)k]);
+                _groups.Add(_builtIn[(int)k]);
+            }
+        }
+
+        // The ground's vertex and fragment work as a direct implementation has it: world positions, the
+        // face's light in the vertex colour; one fetch for a plain surface, three and a blend for a painted one.
+        private const string GroundVs = """
+            #version 330
+            in vec3 vertexPosition;
+            in vec2 vertexTexCoord;
+            in vec4 vertexColor;
+            uniform mat4 mvp;
+            out vec2 fragTexCoord;
+            out vec4 fragColor;
+            void main()
+            {
+                fragTexCoord = vertexTexCoord;
+                fragColor = vertexColor;
+                gl_Position = mvp * vec4(vertexPosition, 1.0);
+            }
+            """;
+
+        private const string OneFetchFs = """
+            #version 330
+            in vec2 fragTexCoord;
+            in vec4 fragColor;
+            uniform sampler2D texture0;
+            out vec4 finalColor;
+            void main()
+            {
+                finalColor = vec4(texture(texture0, fragTexCoord).rgb * fragColor.rgb, 1.0);
+            }
+            """;
+
+        private const string PaintedFs = """
+            #version 330
+            in vec2 fragTexCoord;
+            in vec4 fragColor;
+            uniform sampler2D texture0;
+            uniform sampler2D maskTex;
+            uniform sampler2D paintTex;
+            uniform vec4 baseUv;
+            uniform vec4 paintUv;
+            uniform vec3 baseColor;
+            uniform vec3 paintColor;
+            out vec4 finalColor;
+            void main()
+            {
+                vec2 uv = fragTexCoord;
+                vec3 d = texture(texture0, uv * baseUv.xy + baseUv.zw).rgb;
+                vec3 clean = texture(paintTex, uv * paintUv.xy + paintUv.zw).rgb * paintColor;
+                float k = smoothstep(0.3, 0.7, texture(maskTex, uv).r);
+                finalColor = vec4(mix(d * baseColor, clean, k) * fragColor.rgb, 1.0);
+            }
+            """;
+
+        /// <summary>A 128 x 128 two-tone noise texture per name, as the game makes its own.</summary>
+        private Texture2D TextureOf(string? name)
+        {
+            name ??= "white";
+            if (_textures.TryGetValue(name, out var t)) return t;
+            var image = name == "white"
+                ? Raylib.GenImageColor(1, 1, Raylib_cs.Color.White)
+                : Raylib.GenImagePerlinNoise(128, 128, name.Length * 17, name.Length * 31, 8f);
+            t = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            _textures[name] = t;
+            return t;
+        }
+
+        private Texture2D MaskOf(PaintableTexture surface)
+        {
+            var mask = surface.Mask;
+            if (_masks.TryGetValue(surface, out var known) && known.version == mask.Version) return known.tex;
+            if (known.tex.Id != 0) Raylib.UnloadTexture(known.tex);
+            var image = Raylib.GenImageColor(mask.Width, mask.Height, Raylib_cs.Color.Black);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayscale);
+            var cells = mask.Cells;
+            fixed (byte* c = cells) Buffer.MemoryCopy(c, image.Data, cells.Length, cells.Length);
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            _masks[surface] = (tex, mask.Version);
+            return tex;
+        }
+
+        /// <summary>The world's renderers as plain parts by mesh, and its ground surfaces as quads.</summary>
+        public void Take(World world)
+        {
+            foreach (var g in _groups) g.Parts.Clear();
+            _ground.Clear();
+            bool first = true;
+            var light = Renderer.Ambient + Renderer.LightColor * MathF.Max(Vector3.Dot(Vector3.UnitY, -Renderer.LightDirGame), 0f);
+            foreach (var r in RenderRegistry.Of(world).Renderers)
+            {
+                if (!_parts.TryGetValue(r, out var p)) _parts[r] = p = new Part();
+                var t = r.transform;
+                if (p.Version != t.Version || p.Kind != r.mesh || p.Custom != r.customMesh)
+                {
+                    p.Version = t.Version;
+                    p.Kind = r.mesh;
+                    p.Custom = r.customMesh;
+                    p.World = t.LocalToWorldMatrix;
+                    p.Center = t.position;
+                    var s = t.lossyScale;
+                    float meshR = r.mesh == MeshKind.Custom ? r.customMesh?.Radius ?? 1f : MeshFactory.Radius(r.mesh);
+                    p.Radius = meshR * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+                }
+                var mat = r.DrawnMaterial;
+                if (GroundRenderer.IsGround(r.gameObject) && r.mesh is MeshKind.Plane or MeshKind.Box && !mat.transparent)
+                {
+                    float topY = r.mesh == MeshKind.Box ? 0.5f : 0f;
+                    var a = Vector3.Transform(new Vector3(-0.5f, topY, -0.5f), p.World);
+                    var b = Vector3.Transform(new Vector3(0.5f, topY, 0.5f), p.World);
+                    var rect = new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Z, b.Z), MathF.Max(a.X, b.X), MathF.Max(a.Z, b.Z));
+                    var painted = r.gameObject.GetComponent<PaintableTexture>();
+                    var c = mat.color;
+                    _ground.Add(new Surface(rect, a.Y, p.Center, p.Radius, mat, new Vector3(c.r, c.g, c.b) * light, painted is { paintedMaterial: not null } ? painted : null));
+                    _field = first ? rect : new Rect(MathF.Min(_field.X0, rect.X0), MathF.Min(_field.Z0, rect.Z0), MathF.Max(_field.X1, rect.X1), MathF.Max(_field.Z1, rect.Z1));
+                    _fieldY = first ? a.Y : MathF.Max(_fieldY, a.Y);
+                    first = false;
+                    if (painted is { paintedMaterial: not null }) MaskOf(painted);
+                    continue;
+                }
+                var group = r.mesh != MeshKind.Custom ? _builtIn[(int)r.mesh]
+                    : r.customMesh == null ? _builtIn[(int)MeshKind.Box] : CustomGroup(r.customMesh);
+                group.Parts.Add((p.Center, p.Radius, Renderer.ToRaylib(p.World, mat.color)));
+            }
+        }
+
+        private Group CustomGroup(MeshData data)
+        {
+            if (_custom.TryGetValue(data, out var g)) return g;
+            g = new Group(MeshFactory.Upload(data));
+            _custom[data] = g;
+            _groups.Add(g);
+            return g;
+        }
+
+        private static Camera3D ToCamera(Camera cam)
+        {
+            var t = cam.transform;
+            var pos = t.position + cam.shakeOffset;
+            return new Camera3D
+            {
+                Position = Renderer.Mirror(pos - t.forward * 150f),
+                Target = Renderer.Mirror(pos),
+                Up = Renderer.Mirror(t.up),
+                FovY = cam.orthographicSize * 2f,
+                Projection = CameraProjection.Orthographic,
+            };
+        }
+
+        private int Cull(Camera cam)
+        {
+            var t = cam.transform;
+            var pos = t.position + cam.shakeOffset;
+            var rot = Quaternion.Inverse(t.rotation);
+            float hw = cam.HalfWidth, hh = cam.HalfHeight;
+            bool Seen(Vector3 center, float radius)
+            {
+                var v = Vector3.Transform(center - pos, rot);
+                return MathF.Abs(v.X) <= hw + radius && MathF.Abs(v.Y) <= hh + radius;
+            }
+            int drawn = 0;
+            foreach (var g in _groups)
+            {
+                if (g.Visible.Length < g.Parts.Count) g.Visible = new Matrix4x4[g.Parts.Count * 2];
+                int n = 0;
+                foreach (var (center, radius, m) in g.Parts)
+                    if (Seen(center, radius)) g.Visible[n++] = m;
+                g.Count = n;
+                drawn += n;
+            }
+            _groupsCulled = true;
+            _groundVisible.Clear();
+            foreach (var s in _ground)
+                if (Seen(s.Center, s.Radius)) _groundVisible.Add(s);
+            return drawn + _groundVisible.Count;
+        }
+
+        private bool _groupsCulled;
+
+        private void DrawParts()
+        {
+            foreach (var g in _groups)
+                if (g.Count > 0) fixed (Matrix4x4* p = g.Visible) Raylib.DrawMeshInstanced(g.Mesh, _material, p, g.Count);
+        }
+
+        /// <summary>Culls, draws the parts and the ground as a bare loop would, and shows the frame; returns what it drew.</summary>
+        public int DrawBare(Camera cam)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Renderer.ToR(cam.backgroundColor));
+            Raylib.BeginMode3D(ToCamera(cam));
+            int drawn = Cull(cam);
+            DrawParts();
+            foreach (var s in _groundVisible)
+            {
+                var m = s.Material;
+                var c = new Vector3(s.Tint.X, s.Tint.Y, s.Tint.Z);
+                if (s.Painted is { } surface)
+                {
+                    var paint = surface.paintedMaterial!;
+                    Raylib.BeginShaderMode(_painted);
+                    Raylib.SetShaderValue(_painted, _locBaseUv, new Vector4(m.mainTextureScale, m.mainTextureOffset.X, m.mainTextureOffset.Y), ShaderUniformDataType.Vec4);
+                    Raylib.SetShaderValue(_painted, _locPaintUv, new Vector4(paint.mainTextureScale, paint.mainTextureOffset.X, paint.mainTextureOffset.Y), ShaderUniformDataType.Vec4);
+                    Raylib.SetShaderValue(_painted, _locBaseColor, new Vector3(m.color.r, m.color.g, m.color.b), ShaderUniformDataType.Vec3);
+                    Raylib.SetShaderValue(_painted, _locPaintColor, new Vector3(paint.color.r, paint.color.g, paint.color.b), ShaderUniformDataType.Vec3);
+                    Raylib.SetShaderValueTexture(_painted, _locMask, MaskOf(surface));
+                    Raylib.SetShaderValueTexture(_painted, _locPaint, TextureOf(paint.texture));
+                    Quad(s.Rect, s.Y, TextureOf(m.texture), Vector2.Zero, Vector2.One, new Vector3(Light));
+                }
+                else
+                {
+                    Raylib.BeginShaderMode(_plain);
+                    Quad(s.Rect, s.Y, TextureOf(m.texture), m.mainTextureOffset, m.mainTextureScale + m.mainTextureOffset, c);
+                }
+                Raylib.EndShaderMode();
+            }
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+            return drawn;
+        }
+
+        private static float Light => (Renderer.Ambient + Renderer.LightColor * MathF.Max(Vector3.Dot(Vector3.UnitY, -Renderer.LightDirGame), 0f)).X;
+
+        /// <summary>What the last cull kept and one quad of ground over the field in one fetch: the floor.</summary>
+        public void DrawFloor(Camera cam)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Renderer.ToR(cam.backgroundColor));
+            Raylib.BeginMode3D(ToCamera(cam));
+            if (!_groupsCulled) Cull(cam);
+            DrawParts();
+            Raylib.BeginShaderMode(_plain);
+            var f = _field;
+            Quad(f, _fieldY, TextureOf("dirt"), new Vector2(f.X0, f.Z0) / 6f, new Vector2(f.X1, f.Z1) / 6f, new Vector3(0.8f));
+            Raylib.EndShaderMode();
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+        }
+
+        /// <summary>One level quad in Raylib's mirrored space, its corners as the game's ground pass gives them.</summary>
+        private static void Quad(Rect r, float y, Texture2D texture, Vector2 uv0, Vector2 uv1, Vector3 tint)
+        {
+            Rlgl.SetTexture(texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub((byte)Math.Clamp(tint.X * 255, 0, 255), (byte)Math.Clamp(tint.Y * 255, 0, 255), (byte)Math.Clamp(tint.Z * 255, 0, 255), 255);
+            Rlgl.Normal3f(0, 1, 0);
+            Rlgl.TexCoord2f(uv0.X, uv0.Y);
+            Rlgl.Vertex3f(r.X0, y, -r.Z0);
+            Rlgl.TexCoord2f(uv1.X, uv0.Y);
+            Rlgl.Vertex3f(r.X1, y, -r.Z0);
+            Rlgl.TexCoord2f(uv1.X, uv1.Y);
+            Rlgl.Vertex3f(r.X1, y, -r.Z1);
+            Rlgl.TexCoord2f(uv0.X, uv1.Y);
+            Rlgl.Vertex3f(r.X0, y, -r.Z1);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+
+        public void Dispose()
+        {
+            foreach (var m in _meshes) if (m.VaoId != 0) Raylib.UnloadMesh(m);
+            foreach (var g in _custom.Values) Raylib.UnloadMesh(g.Mesh);
+            foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
+            foreach (var (t, _) in _masks.Values) Raylib.UnloadTexture(t);
+            Raylib.UnloadShader(_lit);
+            Raylib.UnloadShader(_plain);
+            Raylib.UnloadShader(_painted);
+        }
+    }
+}
