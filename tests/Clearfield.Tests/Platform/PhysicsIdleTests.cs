@@ -168,4 +168,30 @@ public class PhysicsIdleTests
         }
         Assert.Equal(0, fewest);
     }
+
+    [Fact]
+    public void A_resting_joint_leaves_the_step_pass_and_drives_again_when_given_a_target()
+    {
+        using var t = new TestWorld(frameTime: 0.02);
+        var joints = new List<ConfigurableJoint>();
+        for (int i = 0; i < 50; i++) joints.Add(t.Create("plant" + i).AddComponent<ConfigurableJoint>());
+        t.Step(2);
+        Assert.Equal(0, t.World.Lifecycle.FixedUpdates.Count);
+
+        var bent = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        joints[7].targetRotation = bent;
+        Assert.Equal(1, t.World.Lifecycle.FixedUpdates.Count);
+        t.Step(20);
+        Assert.True(Quaternion.Dot(joints[7].transform.localRotation, bent) > 0.99f, $"at {joints[7].transform.localRotation}");
+        Assert.Equal(0, t.World.Lifecycle.FixedUpdates.Count);
+
+        // Switched off and on while resting, and given a target while off: it drives once it is on.
+        joints[3].enabled = false;
+        joints[3].targetRotation = bent;
+        t.Step(5);
+        Assert.Equal(Quaternion.Identity, joints[3].transform.localRotation);
+        joints[3].enabled = true;
+        t.Step(20);
+        Assert.True(Quaternion.Dot(joints[3].transform.localRotation, bent) > 0.99f, $"at {joints[3].transform.localRotation}");
+    }
 }
