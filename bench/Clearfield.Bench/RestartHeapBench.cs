@@ -31,19 +31,20 @@ internal static class RestartHeapBench
             {
                 for (int i = 0; i < n; i++) session.Loop.Frame(1.0 / 60);
             }
-            void IntoMain(Clearfield.Platform.Scene.World? old)
+            void IntoMain(WeakReference<Clearfield.Platform.Scene.World>? old)
             {
-                for (int i = 0; i < 600 && (session.World == old || session.World.SceneName != GameInfo.MainScene); i++) Frames(1);
+                for (int i = 0; i < 600 && (IsOld(old) || session.World.SceneName != GameInfo.MainScene); i++) Frames(1);
                 Frames(SettleFrames);
             }
+            bool IsOld(WeakReference<Clearfield.Platform.Scene.World>? old) => old != null && old.TryGetTarget(out var w) && w == session.World;
             IntoMain(null);
             double first = Heap();
             var after = new List<double>();
             for (int r = 0; r < Rounds; r++)
             {
                 Frames(PlayFrames);
-                var old = session.World;
-                GameManager.instance!.RestartNextMapGame();
+                var old = OldWorld(session);
+                NewGame();
                 IntoMain(old);
                 after.Add(Heap() - first);
             }
@@ -58,6 +59,15 @@ internal static class RestartHeapBench
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void NewGame() => GameManager.instance!.RestartNextMapGame();
+
+    // The last world is named only in frames of their own: a reference the JIT leaves in a slot of
+    // Run's long frame (the old game manager the new game is called on, the old world waited past)
+    // would keep that whole world alive and be counted as what the game keeps.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<Clearfield.Platform.Scene.World> OldWorld(GameSession s) => new(s.World);
 
     private static double Heap()
     {

@@ -565,8 +565,16 @@ internal sealed unsafe partial class Renderer : IDisposable
     // pooled object that carries it may move on (a bill flies to the counter) while its sparks stay.
     private readonly Dictionary<ParticleEffect, (double start, Vector3 origin)> _startOrigins = new(ReferenceEqualityComparer.Instance);
 
+    private World? _originsOf;
+
     private void DrawParticles(World world, RenderRegistry registry, Camera cam)
     {
+        // The effects of an unloaded world would keep all of it alive past a new game.
+        if (!ReferenceEquals(world, _originsOf))
+        {
+            _startOrigins.Clear();
+            _originsOf = world;
+        }
         if (registry.Particles.Count == 0) return;
         double now = world.Clock.time;
         var right = Mirror(cam.transform.right);

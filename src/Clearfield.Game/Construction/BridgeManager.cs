@@ -209,9 +209,19 @@ public sealed class BridgeManager : Component
 
     public void SaveBridge()
     {
-        if (opened) World.Store.SetInt(SaveKeys.Opened(name), 1);
-        if (openedBridge) World.Store.SetInt(SaveKeys.BridgeUsable(name), 1);
+        // Runs every frame: the keys are made once, not a string each a frame.
+        if (!ReferenceEquals(_keysOf, name))
+        {
+            _keysOf = name;
+            _openedKey = SaveKeys.Opened(name);
+            _usableKey = SaveKeys.BridgeUsable(name);
+        }
+        if (opened) World.Store.SetInt(_openedKey, 1);
+        if (openedBridge) World.Store.SetInt(_usableKey, 1);
     }
+
+    private string? _keysOf;
+    private string _openedKey = "", _usableKey = "";
 
     /// <summary>An empty day's prop pad as the day opens: its trigger on and its own caption.</summary>
     public void ShowEmptyText()

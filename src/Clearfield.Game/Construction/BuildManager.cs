@@ -308,9 +308,14 @@ public sealed class BuildManager : Component
 
     // ---- saving --------------------------------------------------------------------------------
 
+    private string? _completeKey;
+
     public void SaveBuildComplete()
     {
-        if (buildComplete) World.Store.SetInt(Key(SaveKeys.SiteComplete), 1);
+        if (!buildComplete) return;
+        // Made once the site knows its day: the key names it.
+        var key = day != null ? _completeKey ??= Key(SaveKeys.SiteComplete) : Key(SaveKeys.SiteComplete);
+        World.Store.SetInt(key, 1);
     }
 
     /// <summary>

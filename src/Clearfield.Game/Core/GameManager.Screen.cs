@@ -171,8 +171,10 @@ public sealed partial class GameManager
     /// </summary>
     private void PlaceTabs()
     {
-        foreach (var tab in new[] { UpgradeSpaneTab, UpgradePlayerTab, StationBuyTab, NewDayTab })
+        // Every frame: the four panels are looked at in turn, without an array made for them.
+        for (int i = 0; i < 4; i++)
         {
+            var tab = i switch { 0 => UpgradeSpaneTab, 1 => UpgradePlayerTab, 2 => StationBuyTab, _ => NewDayTab };
             if (tab == null) continue;
             if (!tab.activeSelf)
             {

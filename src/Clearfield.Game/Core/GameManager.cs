@@ -372,8 +372,10 @@ public sealed partial class GameManager : Component
         foreach (var d in Days) d.SaveDay();
         CameraManager.instance?.SaveCamera();
         PlayerController.instance?.SavePlayer();
-        foreach (var row in Upgrades.All)
-            if (row.counterKey != null) store.SetInt(row.counterKey, UpgradeCount(row.kind));
+        // Indexed: this runs every frame, and a foreach over the read-only list boxes its enumerator.
+        var rows = Upgrades.All;
+        for (int i = 0; i < rows.Count; i++)
+            if (rows[i].counterKey is { } key) store.SetInt(key, UpgradeCount(rows[i].kind));
     }
 
     protected override void OnApplicationQuit()

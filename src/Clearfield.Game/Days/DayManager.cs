@@ -296,16 +296,29 @@ public sealed partial class DayManager : Component
 
     public void SaveDay()
     {
+        // Runs every frame for every day: the keys are made once, not a string each a frame.
+        if (!ReferenceEquals(_keysOf, name))
+        {
+            _keysOf = name;
+            _clearedKey = SaveKeys.DayCleared(name);
+            _openedKey = SaveKeys.Opened(name);
+            _focusCleanKey = SaveKeys.DayFocusClean(name);
+        }
         var store = World.Store;
-        if (cleared) store.SetInt(SaveKeys.DayCleared(name), 1);
-        if (opened) store.SetInt(SaveKeys.Opened(name), 1);
-        if (focusClean) store.SetInt(SaveKeys.DayFocusClean(name), 1);
+        if (cleared) store.SetInt(_clearedKey, 1);
+        if (opened) store.SetInt(_openedKey, 1);
+        if (focusClean) store.SetInt(_focusCleanKey, 1);
         _bridge?.SaveBridge();
         _buildProp?.SaveBridge();
         if (buildDay) foreach (var b in Builds) { b.SaveBuildComplete(); b.SaveProgress(); }
         RecycleZoneController.SaveZones(this);
-        if (!empty) foreach (var g in AllGroups) g.SaveGroup();
+        if (!empty)
+            foreach (var set in ScrapSets)
+                foreach (var g in set) g.SaveGroup();
     }
+
+    private string? _keysOf;
+    private string _clearedKey = "", _openedKey = "", _focusCleanKey = "";
 
     public void GetCount()
     {

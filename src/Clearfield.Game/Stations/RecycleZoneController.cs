@@ -268,9 +268,23 @@ public sealed class RecycleZoneController : Component
 
     private static string SaveName(DayManager day, int i) => SaveKeys.Grinder(day.name, i);
 
-    public string ItemCreditKey => SaveKeys.ItemCredit(_saveName);
-    public string BrickCreditKey => SaveKeys.BrickCredit(_saveName);
-    public string BricksKey => SaveKeys.Bricks(_saveName);
+    public string ItemCreditKey => Keys()._item;
+    public string BrickCreditKey => Keys()._brick;
+    public string BricksKey => Keys()._bricks;
+
+    // The zone saves every frame: its keys are made once for its name, not a string each a frame.
+    private string? _keysOf;
+    private string _item = "", _brick = "", _bricks = "";
+
+    private RecycleZoneController Keys()
+    {
+        if (ReferenceEquals(_keysOf, _saveName)) return this;
+        _keysOf = _saveName;
+        _item = SaveKeys.ItemCredit(_saveName);
+        _brick = SaveKeys.BrickCredit(_saveName);
+        _bricks = SaveKeys.Bricks(_saveName);
+        return this;
+    }
 
     /// <summary>Stores what changed in the day's zones this frame.</summary>
     public static void SaveZones(DayManager day)

@@ -8,7 +8,7 @@ namespace Clearfield.Platform.Physics;
 /// (a compound); without one it is static, and moving its transform moves it in the physics world.
 /// A trigger reports enter, stay (every physics step) and exit instead of colliding.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, ITransformWatcher
 {
     private bool _isTrigger;
     private Vector3 _center;
@@ -55,6 +55,11 @@ public abstract class Collider : Component
     internal GameObject? StaySeenBody;
     internal Component? StaySeenLast;
     internal bool StayListens;
+    // For a collider with a body of its own: the order the step visits it in, and whether it is due a visit.
+    internal long OwnSeq;
+    internal bool Queued;
+
+    void ITransformWatcher.TransformChanged() => Physics?.OwnTouched(this);
 
     /// <summary>Builds the Jitter shape for this volume at the object's world scale, centred on the origin.</summary>
     internal abstract Jitter2.Collision.Shapes.RigidBodyShape CreateShape(Vector3 worldScale);

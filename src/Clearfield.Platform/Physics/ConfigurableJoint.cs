@@ -28,8 +28,17 @@ public sealed class ConfigurableJoint : Scene.Component
         {
             _target = Quaternion.Normalize(value);
             _driveLeft = driveTime;
+            if (_resting && EnabledCalled)
+            {
+                _resting = false;
+                World.Lifecycle.FixedUpdates.Add(this);
+            }
         }
     }
+
+    // A field of plants rests nearly always: a resting joint leaves the physics-step pass until its
+    // target is set again, instead of being called every step to do nothing.
+    private bool _resting;
 
     public bool IsDriving => _driveLeft > 0f;
 
@@ -39,9 +48,18 @@ public sealed class ConfigurableJoint : Scene.Component
         _started = true;
     }
 
+    // Enabling puts it back in the pass.
+    protected override void OnEnable() => _resting = false;
+
     protected override void FixedUpdate()
     {
-        if (!_started || _driveLeft <= 0f) return;
+        if (!_started) return;
+        if (_driveLeft <= 0f)
+        {
+            _resting = true;
+            World.Lifecycle.FixedUpdates.Remove(this);
+            return;
+        }
         _driveLeft -= Timing.GameClock.FixedDeltaTime;
         var goal = Quaternion.Normalize(_startLocal * _target);
         transform.localRotation = Quaternion.Slerp(transform.localRotation, goal, driveStrength);

@@ -53,6 +53,19 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private readonly PhysicsEventDispatcher _events = new();
     private readonly Action<Arbiter> _onBegin;
     private int _nextColliderId = 1;
+    // A step visits only what asked for it: bodies and own-body colliders whose transform changed (and
+    // kinematic ones still carrying last step's move), in registration order as a walk of all would.
+    private long _nextSeq;
+    private List<RigidBody> _bodyQueue = new();
+    private List<RigidBody> _bodyWork = new();
+    private List<Collider> _ownQueue = new();
+    private List<Collider> _ownWork = new();
+    // Dynamic bodies whose velocity may differ from the one last taken for their contacts: those the
+    // engine had awake at the last step and those game code set since.
+    private List<RigidBody> _velocityQueue = new();
+    private List<RigidBody> _velocityWork = new();
+    private int _velocityStamp;
+    private readonly List<RigidBody> _awake = new();
 
     private PhysicsWorld(Scene.World world)
     {
@@ -106,6 +119,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     public int BodyCount => _bodies.Count;
     public int TriggerPairCount => _pairs.Count;
 
+    /// <summary>Bodies and own-body colliders the last step looked at itself (before and after the engine's step).</summary>
+    internal int VisitedLastStep { get; private set; }
+
     public void Dispose()
     {
         _jw.Dispose();
@@ -130,7 +146,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         ApplyDamping(rb, body);
         rb.Body = body;
         rb.SeenVersion = t.Version;
+        rb.Seq = ++_nextSeq;
         _bodies.Add(rb);
+        t.AddWatcher(rb);
+        BodyTouched(rb);
+        VelocityChanged(rb);
         ApplyConstraints(rb);
         ReattachColliders(rb.gameObject);
     }
@@ -143,6 +163,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         rb.Body.BeginCollide -= _onBegin;
         _jw.Remove(rb.Body);
         rb.Body = null;
+        rb.transform.RemoveWatcher(rb);
         _bodies.Remove(rb);
         // Its colliders fall back to the next body up, or become static.
         foreach (var c in colliders)
@@ -177,6 +198,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         if (rb.Body == null) return;
         rb.Body.Velocity = default;
         rb.Body.AngularVelocity = default;
+        VelocityChanged(rb);
         rb.Body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         // A move made since the last step (a placement just before the switch) must not be lost.
         if (rb.transform.Version != rb.SeenVersion)
@@ -220,6 +242,31 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         if ((k & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
         if ((k & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
         rb.Body.AllowedMotion = axes;
+        VelocityChanged(rb);
+    }
+
+    /// <summary>The body's transform may have moved: the next step looks at it.</summary>
+    internal void BodyTouched(RigidBody rb)
+    {
+        if (rb.Queued || rb.Body == null) return;
+        rb.Queued = true;
+        _bodyQueue.Add(rb);
+    }
+
+    /// <summary>The collider's transform may have moved: if it has a body of its own, the next step looks at it.</summary>
+    internal void OwnTouched(Collider c)
+    {
+        if (c.Queued || c.StaticBody == null) return;
+        c.Queued = true;
+        _ownQueue.Add(c);
+    }
+
+    /// <summary>Game code set the body's velocity: the next step takes it again as the velocity its contacts began with.</summary>
+    internal void VelocityChanged(RigidBody rb)
+    {
+        if (rb.VelocityQueued) return;
+        rb.VelocityQueued = true;
+        _velocityQueue.Add(rb);
     }
 
     internal void SyncBodyToTransform(RigidBody rb, bool teleport)
@@ -228,7 +275,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         var t = rb.transform;
         rb.Body.Position = ToJ(t.position);
         rb.Body.Orientation = ToJ(t.rotation);
-        if (teleport) { rb.Body.Velocity = default; rb.Body.AngularVelocity = default; }
+        if (teleport) { rb.Body.Velocity = default; rb.Body.AngularVelocity = default; VelocityChanged(rb); }
         rb.SeenVersion = t.Version;
         foreach (var c in rb.Colliders) MarkMoved(c);
     }
@@ -282,8 +329,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             c.Shape = shape;
             c.StaticBody = own;
             c.SeenVersion = t.Version;
+            c.OwnSeq = ++_nextSeq;
             rb?.Colliders.Add(c);
             _ownBodyColliders.Add(c);
+            t.AddWatcher(c);
+            OwnTouched(c);
         }
         _byShapeId[c.Shape.ShapeId] = c;
         MarkMoved(c);
@@ -299,6 +349,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             _jw.Remove(c.StaticBody);
             c.StaticBody = null;
             _ownBodyColliders.Remove(c);
+            c.transform.RemoveWatcher(c);
         }
         else if (c.Body?.Body != null)
         {
@@ -354,9 +405,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private void PlaceBeforeFirstStep()
     {
         if (_stepped) return;
-        foreach (var rb in _bodies)
+        // Only a body whose transform changed can have been put anywhere.
+        if (_bodyQueue.Count > 1) _bodyQueue.Sort(BodyOrder);
+        foreach (var rb in _bodyQueue)
         {
-            if (!rb.isKinematic) continue;
+            if (rb.Body == null || !rb.isKinematic) continue;
             var t = rb.transform;
             if (t.Version == rb.SeenVersion) continue;
             var body = rb.Body!;
@@ -384,9 +437,16 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     private void PreStep(float dt)
     {
-        foreach (var rb in _bodies)
+        var work = _bodyQueue;
+        _bodyQueue = _bodyWork;
+        _bodyWork = work;
+        VisitedLastStep = work.Count + _ownQueue.Count;
+        if (work.Count > 1) work.Sort(BodyOrder);
+        foreach (var rb in work)
         {
-            var body = rb.Body!;
+            rb.Queued = false;
+            var body = rb.Body;
+            if (body == null) continue;
             var t = rb.transform;
             if (rb.isKinematic)
             {
@@ -402,10 +462,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                     continue;
                 }
                 MoveKinematic(rb, dt);
+                // Seen again next step, to stop it or to move it on.
+                BodyTouched(rb);
             }
             else
             {
-                rb.VelocityBeforeStep = ToV(body.Velocity);
                 if (t.Version == rb.SeenVersion) continue;
                 // Game code moved a dynamic body (a tween, a re-parent, a placement): jump there.
                 body.Position = ToJ(t.position);
@@ -419,37 +480,91 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 }
             }
         }
+        work.Clear();
+        TakeVelocities();
 
-        for (int i = 0; i < _ownBodyColliders.Count; i++)
+        var own = _ownQueue;
+        _ownQueue = _ownWork;
+        _ownWork = own;
+        if (own.Count > 1) own.Sort(OwnOrder);
+        foreach (var c in own)
         {
-            var c = _ownBodyColliders[i];
-            var own = c.StaticBody!;
-            var t = c.transform;
-            if (t.Version == c.SeenVersion)
-            {
-                if (own.MotionType == MotionType.Kinematic && (own.Velocity.LengthSquared() > 0 || own.AngularVelocity.LengthSquared() > 0))
-                {
-                    own.Velocity = default;
-                    own.AngularVelocity = default;
-                }
-                continue;
-            }
-            c.SeenVersion = t.Version;
-            if (ScaleChanged(c)) { _rescale.Add(c); continue; }
-            var pos = t.TransformPoint(c.center);
-            if (own.MotionType == MotionType.Kinematic) DriveKinematic(own, pos, t.rotation, dt);
-            else
-            {
-                own.Position = ToJ(pos);
-                own.Orientation = ToJ(t.rotation);
-            }
-            MarkMoved(c);
+            c.Queued = false;
+            if (c.StaticBody != null) PreStepOwn(c, dt);
         }
+        own.Clear();
         if (_rescale.Count > 0)
         {
             foreach (var c in _rescale) ColliderChanged(c);
             _rescale.Clear();
         }
+    }
+
+    /// <summary>
+    /// The velocity each dynamic body starts the step with, which its contacts report. The engine changes
+    /// velocities only of bodies it has awake, so a body asleep since its last reading still has it.
+    /// </summary>
+    private void TakeVelocities()
+    {
+        int stamp = ++_velocityStamp;
+        var work = _velocityQueue;
+        _velocityQueue = _velocityWork;
+        _velocityWork = work;
+        foreach (var rb in work)
+        {
+            rb.VelocityQueued = false;
+            TakeVelocity(rb, stamp);
+        }
+        work.Clear();
+        // Those awake now are read again next step too: one that falls asleep in this step was changed by it.
+        var active = _jw.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+        {
+            if (active[i].Tag is not RigidBody rb || rb.Body != active[i]) continue;
+            TakeVelocity(rb, stamp);
+            VelocityChanged(rb);
+        }
+    }
+
+    private static void TakeVelocity(RigidBody rb, int stamp)
+    {
+        if (rb.VelocityStamp == stamp) return;
+        rb.VelocityStamp = stamp;
+        if (rb.Body != null && !rb.isKinematic) rb.VelocityBeforeStep = ToV(rb.Body.Velocity);
+    }
+
+
+    private static readonly Comparison<RigidBody> BodyOrder = (x, y) => x.Seq.CompareTo(y.Seq);
+    private static readonly Comparison<Collider> OwnOrder = (x, y) => x.OwnSeq.CompareTo(y.OwnSeq);
+
+    private void PreStepOwn(Collider c, float dt)
+    {
+        var own = c.StaticBody!;
+        var t = c.transform;
+        if (t.Version == c.SeenVersion)
+        {
+            if (own.MotionType == MotionType.Kinematic && (own.Velocity.LengthSquared() > 0 || own.AngularVelocity.LengthSquared() > 0))
+            {
+                own.Velocity = default;
+                own.AngularVelocity = default;
+            }
+            return;
+        }
+        c.SeenVersion = t.Version;
+        if (ScaleChanged(c)) { _rescale.Add(c); return; }
+        var pos = t.TransformPoint(c.center);
+        if (own.MotionType == MotionType.Kinematic)
+        {
+            DriveKinematic(own, pos, t.rotation, dt);
+            // Seen again next step, to stop it or to move it on.
+            OwnTouched(c);
+        }
+        else
+        {
+            own.Position = ToJ(pos);
+            own.Orientation = ToJ(t.rotation);
+        }
+        MarkMoved(c);
     }
 
     /// <summary>A collider whose object was scaled (a blade upgrade, a pop) gets a new shape of the new size.</summary>
@@ -484,15 +599,22 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     private void PostStep()
     {
-        foreach (var rb in _bodies)
+        // Only what the engine has awake can have moved; written back in registration order.
+        var awake = _awake;
+        var active = _jw.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+            if (active[i].Tag is RigidBody rb && rb.Body == active[i] && !rb.isKinematic) awake.Add(rb);
+        VisitedLastStep += awake.Count;
+        if (awake.Count > 1) awake.Sort(BodyOrder);
+        foreach (var rb in awake)
         {
             var body = rb.Body!;
-            if (rb.isKinematic || !body.IsActive) continue;
             var t = rb.transform;
             t.SetPositionAndRotation(ToV(body.Position), ToV(body.Orientation));
             rb.SeenVersion = t.Version;
             foreach (var c in rb.Colliders) MarkMoved(c);
         }
+        awake.Clear();
     }
 
     private void MarkMoved(Collider c)

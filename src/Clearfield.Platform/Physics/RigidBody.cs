@@ -33,7 +33,7 @@ public enum RigidbodyConstraints
 /// that move so that what they push is pushed smoothly. Its colliders are those on its object and
 /// its children that have no body of their own.
 /// </summary>
-public sealed class RigidBody : Scene.Component
+public sealed class RigidBody : Scene.Component, Scene.ITransformWatcher
 {
     private bool _isKinematic;
     private bool _useGravity = true;
@@ -45,6 +45,11 @@ public sealed class RigidBody : Scene.Component
     internal int SeenVersion = -1;
     internal bool Moving;
     internal Vector3 VelocityBeforeStep;
+    // Registration order in the physics world, the order the step visits bodies in.
+    internal long Seq;
+    internal bool Queued;
+    internal bool VelocityQueued;
+    internal int VelocityStamp;
     private float _drag;
     private float _angularDrag = 0.05f;
     internal readonly List<Collider> Colliders = new();
@@ -125,6 +130,7 @@ public sealed class RigidBody : Scene.Component
         {
             if (Body == null || _isKinematic) return;
             Body.Velocity = PhysicsWorld.ToJ(value);
+            Physics?.VelocityChanged(this);
             if (value != Vector3.Zero) Body.SetActivationState(true);
         }
     }
@@ -160,6 +166,7 @@ public sealed class RigidBody : Scene.Component
         // Applied to the velocity at once rather than through the engine's force accumulator, which
         // would take effect one step late.
         Body.Velocity += PhysicsWorld.ToJ(dv);
+        Physics?.VelocityChanged(this);
         Body.SetActivationState(true);
     }
 
@@ -177,7 +184,10 @@ public sealed class RigidBody : Scene.Component
         if (Body == null) return;
         Body.Velocity = default;
         Body.AngularVelocity = default;
+        Physics?.VelocityChanged(this);
     }
+
+    void Scene.ITransformWatcher.TransformChanged() => Physics?.BodyTouched(this);
 
     protected override void OnEnable() => PhysicsWorld.Of(World).AddBody(this);
 

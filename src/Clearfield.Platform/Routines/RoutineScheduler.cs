@@ -72,15 +72,33 @@ public sealed class RoutineScheduler
     internal void ResumeFixed()
     {
         if (_fixedRoutines.Count == 0) return;
-        var batch = _fixedRoutines.ToArray();
+        // Every step, so the batch reuses one list; a step run from inside a routine takes its own.
+        bool nested = _resumingFixed;
+        var batch = nested ? new List<Routine>() : _fixedBuffer;
+        batch.AddRange(_fixedRoutines);
         _fixedRoutines.Clear();
-        foreach (var r in batch)
+        _resumingFixed = true;
+        try
         {
-            if (!r.IsRunning) continue;
-            if (_clock.fixedStepCount > r.YieldStep) Advance(r);
-            else _fixedRoutines.Add(r);
+            foreach (var r in batch)
+            {
+                if (!r.IsRunning) continue;
+                if (_clock.fixedStepCount > r.YieldStep) Advance(r);
+                else _fixedRoutines.Add(r);
+            }
+        }
+        finally
+        {
+            if (!nested)
+            {
+                batch.Clear();
+                _resumingFixed = false;
+            }
         }
     }
+
+    private readonly List<Routine> _fixedBuffer = new();
+    private bool _resumingFixed;
 
     private bool Ready(Routine r)
     {

@@ -229,7 +229,9 @@ internal sealed class CallbackList
         for (int i = 0; i < n; i++)
         {
             var c = _items[i];
-            if (c == null || !c.Started || !c.isActiveAndEnabled) continue;
+            // A listed component is one whose OnEnable ran and whose OnDisable has not (that takes it
+            // out at once): no walk up its hierarchy is needed to know it is active.
+            if (c == null || !c.Started || !c.EnabledCalled) continue;
             call(c);
         }
     }

@@ -20,6 +20,9 @@ public sealed class Transform
     private Quaternion _rotation = Quaternion.Identity;
     private Vector3 _lossyScale = Vector3.One;
 
+    // Who must hear of a move (a physics body or a collider with a body of its own): one, or a list of them.
+    private object? _watchers;
+
     internal Transform(GameObject owner) => gameObject = owner;
 
     public GameObject gameObject { get; }
@@ -246,6 +249,30 @@ public sealed class Transform
         for (var p = parent; p != null; p = p.parent) p.SubtreeVersion++;
     }
 
+    /// <summary>Has <paramref name="w"/> told each time this transform's world pose may have changed.</summary>
+    internal void AddWatcher(ITransformWatcher w)
+    {
+        switch (_watchers)
+        {
+            case null: _watchers = w; break;
+            case List<ITransformWatcher> list: if (!list.Contains(w)) list.Add(w); break;
+            default:
+                if (ReferenceEquals(_watchers, w)) break;
+                _watchers = new List<ITransformWatcher> { (ITransformWatcher)_watchers, w };
+                break;
+        }
+    }
+
+    internal void RemoveWatcher(ITransformWatcher w)
+    {
+        if (ReferenceEquals(_watchers, w)) _watchers = null;
+        else if (_watchers is List<ITransformWatcher> list)
+        {
+            list.Remove(w);
+            if (list.Count == 0) _watchers = null;
+        }
+    }
+
     // Every descendant's version moves with each change, dirty or not: the physics compares versions
     // to find what moved, so stopping at a subtree that was already dirty (as the world cache alone
     // could) made a child's move go unseen unless something had read a position in between, and a
@@ -255,6 +282,14 @@ public sealed class Transform
         _worldDirty = true;
         Version++;
         SubtreeVersion++;
+        if (_watchers != null)
+        {
+            if (_watchers is List<ITransformWatcher> list)
+            {
+                for (int i = 0; i < list.Count; i++) list[i].TransformChanged();
+            }
+            else ((ITransformWatcher)_watchers).TransformChanged();
+        }
         foreach (var c in _children) c.MarkDirtyRecursive();
     }
 
@@ -279,4 +314,10 @@ public sealed class Transform
 
     private static Vector3 SafeDivide(Vector3 v, Vector3 s) =>
         new(s.X == 0 ? 0 : v.X / s.X, s.Y == 0 ? 0 : v.Y / s.Y, s.Z == 0 ? 0 : v.Z / s.Z);
+}
+
+/// <summary>Told when a transform's world pose may have changed, so that it need not compare versions every step.</summary>
+internal interface ITransformWatcher
+{
+    void TransformChanged();
 }

@@ -148,8 +148,10 @@ public abstract class CachedKeyValueStore : IKeyValueStore
             _pending[key] = null;
             return;
         }
-        Guard(() => PersistDelete(key), () => Cache[key] = old);
+        DeleteThrough(key, old);
     }
+
+    private void DeleteThrough(string key, StoreValue old) => Guard(() => PersistDelete(key), () => Cache[key] = old);
 
     public void DeleteAll()
     {
@@ -327,8 +329,13 @@ public abstract class CachedKeyValueStore : IKeyValueStore
             _pending[key] = value;
             return;
         }
-        Guard(() => PersistSet(key, value), () => Restore(key, old));
+        WriteThrough(key, value, old);
     }
+
+    // Apart from Write: the lambdas' captured state is allocated on entry to the method that holds
+    // them, and the game writes every frame, mostly values the store already has.
+    private void WriteThrough(string key, StoreValue value, StoreValue? old) =>
+        Guard(() => PersistSet(key, value), () => Restore(key, old));
 
     private static bool Same(in StoreValue a, in StoreValue b) =>
         a.Kind == b.Kind && a.Int == b.Int

@@ -164,4 +164,54 @@ public class LifecycleTests
         Assert.Null(root.GetComponentInChildren<Host>());
         Assert.Same(deep, root.GetComponentInChildren<Host>(includeInactive: true));
     }
+
+    /// <summary>In its Update, switches objects off or on, or a component off, as game code does mid-frame.</summary>
+    private sealed class Switcher : Component
+    {
+        public Action? OnUpdate;
+        protected override void Update() => OnUpdate?.Invoke();
+    }
+
+    public enum Change { ParentOff, SelfOff, ComponentOff, ReparentUnderInactive }
+
+    [Theory]
+    [InlineData(Change.ParentOff)]
+    [InlineData(Change.SelfOff)]
+    [InlineData(Change.ComponentOff)]
+    [InlineData(Change.ReparentUnderInactive)]
+    public void A_component_switched_off_earlier_in_the_frame_is_not_updated_and_comes_back_when_switched_on(Change change)
+    {
+        using var t = new TestWorld();
+        var switcher = t.Create("switcher").AddComponent<Switcher>();
+        var root = t.Create("root");
+        var parked = t.Create("parked");
+        parked.SetActive(false);
+        var leaf = t.Create("leaf", root.transform);
+        var probe = leaf.AddComponent<Probe>();
+        t.Step(1);
+        probe.Calls.Clear();
+        Action off = change switch
+        {
+            Change.ParentOff => () => root.SetActive(false),
+            Change.SelfOff => () => leaf.SetActive(false),
+            Change.ComponentOff => () => probe.enabled = false,
+            _ => () => leaf.transform.SetParent(parked.transform),
+        };
+        switcher.OnUpdate = off;
+        t.Step(2);
+        Assert.DoesNotContain("p.Update", probe.Calls);
+        Action on = change switch
+        {
+            Change.ParentOff => () => root.SetActive(true),
+            Change.SelfOff => () => leaf.SetActive(true),
+            Change.ComponentOff => () => probe.enabled = true,
+            _ => () => leaf.transform.SetParent(root.transform),
+        };
+        switcher.OnUpdate = on;
+        t.Step(1);
+        switcher.OnUpdate = null;
+        probe.Calls.Clear();
+        t.Step(1);
+        Assert.Contains("p.Update", probe.Calls);
+    }
 }
