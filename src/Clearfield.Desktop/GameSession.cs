@@ -94,7 +94,9 @@ internal sealed class GameSession : IDisposable
         // The autopilot plays through the same joystick a person uses.
         if (o.Autoplay)
         {
-            var pilot = new Clearfield.Game.Tools.Autopilot(() => scenes.Current);
+            IInputSource pilot = o.PersonPilot
+                ? new Clearfield.Game.Tools.PersonPilot(() => scenes.Current, o.Seed)
+                : new Clearfield.Game.Tools.Autopilot(() => scenes.Current);
             // A script's keys and clicks still count; the autopilot has the stick.
             loop.InputSource = input is ScriptedInput ? new CompositeInput(input, pilot) : pilot;
         }

@@ -41,6 +41,27 @@ internal static class OptionRules
             _ => $", not '{given}'.",
         };
 
+    /// <summary>The pilots <c>--autoplay</c> may name; none named is the all-knowing one.</summary>
+    public const string PersonPilot = "person";
+
+    /// <summary>
+    /// <c>--autoplay</c>, alone (the all-knowing pilot, an empty name) or with the name of a pilot; null
+    /// when the option is not given.
+    /// </summary>
+    public static Option<string?> Autoplay(string description)
+    {
+        var o = new Option<string?>("--autoplay") { Description = description, HelpName = PersonPilot, Arity = ArgumentArity.ZeroOrOne };
+        o.CustomParser = r =>
+        {
+            if (r.Tokens.Count == 0) return "";
+            string token = r.Tokens[0].Value;
+            if (token == PersonPilot) return token;
+            r.AddError($"--autoplay takes nothing (the all-knowing pilot) or '{PersonPilot}' (a pilot that plays from what it sees, as a person would), as in --autoplay {PersonPilot}, not '{token}'.");
+            return null;
+        };
+        return o;
+    }
+
     public static Option<int> Int(Number n, string description, int? defaultValue = null, string helpName = "N")
     {
         var o = new Option<int>(n.Name) { Description = description, HelpName = helpName, CustomParser = r => (int)Parse(n, r) };

@@ -14,6 +14,9 @@ internal sealed record Options
     public bool SkipIntro { get; init; }
     public bool DebugKeys { get; init; }
     public bool Autoplay { get; init; }
+
+    /// <summary>With <see cref="Autoplay"/>: the pilot that plays as a person would, from what it sees, instead of the all-knowing one.</summary>
+    public bool PersonPilot { get; init; }
     public bool Headless { get; init; }
     public double? Seconds { get; init; }
     public int? Frames { get; init; }

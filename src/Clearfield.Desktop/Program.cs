@@ -59,7 +59,7 @@ public static class Program
         var seed = OptionRules.Int(OptionRules.Seed, "Seed of the game's random numbers (a whole number).", 1);
         var skipIntro = new Option<bool>("--skip-intro") { Description = "Go straight to the game, without the loading screen's wait." };
         var debugKeys = new Option<bool>("--debug-keys") { Description = "Enable the developer keys (Space, F, C, money)." };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Let the built-in autopilot play." };
+        var autoplay = OptionRules.Autoplay("Let the built-in autopilot play: alone, the all-knowing one; '--autoplay person', one that knows only what the camera has shown it and plays as a person would.");
         var headless = new Option<bool>("--headless") { Description = "Run without a window on fixed 1/60 s frames, as fast as possible; needs --seconds or --frames." };
         var seconds = OptionRules.OptionalDouble(OptionRules.Seconds, "Game seconds to run (0 to 1000000), then stop.");
         var frames = OptionRules.OptionalInt(OptionRules.Frames, "Frames to run (0 to 60000000), then stop.");
@@ -86,7 +86,8 @@ public static class Program
             Seed = p.GetValue(seed),
             SkipIntro = p.GetValue(skipIntro),
             DebugKeys = p.GetValue(debugKeys),
-            Autoplay = p.GetValue(autoplay),
+            Autoplay = p.GetResult(autoplay) != null,
+            PersonPilot = p.GetValue(autoplay) == OptionRules.PersonPilot,
             Headless = p.GetValue(headless),
             Seconds = p.GetValue(seconds),
             Frames = p.GetValue(frames),

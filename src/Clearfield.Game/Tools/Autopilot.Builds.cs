@@ -30,10 +30,10 @@ public sealed partial class Autopilot
 
     private Vector3? Construction(DayManager day, Vector3 v, double time)
     {
-        var site = day.Builds.FirstOrDefault(b => b.buildOpened && !b.buildComplete && b.gameObject.activeInHierarchy);
+        var site = day.Builds.FirstOrDefault(b => b.buildOpened && !b.buildComplete && b.gameObject.activeInHierarchy && _sight.Knows(b.gameObject));
         // Bills are fetched from afar only when every piece left is too heavy for the blade, which is
         // when money is what the pilot needs; otherwise it takes them when it passes by.
-        bool busy = day.AllGroups.SelectMany(g => g.Scraps).Any(s => s.gameObject.activeInHierarchy && !s.collected && !s.IsLocked)
+        bool busy = day.AllGroups.SelectMany(g => g.Scraps).Any(s => s.gameObject.activeInHierarchy && !s.collected && !s.IsLocked && _sight.Knows(s.gameObject))
             || CanShop(day);
         var go = site != null ? BrickWork(day, site, v, time) ?? HoldTheLastPieces(day, site, v, time) : null;
         go ??= IncomeWork(day, v, busy);
@@ -52,7 +52,7 @@ public sealed partial class Autopilot
     {
         if (!LyingBrick(_brick, site, time)) ChooseBrick(day, site, v, time);
         if (_brick == null) return null;
-        var p = Flat(_brick.transform.position);
+        var p = Flat(_sight.Where(_brick.transform));
         var goal = Flat(site.transform.position);
         if (_brickStuck.TryGetValue(_brick, out int tries) && tries % 2 == 1 && day.land != null)
         {
@@ -245,15 +245,15 @@ public sealed partial class Autopilot
             if (zone == null) continue;
             foreach (var b in zone.Bricks)
             {
-                if (!LyingBrick(b, site, time)) continue;
-                var p = Flat(b.transform.position);
+                if (!LyingBrick(b, site, time) || !_sight.Knows(b.gameObject)) continue;
+                var p = Flat(_sight.Where(b.transform));
                 if (!InsideFence(day, p)) continue;
                 float score = Vector3.Distance(p, goal) + 0.35f * Vector3.Distance(p, v);
                 if (score < best) { best = score; _brick = b; }
             }
         }
         if (_brick == null) return;
-        _brickBest = Vector3.Distance(Flat(_brick.transform.position), goal);
+        _brickBest = Vector3.Distance(Flat(_sight.Where(_brick.transform)), goal);
         _brickBestAt = time;
     }
 
@@ -268,13 +268,13 @@ public sealed partial class Autopilot
     }
 
     /// <summary>Whether the money already covers a blade step the shopping would go for.</summary>
-    private static bool CanShop(DayManager day)
+    private bool CanShop(DayManager day)
     {
         var gm = GameManager.instance;
         var player = PlayerController.instance;
         if (gm == null || player == null) return false;
         float step = Math.Min(Price(gm, player, UpgradeZoneManger.UpType.width), Price(gm, player, UpgradeZoneManger.UpType.height));
-        return step <= gm.money || day._upgradeZone.Any(z => z.paid && z.gameObject.activeInHierarchy && z._upgradeType != UpgradeZoneManger.UpType.speed
+        return step <= gm.money || day._upgradeZone.Any(z => z.paid && z.gameObject.activeInHierarchy && _sight.Knows(z.gameObject) && z._upgradeType != UpgradeZoneManger.UpType.speed
             && z._upgradeCost - z.currentValue <= gm.currentMoney && gm.currentMoney > 0);
     }
 
@@ -286,7 +286,7 @@ public sealed partial class Autopilot
     {
         foreach (var site in day.Builds)
         {
-            if (!site.buildComplete || site._buildPay is not { } pay || !pay.gameObject.activeInHierarchy) continue;
+            if (!site.buildComplete || site._buildPay is not { } pay || !pay.gameObject.activeInHierarchy || !_sight.Knows(site.gameObject)) continue;
             int lying = Lying(pay);
             if (lying == 0) continue;
             var at = Flat(pay.transform.position);
@@ -307,7 +307,7 @@ public sealed partial class Autopilot
         foreach (var t in trees)
             foreach (var m in t.Thrown)
             {
-                if (!m.gameObject.activeInHierarchy || m._tree != t || m.moving || m.GetComponent<Collider>() is not { enabled: true }) continue;
+                if (!m.gameObject.activeInHierarchy || m._tree != t || m.moving || m.GetComponent<Collider>() is not { enabled: true } || !_sight.Knows(m.gameObject)) continue;
                 if (_unreachableBills.TryGetValue(m, out var until) && until > _now) continue;
                 float d = Vector3.Distance(v, Flat(m.transform.position));
                 if (d < best) { best = d; fallen = m; }
@@ -322,7 +322,7 @@ public sealed partial class Autopilot
         }
         foreach (var t in trees)
         {
-            if (t.MoneyObjs.Count == 0 || t.contact) continue;
+            if (t.MoneyObjs.Count == 0 || t.contact || !_sight.Knows(t.gameObject)) continue;
             var at = Flat(t.transform.position);
             float dist = Vector3.Distance(v, at);
             if (dist > (busy ? PassingBy : TreeReach)) continue;

@@ -21,8 +21,8 @@ public sealed partial class Autopilot
         foreach (var m in day.ScrapMachines)
         {
             var sm = m.GetComponent<ScrapMachineManager>();
-            if (sm == null || sm.opened || sm._buyZone is not { activeInHierarchy: true } zone) continue;
-            if (gm.money < sm.cost + (bladeFirst ? BladeReserve(gm) : 0)) continue;
+            if (sm == null || sm.opened || sm._buyZone is not { activeInHierarchy: true } zone || !_sight.Knows(zone)) continue;
+            if (gm.money < _sight.StationCost(sm) + (bladeFirst ? BladeReserve(gm) : 0)) continue;
             var at = Flat(zone.transform.position);
             Activity = "buying a machine";
             if (Vector3.Distance(v, at) > 0.6f) return at - v;
@@ -36,7 +36,7 @@ public sealed partial class Autopilot
     private double _stationAgainAt = -1;
 
     /// <summary>What the cheaper blade step costs, kept back while the day has pieces above the vehicle's level.</summary>
-    private static float BladeReserve(GameManager gm)
+    private float BladeReserve(GameManager gm)
     {
         var player = Vehicle.PlayerController.instance;
         if (player == null) return 0;

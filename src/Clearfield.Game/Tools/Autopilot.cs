@@ -32,11 +32,21 @@ public sealed partial class Autopilot : IInputSource
     private double _bestAt;
     private float _best;
 
-    public Autopilot(Func<World?> world)
+    public Autopilot(Func<World?> world, IPilotSight? sight = null)
     {
         _world = world;
+        _sight = sight ?? AllSeeing.Instance;
         Latest = new(this);
     }
+
+    /// <summary>What the pilot knows of the world: everything, or what a person has seen of it.</summary>
+    private readonly IPilotSight _sight;
+
+    /// <summary>Which pilot this is, for the state dump.</summary>
+    public string Kind => _sight.Kind;
+
+    /// <summary>The piece the pilot is after now, if any.</summary>
+    internal ScrapController? TargetPiece => _piece;
 
     /// <summary>What the pilot is doing, for the state dump and for people watching.</summary>
     public string Activity { get; private set; } = "idle";
@@ -100,7 +110,7 @@ public sealed partial class Autopilot : IInputSource
             else if (time - _itemSince > 8) { _skipItem[item] = time + 30; _item = null; }
             Activity = "collecting an item";
             _pushing = false;
-            return Flat(item.transform.position) - v;
+            return Flat(_sight.Where(item.transform)) - v;
         }
         if (Construction(day, v, time) is { } build) return build;
         if (!_pushing)
@@ -112,7 +122,7 @@ public sealed partial class Autopilot : IInputSource
         if (grinder == null)
         {
             Activity = "no grinder to feed";
-            return null;
+            return _sight.Explore(day, v, time);
         }
         var intake = Flat(grinder.transform.TransformPoint(new Vector3(0, 0, -1.6f)));
         if (!Valid(_piece, time)) Choose(day, intake, v, time);
@@ -121,7 +131,7 @@ public sealed partial class Autopilot : IInputSource
         {
             // A piece that stuck (against the fence, in a corner, against another piece) is first
             // brought out another way: toward the middle of the land, or square to the way it stuck.
-            var here = Flat(_piece.transform.position);
+            var here = Flat(_sight.Where(_piece.transform));
             var middle = Flat(day.land.transform.position);
             var away = intake - here;
             var goal = (tries % 3) switch
@@ -137,9 +147,9 @@ public sealed partial class Autopilot : IInputSource
         {
             Activity = "nothing to push";
             LeaveUnfinished(gm, time);
-            return OffPads(day, v);
+            return _sight.Explore(day, v, time) ?? OffPads(day, v);
         }
-        var p = Flat(_piece.transform.position);
+        var p = Flat(_sight.Where(_piece.transform));
         // Give up on a piece that stopped coming closer to the intake (stuck in a corner, say).
         float dist = Vector3.Distance(p, intake);
         if (dist < _best - 0.3f)
@@ -248,7 +258,7 @@ public sealed partial class Autopilot : IInputSource
         {
             // The panel's price is out of reach: a pad that sells a blade level by bills takes what
             // there is, chunk by chunk, and needs only the rest.
-            var paidPad = day._upgradeZone.FirstOrDefault(z => z.paid && z.gameObject.activeInHierarchy && z._upgradeType != UpgradeZoneManger.UpType.speed
+            var paidPad = day._upgradeZone.FirstOrDefault(z => z.paid && z.gameObject.activeInHierarchy && _sight.Knows(z.gameObject) && z._upgradeType != UpgradeZoneManger.UpType.speed
                 && z._upgradeCost - z.currentValue <= gm.currentMoney && gm.currentMoney > 0);
             if (paidPad == null) return null;
             Activity = "paying into a pad";
@@ -257,7 +267,7 @@ public sealed partial class Autopilot : IInputSource
             return Vector3.Distance(v, p) > 0.6f ? p - v : Stand(time, ref _shopAgainAt, PayPatience);
         }
         if (button == null) return null;
-        var pad = day._upgradeZone.FirstOrDefault(z => z._zoneType == padType && !z.paid && z.gameObject.activeInHierarchy);
+        var pad = day._upgradeZone.FirstOrDefault(z => z._zoneType == padType && !z.paid && z.gameObject.activeInHierarchy && _sight.Knows(z.gameObject));
         if (pad == null) return null;
         var at = Flat(pad.transform.position);
         Activity = "buying an upgrade";
@@ -336,8 +346,8 @@ public sealed partial class Autopilot : IInputSource
     }
 
     /// <summary>Whether the day still has pieces above the vehicle's level.</summary>
-    private static bool NeedsBlade(DayManager day) =>
-        day.AllGroups.SelectMany(g => g.Scraps).Any(s => s.gameObject.activeInHierarchy && s.IsLocked);
+    private bool NeedsBlade(DayManager day) =>
+        day.AllGroups.SelectMany(g => g.Scraps).Any(s => s.gameObject.activeInHierarchy && s.IsLocked && _sight.Knows(s.gameObject));
 
     /// <summary>When there is nothing to do, stand clear of the pads (a paid pad would take the money).</summary>
     private static Vector3? OffPads(DayManager day, Vector3 v)
@@ -352,29 +362,29 @@ public sealed partial class Autopilot : IInputSource
     }
 
     /// <summary>The price of the cheaper next blade step (width or height, width on a tie) and the button that buys it.</summary>
-    private static float CheaperBlade(GameManager gm, PlayerController player, out string button)
+    private float CheaperBlade(GameManager gm, PlayerController player, out string button)
     {
         float w = Price(gm, player, UpgradeZoneManger.UpType.width), h = Price(gm, player, UpgradeZoneManger.UpType.height);
         button = w <= h ? "UpgradeWidthButton" : "UpgradeHeightButton";
         return Math.Min(w, h);
     }
 
-    /// <summary>The next price of a kind, or infinity once its button reads MAX.</summary>
-    private static float Price(GameManager gm, PlayerController player, UpgradeZoneManger.UpType kind)
+    /// <summary>The next price of a kind as the pilot knows it, or infinity once its button reads MAX.</summary>
+    private float Price(GameManager gm, PlayerController player, UpgradeZoneManger.UpType kind)
     {
         var costs = gm.Costs(kind);
         int index = gm.UpgradeCount(kind);
-        return player.StepIndex(kind) >= gm.economy.LastStep || index < 0 || index >= costs.Length ? float.PositiveInfinity : costs[index];
+        return _sight.Price(kind, player.StepIndex(kind) >= gm.economy.LastStep || index < 0 || index >= costs.Length ? float.PositiveInfinity : costs[index]);
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
-    private static ScrapMachineManager? Grinder(DayManager day)
+    private ScrapMachineManager? Grinder(DayManager day)
     {
         foreach (var m in day.ScrapMachines)
         {
             var sm = m.GetComponent<ScrapMachineManager>();
-            if (sm != null && !sm.moneyStation && sm.opened && m.activeInHierarchy) return sm;
+            if (sm != null && !sm.moneyStation && sm.opened && m.activeInHierarchy && _sight.Knows(m)) return sm;
         }
         return null;
     }
@@ -395,7 +405,8 @@ public sealed partial class Autopilot : IInputSource
             {
                 if (!item.gameObject.activeInHierarchy || item.placed || !item.IsTakeable) continue;
                 if (_skipItem.TryGetValue(item, out var until) && until > time) continue;
-                float d = Vector3.Distance(v, Flat(item.transform.position));
+                if (!_sight.Knows(item.gameObject)) continue;
+                float d = Vector3.Distance(v, Flat(_sight.Where(item.transform)));
                 if (d < bestD) { bestD = d; best = item; }
             }
         }
@@ -413,8 +424,8 @@ public sealed partial class Autopilot : IInputSource
         foreach (var g in day.AllGroups)
             foreach (var s in g.Scraps)
             {
-                if (!Valid(s, time)) continue;
-                var p = Flat(s.transform.position);
+                if (!Valid(s, time) || !_sight.Knows(s.gameObject)) continue;
+                var p = Flat(_sight.Where(s.transform));
                 // A piece that got out over the fence is the catch areas' business, not the blade's:
                 // chasing it would take the vehicle off the land.
                 if (!InsideFence(day, p)) continue;
@@ -423,7 +434,7 @@ public sealed partial class Autopilot : IInputSource
             }
         if (_piece != null)
         {
-            _best = Vector3.Distance(Flat(_piece.transform.position), intake);
+            _best = Vector3.Distance(Flat(_sight.Where(_piece.transform)), intake);
             _bestAt = time;
         }
     }
@@ -458,4 +469,25 @@ public sealed partial class Autopilot : IInputSource
         float t = len2 < 1e-6f ? 0 : Math.Clamp(Vector3.Dot(p - a, ab) / len2, 0, 1);
         return Vector3.Distance(p, a + ab * t);
     }
+}
+
+/// <summary>
+/// The pilot that sees everything: every object is known where it truly is, and every price is the
+/// one the panels would show. The all-knowing autopilot plays with this.
+/// </summary>
+internal sealed class AllSeeing : IPilotSight
+{
+    public static readonly AllSeeing Instance = new();
+
+    public string Kind => "all-knowing";
+
+    public bool Knows(GameObject o) => true;
+
+    public Vector3 Where(Transform t) => t.position;
+
+    public float Price(UpgradeZoneManger.UpType kind, float actual) => actual;
+
+    public float StationCost(ScrapMachineManager station) => station.cost;
+
+    public Vector3? Explore(DayManager day, Vector3 v, double time) => null;
 }

@@ -31,6 +31,7 @@ public static partial class StateReport
         if (Autopilot.Latest?.TryGetTarget(out var pilot) == true)
         {
             w.WriteStartObject("autopilot");
+            w.WriteString("pilot", pilot.Kind);
             w.WriteString("activity", pilot.Activity);
             w.WriteNumber("stalls", pilot.Stalls);
             w.WriteEndObject();

@@ -85,6 +85,7 @@ public static partial class StateReport
         WriteConstruction(w, gm);
         WriteGround(gm, w);
         WriteRecord(world, w);
+        WriteView(world, w);
     }
 
     public static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)
