@@ -49,11 +49,19 @@ public sealed class PersonSight : IPilotSight
     private const float PatchSize = 6f;
     private const double PatchFresh = 45;
 
+    /// <summary>A patch is looked over only once it is well inside the view, this share of the screen's height from every edge.</summary>
+    private const float PatchInset = 0.2f;
+
+    /// <summary>Seconds out of view after which a small loose thing (a piece, an item, a brick, a bill) is no longer remembered; places stay.</summary>
+    public const double MemorySpan = 60;
+
     private sealed class Memory
     {
         public required GameObject Object;
         public Vector3 Position;
         public double KnownFrom;
+        public double LastSeen;
+        public bool Loose;
         public bool SeenNow;
         public bool Forgotten;
     }
@@ -98,7 +106,7 @@ public sealed class PersonSight : IPilotSight
         {
             if (!_memory.TryGetValue(s.Object, out var m))
             {
-                m = new Memory { Object = s.Object, KnownFrom = time + _reaction() };
+                m = new Memory { Object = s.Object, KnownFrom = time + _reaction(), Loose = s.Kind is SightKind.Scrap or SightKind.Item or SightKind.Brick or SightKind.Bill };
                 _memory[s.Object] = m;
                 _order.Add(m);
             }
@@ -108,6 +116,7 @@ public sealed class PersonSight : IPilotSight
                 m.KnownFrom = time + _reaction();
             }
             m.Position = s.Position;
+            m.LastSeen = time;
             m.SeenNow = true;
         }
         var cam = ViewQuery.MainCamera(world);
@@ -115,7 +124,8 @@ public sealed class PersonSight : IPilotSight
         {
             // A remembered spot in plain view with nothing there: the thing was taken or moved away.
             foreach (var m in _order)
-                if (!m.SeenNow && !m.Forgotten && m.KnownFrom <= time && ViewQuery.InView(cam, m.Position, EdgeInset * 3)) m.Forgotten = true;
+                if (!m.SeenNow && !m.Forgotten && m.KnownFrom <= time
+                    && (ViewQuery.InView(cam, m.Position, EdgeInset * 3) || m.Loose && time - m.LastSeen > MemorySpan)) m.Forgotten = true;
             LookOverLand(cam, time);
         }
         ReadPanels(world, time);
@@ -192,7 +202,7 @@ public sealed class PersonSight : IPilotSight
         var (origin, nx, nz) = Grid(day);
         for (int i = 0; i < nx; i++)
             for (int k = 0; k < nz; k++)
-                if (ViewQuery.InView(cam, Patch(origin, i, k), EdgeInset * 2)) patches[i * nz + k] = time;
+                if (ViewQuery.InView(cam, Patch(origin, i, k), cam.Screen.Height * PatchInset)) patches[i * nz + k] = time;
     }
 
     private double[] Patches(DayManager day)

@@ -15,13 +15,22 @@ namespace Clearfield.Game.Tools;
 public sealed class PersonPilot : IInputSource
 {
     /// <summary>How far the steering wavers at most either side of where the person means to go, in radians.</summary>
-    private const float Waver = 0.12f;
+    private const float Waver = 0.2f;
+
+    /// <summary>
+    /// Seconds the stick takes to come most of the way round to a new direction: what is left of a hand's
+    /// lag once a person's looking ahead has made up for most of it (the errands' steering looks ahead not
+    /// at all, so a person's whole lag here would make a far clumsier driver than a person is).
+    /// </summary>
+    private const float HandLag = 0.05f;
 
     private readonly Func<World?> _world;
     private readonly Autopilot _brain;
     private readonly InputState _meant = new();
     private ulong _rng;
     private float _waver;
+    private Vector2 _stick;
+    private float _dt;
     private string _errand = "";
     private double _errandAt = double.NegativeInfinity;
     private double _hesitation;
@@ -82,7 +91,8 @@ public sealed class PersonPilot : IInputSource
         }
 
         string errand = Errand(_brain.Activity);
-        if (!double.IsNaN(_lastFill) && time > _lastFill) Spent[errand] = Spent.GetValueOrDefault(errand) + (time - _lastFill);
+        _dt = double.IsNaN(_lastFill) ? 0f : (float)Math.Clamp(time - _lastFill, 0, 0.1);
+        Spent[errand] = Spent.GetValueOrDefault(errand) + _dt;
         _lastFill = time;
         if (errand != _errand)
         {
@@ -97,6 +107,7 @@ public sealed class PersonPilot : IInputSource
         {
             move = (_meant.PointerHeld, _meant.Horizontal, _meant.Vertical);
             if (move.held) move = Unsteady(move.h, move.v);
+            else _stick = Vector2.Zero;
         }
         _last = move;
         state.PointerHeld = move.held;
@@ -114,9 +125,16 @@ public sealed class PersonPilot : IInputSource
     /// <summary>The meant direction turned by a slowly wandering angle, as a hand on a stick wavers.</summary>
     private (bool, float, float) Unsteady(float h, float v)
     {
-        _waver = Math.Clamp(_waver * 0.97f + (float)(Next() - 0.5) * 0.04f, -Waver, Waver);
+        _waver = Math.Clamp(_waver * 0.97f + (float)(Next() - 0.5) * 0.07f, -Waver, Waver);
         float c = MathF.Cos(_waver), s = MathF.Sin(_waver);
         var d = new Vector2(h * c - v * s, h * s + v * c);
+        // The stick follows the meant direction a moment late, never jumping round at once.
+        if (_stick.LengthSquared() > 1e-4f)
+        {
+            var blended = Vector2.Lerp(_stick, d, 1f - MathF.Exp(-_dt / HandLag));
+            if (blended.LengthSquared() > 1e-4f) d = Vector2.Normalize(blended) * d.Length();
+        }
+        _stick = d;
         return (true, d.X, d.Y);
     }
 

@@ -100,6 +100,50 @@ public class PersonPilotTests
     }
 
     [Fact]
+    public void A_piece_out_of_view_is_remembered_where_it_was_seen_for_a_while_and_a_spot_seen_empty_lets_it_go()
+    {
+        var (g, _) = Start();
+        using (g)
+        {
+            g.Step(30);
+            var cam = ViewQuery.MainCamera(g.World)!;
+            var piece = g.Gm.currentDay!.AllGroups.SelectMany(gr => gr.Scraps).First(s => s.gameObject.activeInHierarchy);
+            var view = cam.transform.position;
+            var inFront = view + cam.transform.forward * 10f;
+            var hidden = view - cam.transform.forward * (MathF.Abs(cam.nearClipPlane) + 80f);
+            var away = view + cam.transform.right * 500f;
+            foreach (bool lookBack in new[] { false, true })
+            {
+                var sight = new PersonSight(() => 0.3);
+                cam.transform.position = view;
+                piece.transform.position = inFront;
+                sight.Look(g.World, 0);
+                sight.Look(g.World, 0.5);
+                Assert.True(sight.Knows(piece.gameObject));
+                // The piece goes, and the camera looks elsewhere: it is remembered where it stood.
+                piece.transform.position = hidden;
+                cam.transform.position = away;
+                sight.Look(g.World, 1);
+                Assert.True(sight.Knows(piece.gameObject));
+                Assert.Equal(inFront, sight.Where(piece.transform));
+                if (lookBack)
+                {
+                    // Its spot back in plain view, and empty: let go at once.
+                    cam.transform.position = view;
+                    sight.Look(g.World, 2);
+                    Assert.False(sight.Knows(piece.gameObject));
+                    continue;
+                }
+                sight.Look(g.World, 0.5 + PersonSight.MemorySpan - 0.1);
+                Assert.True(sight.Knows(piece.gameObject));
+                sight.Look(g.World, 0.5 + PersonSight.MemorySpan + 0.1);
+                Assert.False(sight.Knows(piece.gameObject));
+            }
+            cam.transform.position = view;
+        }
+    }
+
+    [Fact]
     public void Reaction_times_are_drawn_between_the_bounds()
     {
         var (g, pilot) = Start(seed: 9);
