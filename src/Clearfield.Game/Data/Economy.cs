@@ -75,6 +75,12 @@ public sealed class Economy
 
     /// <summary>What a bill hanging in a money tree is worth, and the whole seconds (both ends included) one takes to grow back.</summary>
     public float treeBill;
+
+    /// <summary>
+    /// Share of the cheapest purchase still open on the current day that a bump of a full crown pays;
+    /// each bill carries its slot's part of it, and never less than <see cref="treeBill"/>.
+    /// </summary>
+    public float treeShare;
     public int treeRegrowMin;
     public int treeRegrowMax;
 
@@ -214,6 +220,7 @@ public sealed class Economy
             incomeBill = r.Float("incomeBill", min: 0f),
             blockPay = r.Float("blockPay", min: 0f),
             treeBill = r.Float("treeBill", min: 0f),
+            treeShare = r.Float("treeShare", min: 0f, max: 1f),
             treeRegrowMin = r.Int("treeRegrowMin", min: 1),
             treeRegrowMax = r.Int("treeRegrowMax", min: 1),
             padPayInterval = Positive(r, "padPayInterval"),

@@ -31,6 +31,8 @@ public class DataTests
     [InlineData("ScrapValues", "drop", "field 'ScrapValues' has 7 entries; it must have 8, one per piece level (pieceLevels 8)")]
     [InlineData("cleanedThreshold", "remove", "field 'cleanedThreshold' is missing")]
     [InlineData("dayPanelThreshold", "big", "field 'dayPanelThreshold' must be at most 1")]
+    [InlineData("treeShare", "big", "field 'treeShare' must be at most 1")]
+    [InlineData("treeShare", "remove", "field 'treeShare' is missing")]
     [InlineData("ItemTiers", "swap", "field 'ItemTiers[1].credit' must be more than the tier before it")]
     [InlineData("StarThresholds", "swap", "field 'StarThresholds[1]' must be more than 'StarThresholds[0]'")]
     public void A_table_that_disagrees_is_refused_naming_the_file_and_the_field(string field, string edit, string message)

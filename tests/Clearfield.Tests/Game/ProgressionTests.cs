@@ -1,6 +1,7 @@
 using System.Numerics;
 using Clearfield.Game.Cameras;
 using Clearfield.Game.Core;
+using Clearfield.Game.Data;
 using Clearfield.Game.Days;
 using Clearfield.Game.Tools;
 using Clearfield.Game.Vehicle;
@@ -107,8 +108,10 @@ public class ProgressionTests
     [Fact]
     public void Buying_uses_the_displayed_balance()
     {
-        using var g = Start(more: s => s.SetFloat("Money", 39));
-        g.Gm.currentMoney = 100; // counted up, not yet shown
+        // Shown: one short of the first width step; counted up: well above it.
+        float price = Economy.Load().WidthCosts[0];
+        using var g = Start(more: s => s.SetFloat("Money", price - 1));
+        g.Gm.currentMoney = price + 60; // counted up, not yet shown
         g.Gm.UpgradeWidth();
         Assert.Equal(0, g.Gm.indexWidth);
         g.Step(120);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Clearfield.Game.Core;
+using Clearfield.Game.Data;
 using Clearfield.Game.Stations;
 using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Input;
@@ -84,12 +85,15 @@ public class PurchaseTimingTests
     /// first one took, the second must not be had for what is left.
     /// </summary>
     [Theory]
-    [InlineData(UpType.speed, 100f, 0.05)]
-    [InlineData(UpType.speed, 100f, 0.1)]
-    [InlineData(UpType.width, 110f, 0.05)]
-    [InlineData(UpType.width, 110f, 0.1)]
-    public void A_second_quick_step_the_balance_no_longer_covers_is_refused_as_a_slow_one_is(UpType kind, float money, double gap)
+    [InlineData(UpType.speed, 0.05)]
+    [InlineData(UpType.speed, 0.1)]
+    [InlineData(UpType.width, 0.05)]
+    [InlineData(UpType.width, 0.1)]
+    public void A_second_quick_step_the_balance_no_longer_covers_is_refused_as_a_slow_one_is(UpType kind, double gap)
     {
+        // The first price and most of the second: short of the two by a tenth of the second step.
+        var costs = Economy.Load().Costs(kind);
+        float money = costs[0] + costs[1] * 0.9f;
         var slow = Clicks(kind, kind, 1.0, money);
         var quick = Clicks(kind, kind, gap, money);
         Assert.Equal(1, slow.panelWidths + slow.panelHeights + slow.panelSpeeds);
