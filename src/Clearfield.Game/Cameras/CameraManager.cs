@@ -192,7 +192,74 @@ public sealed class CameraManager : Component
 
     public void SetFov(float value)
     {
+        // A zoom by hand ends the opening view first, so that the stored zoom is the player's own.
+        EndOpening(at: true);
         if (camVPlayer != null) camVPlayer.orthographicSize += value;
+    }
+
+    // ---- the opening view ------------------------------------------------------------------------
+    // A new game opens on its goal: the view widens to hold the vehicle, the first scrap and the
+    // grinder together, and eases back to the vehicle's own framing once the vehicle moves. The
+    // vehicle's start and the pads stay where they are, so a drive learned from the start still works.
+
+    private const float OpeningMargin = 3f, OpeningEase = 1.2f, OpeningMove = 0.5f;
+    private bool _opening;
+    private float _easing = -1f;
+    private Vector3 _openingFrom, _restOffset, _openOffset;
+    private float _restSize, _openSize;
+
+    /// <summary>Whether the view is still the wide one of a new game's first moments.</summary>
+    public bool Opening => _opening || _easing >= 0f;
+
+    /// <summary>Frames <paramref name="goal"/> with the vehicle on a new game; nothing on a game under way.</summary>
+    public void OpenOn(Vector3 goal)
+    {
+        if (camVPlayer == null || PlayerController.instance is not { } pc) return;
+        var vehicle = pc.transform.position;
+        _restOffset = camVPlayer.followOffset;
+        _restSize = camVPlayer.orthographicSize;
+        var mid = (vehicle + goal) / 2f;
+        _openOffset = new Vector3(mid.X - vehicle.X, 0f, mid.Z - vehicle.Z);
+        // The ground's depth shows foreshortened by the camera's pitch; the top bars and the hint bar
+        // take about a third of the height, so the pair must fit the middle two thirds.
+        float pitch = camVPlayer.transform.eulerAngles.X * MathF.PI / 180f;
+        float halfDepth = MathF.Abs(goal.Z - vehicle.Z) / 2f + OpeningMargin;
+        _openSize = MathF.Max(_restSize, halfDepth * MathF.Sin(pitch) / 0.66f);
+        camVPlayer.followOffset = _openOffset;
+        camVPlayer.orthographicSize = _openSize;
+        _openingFrom = vehicle;
+        _opening = true;
+        _easing = -1f;
+    }
+
+    private void EndOpening(bool at)
+    {
+        if (!Opening || camVPlayer == null) return;
+        _opening = false;
+        if (at)
+        {
+            _easing = -1f;
+            camVPlayer.followOffset = _restOffset;
+            camVPlayer.orthographicSize = _restSize;
+        }
+        else _easing = 0f;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (camVPlayer == null) return;
+        if (_opening && PlayerController.instance is { } pc)
+        {
+            var d = pc.transform.position - _openingFrom;
+            if (d.X * d.X + d.Z * d.Z > OpeningMove * OpeningMove) EndOpening(at: false);
+        }
+        if (_easing < 0f) return;
+        _easing += World.Clock.deltaTime;
+        float t = Math.Clamp(_easing / OpeningEase, 0f, 1f);
+        float k = t * t * (3f - 2f * t);
+        camVPlayer.followOffset = Vector3.Lerp(_openOffset, _restOffset, k);
+        camVPlayer.orthographicSize = _openSize + (_restSize - _openSize) * k;
+        if (t >= 1f) _easing = -1f;
     }
 
     public void SaveCamera()

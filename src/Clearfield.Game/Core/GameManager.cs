@@ -155,6 +155,9 @@ public sealed partial class GameManager : Component
         PlayerController.instance?.SetPlayer(economy);
         LoadDays();
         CheckSector();
+        // A fresh first day opens on the way to its grinder.
+        if (dayIndex == 0 && currentDay is { cleared: false, _scrapMachine: { } grinder } day && day.totalScrapCount == day.totalScrapCountFirst)
+            CameraManager.instance?.OpenOn(grinder.transform.position);
     }
 
     /// <summary>

@@ -109,6 +109,9 @@ public sealed class ScreenLayout(TextMeasure? measure = null)
                 if (p.menu) _menus.Add(box);
             }
         }
+        // World labels are placed before the notices are drawn: a label never lies under a banner.
+        double now = world.Clock.realtimeSinceStartup;
+        foreach (var b in Banners(world.Services.Notices.Showing(now), now)) _hud.Add(b.Box);
     }
 
     /// <summary>Whether a world label of this object is drawn at all this frame.</summary>
@@ -212,6 +215,23 @@ public sealed class ScreenLayout(TextMeasure? measure = null)
     /// </summary>
     public List<NoticeBanner> Notices(IReadOnlyList<Clearfield.Platform.Services.Notice> showing, double now)
     {
+        var banners = Banners(showing, now);
+        foreach (var p in banners)
+        {
+            Panels.Add(new LaidPanel("notice", p.Box, null));
+            for (int i = 0; i < p.Lines.Count; i++)
+            {
+                var lm = Measure(p.Lines[i], p.Size);
+                float cy = p.Box.Y + p.Pad + i * p.LineHeight + p.Size / 2f;
+                Texts.Add(new LaidText(p.Lines[i], new LayoutBox(Width / 2f - lm.X / 2f, cy - lm.Y / 2f, lm.X, lm.Y), false));
+            }
+        }
+        return banners;
+    }
+
+    /// <summary>Where this frame's banners go, newest lowest; placing them changes nothing else.</summary>
+    private List<NoticeBanner> Banners(IReadOnlyList<Clearfield.Platform.Services.Notice> showing, double now)
+    {
         var banners = new List<NoticeBanner>();
         if (showing.Count == 0) return banners;
         float s = Scale;
@@ -223,13 +243,6 @@ public sealed class ScreenLayout(TextMeasure? measure = null)
             NoticeBanner? placed = _menus.Count == 0 ? Banner(n.Text, y, s, alpha) : BesideMenus(n.Text, s, alpha, banners);
             if (placed is not { } p) continue;
             banners.Add(p);
-            Panels.Add(new LaidPanel("notice", p.Box, null));
-            for (int i = 0; i < p.Lines.Count; i++)
-            {
-                var lm = Measure(p.Lines[i], p.Size);
-                float cy = p.Box.Y + p.Pad + i * p.LineHeight + p.Size / 2f;
-                Texts.Add(new LaidText(p.Lines[i], new LayoutBox(Width / 2f - lm.X / 2f, cy - lm.Y / 2f, lm.X, lm.Y), false));
-            }
             y = p.Box.Bottom + 8f * s;
         }
         return banners;
