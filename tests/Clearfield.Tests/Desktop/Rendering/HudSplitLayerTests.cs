@@ -56,6 +56,7 @@ public class HudSplitLayerTests(WindowFixture window)
     [SkippableTheory]
     [InlineData("panel")]
     [InlineData("text")]
+    [InlineData("hidden")]
     public void An_element_changing_every_frame_keeps_the_rest_layered_and_the_screen_as_drawn_whole(string changing)
     {
         Skip.If(window.SkipReason != null, window.SkipReason);
@@ -64,6 +65,9 @@ public class HudSplitLayerTests(WindowFixture window)
         var screen = w.Feature<ScreenInfo>();
         (screen.Width, screen.Height) = window.Run(() => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         var canvas = w.CreateObject("canvas").AddComponent<UiCanvas>();
+        // Shows nothing, first in the UI: its size going up and down changes no pixel.
+        var hidden = Panel(w, canvas.transform, "hidden", new Vector2(300, 40), new Vector2(40, 40), PColor.FromRgb(0, 0, 0).WithAlpha(0f));
+        hidden.borderColor = PColor.FromRgb(0, 0, 0).WithAlpha(0f);
         var still = Panel(w, canvas.transform, "still", new Vector2(20, 20), new Vector2(200, 80), PColor.FromRgb(220, 40, 40), 12);
         var title = w.CreateObject("title", still.transform).AddComponent<UiText>();
         title.size = new Vector2(200, 80);
@@ -82,7 +86,8 @@ public class HudSplitLayerTests(WindowFixture window)
 
         void Change(int i)
         {
-            if (changing == "panel") pulse.color = PColor.FromRgb(40, 40, 120 + 10 * (i % 12)).WithAlpha(0.6f);
+            if (changing == "hidden") hidden.size = new Vector2(40 + i % 5, 40 + i % 5);
+            else if (changing == "panel") pulse.color = PColor.FromRgb(40, 40, 120 + 10 * (i % 12)).WithAlpha(0.6f);
             else counter.text = (i * 7).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
@@ -97,7 +102,7 @@ public class HudSplitLayerTests(WindowFixture window)
             {
                 // Made once, as the changing element's frames began, and kept since.
                 Assert.Equal(made, window.Renderer!.HudRedraws);
-                Assert.Equal(changing == "panel" ? 2 : 3, window.Renderer.HudLayered);
+                Assert.Equal(changing switch { "panel" => 3, "text" => 4, _ => 6 }, window.Renderer.HudLayered);
             }
             // Within what the one-pass outline differs from the five passes the layer draws with.
             var (whole, _) = Shot(w, keep: false);
