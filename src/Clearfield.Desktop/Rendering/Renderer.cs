@@ -761,16 +761,25 @@ internal sealed unsafe partial class Renderer : IDisposable
             DrawText(w.text, new Vector2(at.CenterX, y + at.TextExtent.Y / 2), at.Size, w.color, TextAlign.Center, !plate);
     }
 
-    private void DrawScreenUi(RenderRegistry registry, UiSystem? ui)
+    /// <summary>
+    /// The screen UI's elements from <paramref name="from"/> up to (not including) <paramref name="to"/>,
+    /// counting only those drawn, the focus ring counted as one after the last.
+    /// </summary>
+    private void DrawScreenUi(RenderRegistry registry, UiSystem? ui, int from = 0, int to = int.MaxValue)
     {
+        int index = 0;
         foreach (var e in registry.UiElements)
         {
             if (!e.isActiveAndEnabled) continue;
             var (min, size) = e.ScreenRect;
             if (size.X <= 0.5f || size.Y <= 0.5f) continue;
+            if (index >= to) return;
+            if (index++ < from) continue;
             var rect = new Rectangle(min.X, min.Y, size.X, size.Y);
             switch (e)
             {
+                case UiPanel panel when Unseen(panel):
+                    break;
                 case UiPanel panel:
                     {
                         float roundness = panel.cornerRadius > 0 ? MathF.Min(1f, 2f * panel.cornerRadius * e.transform.lossyScale.Y / MathF.Min(size.X, size.Y)) : 0f;
@@ -792,7 +801,7 @@ internal sealed unsafe partial class Renderer : IDisposable
                     }
             }
         }
-        if (ui is { FocusShown: true, Focused: { } focused })
+        if (index >= from && index < to && ui is { FocusShown: true, Focused: { } focused })
         {
             var (min, size) = focused.ScreenRect;
             float pad = 4f * focused.transform.lossyScale.Y;
