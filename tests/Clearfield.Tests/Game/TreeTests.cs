@@ -157,6 +157,24 @@ public class TreeTests
     }
 
     [Fact]
+    public void A_key_left_behind_a_closed_gate_comes_back_where_it_lay()
+    {
+        using var g = Start();
+        var key = g.Gm.Days[0].goldenKey!;
+        var home = key.transform.position;
+        key.ReTree();
+        g.Seconds(0.3);
+        // On the deck past the shut gate: it rests there, off both lands, out of the blade's reach.
+        key.Body!.Teleport(new Vector3(8.5f, 0.3f, 17.5f), key.transform.rotation);
+        g.Seconds(1);
+        Assert.Equal(0, key.GetComponent<KeyKeeper>()!.returns);
+        Assert.True(g.Host.RunUntil(() => key.GetComponent<KeyKeeper>()!.returns == 1, 300), $"at {key.transform.position}");
+        g.Seconds(1);
+        Assert.True(Vector3.Distance(home, key.transform.position) < 0.5f, $"at {key.transform.position}");
+        Assert.True(key.free);
+    }
+
+    [Fact]
     public void A_key_that_falls_off_the_land_comes_back_where_it_lay()
     {
         using var g = Start();
