@@ -29,6 +29,12 @@ public sealed partial class Autopilot : IInputSource
     private readonly Dictionary<ScrapController, int> _stuck = new();
     private ScrapController? _piece;
     private bool _pushing;
+
+    /// <summary>Times each piece was given up on this game (kept through a fresh start, unlike the tries).</summary>
+    private readonly Dictionary<ScrapController, int> _giveUps = new();
+    private ScrapController? _knockNext, _knocking;
+    private double _knockUntil;
+    private const double KnockSeconds = 4;
     private double _bestAt;
     private float _best;
 
@@ -181,11 +187,22 @@ public sealed partial class Autopilot : IInputSource
         }
         else if (time - _bestAt > 6)
         {
+            // Every third time a piece is given up on, the next go at it starts by driving straight
+            // into it: a piece propped up on a building or the fence, where no way round it reaches
+            // behind it, is knocked down onto the land, as a person would bump it loose.
+            int giveUps = _giveUps[_piece] = _giveUps.GetValueOrDefault(_piece) + 1;
+            if (giveUps % 3 == 0) _knockNext = _piece;
             _stuck[_piece] = _stuck.GetValueOrDefault(_piece) + 1;
             _skip[_piece] = time + (_stuck[_piece] > 2 ? 25 : 1);
             _piece = null;
             _pushing = false;
             return null;
+        }
+        if (_piece == _knocking && time < _knockUntil)
+        {
+            Activity = "knocking a piece loose";
+            _pushing = false;
+            return p - v;
         }
         var toIntake = intake - p;
         if (toIntake.LengthSquared() < 1e-4f) return intake - v;
@@ -362,6 +379,8 @@ public sealed partial class Autopilot : IInputSource
         _leftUnfinished.Clear();
         _finishing = null;
         _unreachableBills.Clear();
+        _giveUps.Clear();
+        _knockNext = _knocking = null;
         _trees.Clear();
         _item = null;
         _bill = null;
@@ -458,6 +477,12 @@ public sealed partial class Autopilot : IInputSource
         {
             _best = Vector3.Distance(Flat(_sight.Where(_piece.transform)), intake);
             _bestAt = time;
+            if (_piece == _knockNext)
+            {
+                _knocking = _piece;
+                _knockUntil = time + KnockSeconds;
+                _knockNext = null;
+            }
         }
     }
 
