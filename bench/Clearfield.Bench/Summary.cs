@@ -14,7 +14,7 @@ internal static class Summary
     private const double AutopilotSeconds = 600;
 
     /// <summary>A figure: its name, what it answers to, whether it needs a window, and how it is measured in this process.</summary>
-    public sealed record Spec(string Name, string Goal, Func<double, bool> Met, bool Windowed, Func<string[], int> Run);
+    public sealed record FigureRule(string Name, string Goal, Func<double, bool> Met, bool Windowed, Func<string[], int> Run);
 
     private static int Print(Figure f, string[] args)
     {
@@ -23,7 +23,7 @@ internal static class Summary
         return 0;
     }
 
-    public static readonly Spec[] All =
+    public static readonly FigureRule[] All =
     [
         new("physicsRatio2000", "<= 1.15", v => v <= 1.15, false, a => Print(PhysicsBench.RatioFigure(2000, 8), a)),
         new("physicsRatio16000", "<= 1.15", v => v <= 1.15, false, a => Print(PhysicsBench.RatioFigure(16000, 6), a)),
@@ -36,7 +36,7 @@ internal static class Summary
         new("restartHeapMiB", "<= 2", v => v <= 2, false, RestartHeapBench.Run),
     ];
 
-    public static Spec? Find(string name) => All.FirstOrDefault(s => string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase));
+    public static FigureRule? Find(string name) => All.FirstOrDefault(s => string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase));
 
     public static void Run(string[] args)
     {
@@ -45,39 +45,39 @@ internal static class Summary
         var problems = new Dictionary<string, string>(StringComparer.Ordinal);
         long t0 = Stopwatch.GetTimestamp();
         // Both render figures come from one run; each other figure from a run of its own.
-        foreach (var spec in All)
+        foreach (var rule in All)
         {
-            if (figures.ContainsKey(spec.Name)) continue;
-            if (spec.Windowed && !Display.Available)
+            if (figures.ContainsKey(rule.Name)) continue;
+            if (rule.Windowed && !Display.Available)
             {
-                problems[spec.Name] = Display.Missing;
+                problems[rule.Name] = Display.Missing;
                 continue;
             }
             long s0 = Stopwatch.GetTimestamp();
             try
             {
-                var lines = spec.Windowed ? Child.RunOnDisplay(spec.Name) : Child.Run(spec.Name);
+                var lines = rule.Windowed ? Child.RunOnDisplay(rule.Name) : Child.Run(rule.Name);
                 foreach (var f in lines.Select(Figure.Parse).OfType<Figure>()) figures[f.Name] = f;
-                if (!figures.ContainsKey(spec.Name)) problems[spec.Name] = $"the {spec.Name} run printed no figure";
+                if (!figures.ContainsKey(rule.Name)) problems[rule.Name] = $"the {rule.Name} run printed no figure";
             }
             catch (InvalidOperationException e)
             {
-                problems[spec.Name] = e.Message;
+                problems[rule.Name] = e.Message;
             }
-            Console.Error.WriteLine(F($"bench: {spec.Name} measured in {Stats.Ms(Stopwatch.GetTimestamp() - s0) / 1000:F0} s"));
+            Console.Error.WriteLine(F($"bench: {rule.Name} measured in {Stats.Ms(Stopwatch.GetTimestamp() - s0) / 1000:F0} s"));
         }
         var pilot = Autopilot(3);
 
         Console.WriteLine();
         Console.WriteLine($"{"figure",-20} {"goal",-9} {"",-5} {"median",8}  {"passes (low-high, n)",-26} measured on");
-        foreach (var spec in All)
+        foreach (var rule in All)
         {
-            if (figures.TryGetValue(spec.Name, out var f))
+            if (figures.TryGetValue(rule.Name, out var f))
             {
-                string mark = spec.Met(f.Value) ? "met" : "NOT";
-                Console.WriteLine(F($"{spec.Name,-20} {spec.Goal,-9} {mark,-5} {f.Value,8:F3}  {F($"{f.Low:F3}-{f.High:F3}, {f.Passes}"),-26} {f.Detail}"));
+                string mark = rule.Met(f.Value) ? "met" : "NOT";
+                Console.WriteLine(F($"{rule.Name,-20} {rule.Goal,-9} {mark,-5} {f.Value,8:F3}  {F($"{f.Low:F3}-{f.High:F3}, {f.Passes}"),-26} {f.Detail}"));
             }
-            else Console.WriteLine($"{spec.Name,-20} {spec.Goal,-9} {"",-5} {"-",8}  {"",-26} {problems.GetValueOrDefault(spec.Name, "not measured")}");
+            else Console.WriteLine($"{rule.Name,-20} {rule.Goal,-9} {"",-5} {"-",8}  {"",-26} {problems.GetValueOrDefault(rule.Name, "not measured")}");
         }
         string pilotText = pilot is { } p
             ? F($"{Figure.Median(p):F0}x real time, the median of {p.Count} ({string.Join(", ", p.Select(x => x.ToString("F0", CultureInfo.InvariantCulture)))})")
