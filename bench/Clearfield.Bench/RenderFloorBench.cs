@@ -195,8 +195,9 @@ internal static unsafe class RenderFloorBench
             Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, "ambient"), Renderer.Ambient, ShaderUniformDataType.Vec3);
             _material = Raylib.LoadMaterialDefault();
             _material.Shader = _lit;
-            _plain = Raylib.LoadShaderFromMemory(GroundVs, OneFetchFs);
-            _painted = Raylib.LoadShaderFromMemory(GroundVs, PaintedFs);
+            // The game's own ground shaders: one fetch for a plain surface, three and a blend for a painted one.
+            _plain = Raylib.LoadShaderFromMemory(Shaders.GroundVs, Shaders.GroundFs);
+            _painted = Raylib.LoadShaderFromMemory(Shaders.GroundVs, Shaders.PaintedGroundFs);
             _locBaseUv = Raylib.GetShaderLocation(_painted, "baseUv");
             _locPaintUv = Raylib.GetShaderLocation(_painted, "paintUv");
             _locBaseColor = Raylib.GetShaderLocation(_painted, "baseColor");
@@ -214,58 +215,6 @@ internal static unsafe class RenderFloorBench
                 _groups.Add(_builtIn[(int)k]);
             }
         }
-
-        // The ground's vertex and fragment work as a direct implementation has it: world positions, the
-        // face's light in the vertex colour; one fetch for a plain surface, three and a blend for a painted one.
-        private const string GroundVs = """
-            #version 330
-            in vec3 vertexPosition;
-            in vec2 vertexTexCoord;
-            in vec4 vertexColor;
-            uniform mat4 mvp;
-            out vec2 fragTexCoord;
-            out vec4 fragColor;
-            void main()
-            {
-                fragTexCoord = vertexTexCoord;
-                fragColor = vertexColor;
-                gl_Position = mvp * vec4(vertexPosition, 1.0);
-            }
-            """;
-
-        private const string OneFetchFs = """
-            #version 330
-            in vec2 fragTexCoord;
-            in vec4 fragColor;
-            uniform sampler2D texture0;
-            out vec4 finalColor;
-            void main()
-            {
-                finalColor = vec4(texture(texture0, fragTexCoord).rgb * fragColor.rgb, 1.0);
-            }
-            """;
-
-        private const string PaintedFs = """
-            #version 330
-            in vec2 fragTexCoord;
-            in vec4 fragColor;
-            uniform sampler2D texture0;
-            uniform sampler2D maskTex;
-            uniform sampler2D paintTex;
-            uniform vec4 baseUv;
-            uniform vec4 paintUv;
-            uniform vec3 baseColor;
-            uniform vec3 paintColor;
-            out vec4 finalColor;
-            void main()
-            {
-                vec2 uv = fragTexCoord;
-                vec3 d = texture(texture0, uv * baseUv.xy + baseUv.zw).rgb;
-                vec3 clean = texture(paintTex, uv * paintUv.xy + paintUv.zw).rgb * paintColor;
-                float k = smoothstep(0.3, 0.7, texture(maskTex, uv).r);
-                finalColor = vec4(mix(d * baseColor, clean, k) * fragColor.rgb, 1.0);
-            }
-            """;
 
         /// <summary>A 128 x 128 two-tone noise texture per name, as the game makes its own.</summary>
         private Texture2D TextureOf(string? name)

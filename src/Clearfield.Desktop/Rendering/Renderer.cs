@@ -216,10 +216,7 @@ internal sealed unsafe partial class Renderer : IDisposable
     /// <summary>The notices as banners, placed by the layout (sized with the HUD, clear of an open menu).</summary>
     private void DrawNotices(World world)
     {
-        double now = world.Clock.realtimeSinceStartup;
-        var showing = world.Services.Notices.Showing(now);
-        if (showing.Count == 0) return;
-        foreach (var n in _layout.Notices(showing, now))
+        foreach (var n in _layout.Notices())
         {
             var rect = ToRect(n.Box);
             float r = MathF.Min(1f, 16f * _layout.Scale / rect.Height);

@@ -54,6 +54,8 @@ public sealed class ScreenLayout(TextMeasure? measure = null)
 
     private readonly TextMeasure? _measure = measure;
     private readonly List<LayoutBox> _hud = new();
+    // This frame's banners, placed once in Begin: the world labels keep off them and Notices sets their text.
+    private List<NoticeBanner> _banners = new();
     private readonly List<LayoutBox> _labels = new();
     private readonly List<LayoutBox> _menus = new();
     private readonly List<LayoutBox> _hudTexts = new();
@@ -111,7 +113,8 @@ public sealed class ScreenLayout(TextMeasure? measure = null)
         }
         // World labels are placed before the notices are drawn: a label never lies under a banner.
         double now = world.Clock.realtimeSinceStartup;
-        foreach (var b in Banners(world.Services.Notices.Showing(now), now)) _hud.Add(b.Box);
+        _banners = Banners(world.Services.Notices.Showing(now), now);
+        foreach (var b in _banners) _hud.Add(b.Box);
     }
 
     /// <summary>Whether a world label of this object is drawn at all this frame.</summary>
@@ -213,9 +216,9 @@ public sealed class ScreenLayout(TextMeasure? measure = null)
     /// sized with the HUD, fading out in its last half second. While a menu is open they keep clear of
     /// it and of the HUD's texts, smaller if they must; one that finds no room waits.
     /// </summary>
-    public List<NoticeBanner> Notices(IReadOnlyList<Clearfield.Platform.Services.Notice> showing, double now)
+    public List<NoticeBanner> Notices()
     {
-        var banners = Banners(showing, now);
+        var banners = _banners;
         foreach (var p in banners)
         {
             Panels.Add(new LaidPanel("notice", p.Box, null));
@@ -364,8 +367,7 @@ public sealed class ScreenLayout(TextMeasure? measure = null)
             if (size.X <= 0.5f || size.Y <= 0.5f) continue;
             PlaceText(text, new LayoutBox(min.X, min.Y, size.X, size.Y));
         }
-        double now = world.Clock.realtimeSinceStartup;
-        Notices(world.Services.Notices.Showing(now), now);
-        Toast(world.Services.Toasts, now);
+        Notices();
+        Toast(world.Services.Toasts, world.Clock.realtimeSinceStartup);
     }
 }
