@@ -13,7 +13,7 @@ namespace Clearfield.Tests.Game;
 [Collection("Game")]
 public class SceneDataSourceTests
 {
-    private static World Main(Func<string, string>? text)
+    private static World MainScene(Func<string, string>? text)
     {
         var scenes = new SceneLoader(new MemoryKeyValueStore(), new GameServices(1));
         GameScenes.Register(scenes, new GameOptions { SkipIntro = true, DataText = text });
@@ -32,7 +32,7 @@ public class SceneDataSourceTests
     public void The_economy_comes_from_the_source_given(string? replacement, float period)
     {
         var text = replacement == null ? null : WithEconomy(e => e.Replace("\"grinderPeriod\": 2", replacement, StringComparison.Ordinal));
-        using var world = Main(text);
+        using var world = MainScene(text);
         Assert.Equal(period, GameManager.instance!.economy.grinderPeriod);
         Assert.Equal(GameManager.instance.economy.dayCount, GameManager.instance.DayPrefabs.Length);
     }
