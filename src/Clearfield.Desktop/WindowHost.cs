@@ -63,6 +63,7 @@ internal static class WindowHost
                     playableTold = true;
                     StartupPhases.Finish("first playable frame shown");
                     Say(o, $"clearfield: first playable frame shown {MsSinceStart().ToString("F0", CultureInfo.InvariantCulture)} ms after start");
+                    StartupJit.Save();
                 }
             }
             session.Quit();
