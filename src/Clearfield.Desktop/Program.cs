@@ -19,9 +19,15 @@ public static class Program
     /// <summary>Nothing ran: a bad value or path on the command line, no display, a save that cannot be used.</summary>
     public const int ExitBadInput = 2;
 
+    // The check of the data built into the game, started as the program starts (null in tests that call Play).
+    private static Task<string?>? _builtInDataCheck;
+
     public static int Main(string[] args)
     {
         StartupPhases.Begin();
+        // The game's own data is checked on another core while the command line is read; the answer
+        // is waited for before anything else happens (see Play), so nothing of the player's is touched first.
+        if (args.Length == 0 || args[0] != "save") _builtInDataCheck = Task.Run(() => DataCheck.Problem());
         WindowsConsole.AttachToParent();
         var root = BuildCommand(out _);
         var parse = root.Parse(args);
@@ -288,7 +294,8 @@ public static class Program
     internal static int Play(Options o, StopSignals? stop, Func<string, string>? dataText = null)
     {
         // Before the window and the save: a game whose data cannot be read must not open, let alone write, either.
-        if (DataCheck.Problem(dataText) is string damaged)
+        var dataProblem = dataText == null && _builtInDataCheck is { } ahead ? ahead.GetAwaiter().GetResult() : DataCheck.Problem(dataText);
+        if (dataProblem is string damaged)
         {
             Console.Error.WriteLine("clearfield: the game's data is damaged: " + damaged);
             return ExitBadInput;
