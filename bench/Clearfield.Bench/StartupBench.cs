@@ -201,6 +201,8 @@ internal static partial class StartupBench
             return 1;
         }
         var o = new Options { StorePath = args[1], SkipIntro = true, Mute = true, Verbose = true, Frames = 2 };
+        StartupJit.Begin("startup-child.jitprofile");
+        Clearfield.Platform.Physics.PhysicsWarmUp.Begin();
         var window = GameWindow.Open(o.Width, o.Height, "Clearfield", ConfigFlags.ResizableWindow, o.Verbose, out var problem);
         if (window == null)
         {

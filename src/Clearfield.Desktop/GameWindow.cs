@@ -39,6 +39,8 @@ internal sealed class GameWindow : IDisposable
         {
             // No temporary folder: the window still opens, and Raylib's own F12 files land in the working folder.
         }
+        // Painted on another core while the window opens; only handed to the window once it is there.
+        var icons = Task.Run(() => AppIcon.WindowSizes.Select(AppIcon.Paint).ToArray());
         var cwd = Directory.GetCurrentDirectory();
         Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
@@ -61,14 +63,13 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         // Below 800x600 the panels overlap; a run that asked for a smaller window keeps what it asked for.
         Raylib.SetWindowMinSize(Math.Min(MinWidth, width), Math.Min(MinHeight, height));
-        SetIcon();
+        SetIcon(icons.Result);
         return window;
     }
 
     /// <summary>Gives the window the game's icon at the sizes a title bar and a task bar pick from (the system copies the pixels).</summary>
-    private static unsafe void SetIcon()
+    private static unsafe void SetIcon(byte[][] pixels)
     {
-        var pixels = AppIcon.WindowSizes.Select(AppIcon.Paint).ToArray();
         var handles = pixels.Select(p => System.Runtime.InteropServices.GCHandle.Alloc(p, System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
         try
         {

@@ -19,8 +19,15 @@ public static class Program
     /// <summary>Nothing ran: a bad value or path on the command line, no display, a save that cannot be used.</summary>
     public const int ExitBadInput = 2;
 
+    // The check of the data built into the game, started as the program starts (null in tests that call Play).
+    private static Task<string?>? _builtInDataCheck;
+
     public static int Main(string[] args)
     {
+        StartupPhases.Begin();
+        // The game's own data is checked on another core while the command line is read; the answer
+        // is waited for before anything else happens (see Play), so nothing of the player's is touched first.
+        if (args.Length == 0 || args[0] != "save") _builtInDataCheck = Task.Run(() => DataCheck.Problem());
         WindowsConsole.AttachToParent();
         var root = BuildCommand(out _);
         var parse = root.Parse(args);
@@ -269,6 +276,10 @@ public static class Program
         using var runLog = RunLog.Start(DateTime.UtcNow, Environment.ProcessId, Environment.GetCommandLineArgs().Skip(1));
         // From the first moment: a logout during the start must not cut a save in half either.
         using var stop = StopSignals.Listen();
+        // Headless runs keep the terminal to the game's own lines (scripts read them); their log still has these.
+        if (!o.Headless) StartupJit.Begin();
+        StartupPhases.Attach(o.Verbose && !o.Headless);
+        StartupPhases.Mark("options read, log open");
         int code = Play(o, stop);
         if (stop.Name is string signal)
         {
@@ -283,11 +294,13 @@ public static class Program
     internal static int Play(Options o, StopSignals? stop, Func<string, string>? dataText = null)
     {
         // Before the window and the save: a game whose data cannot be read must not open, let alone write, either.
-        if (DataCheck.Problem(dataText) is string damaged)
+        var dataProblem = dataText == null && _builtInDataCheck is { } ahead ? ahead.GetAwaiter().GetResult() : DataCheck.Problem(dataText);
+        if (dataProblem is string damaged)
         {
             Console.Error.WriteLine("clearfield: the game's data is damaged: " + damaged);
             return ExitBadInput;
         }
+        StartupPhases.Mark("data checked");
         IInputSource? script = null;
         if (o.InputFile != null)
         {
@@ -311,8 +324,14 @@ public static class Program
 
         // The window comes before the save: a machine that cannot show it must not be left with a new save.
         GameWindow? window = null;
+        Task? sqliteReady = null;
         if (!o.Headless)
         {
+            // The window's opening keeps this thread waiting on the display and the GL driver: meanwhile
+            // other cores do the physics' one-off warm-up (else part of the main scene's first build)
+            // and load SQLite for the save.
+            Platform.Physics.PhysicsWarmUp.Begin();
+            sqliteReady = Task.Run(WarmSqlite);
             var flags = (ConfigFlags)0;
             // A recording keeps one size: the game places some things by screen position, and the replay gets only that one size.
             if (o.RecordFile == null) flags |= ConfigFlags.ResizableWindow;
@@ -323,11 +342,16 @@ public static class Program
                 return ExitBadInput;
             }
             if (settings.Fullscreen) DesktopSettings.ApplyToWindow(settings);
+            StartupPhases.Mark("window open");
         }
         try
         {
+            // Waited for so that the save is opened by this thread alone, as it always was.
+            try { sqliteReady?.Wait(); }
+            catch (AggregateException) { }
             var store = OpenStore(o.StorePath, out int failure, out string? notice);
             if (store == null) return failure;
+            StartupPhases.Mark("save opened");
             StreamWriter? record = null;
             if (o.RecordFile != null)
             {
@@ -356,6 +380,27 @@ public static class Program
         {
             window?.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Loads SQLite's native library and runs the code the save's opening runs, on a database in memory
+    /// that touches no file, while the window opens: the save then opens warm. Anything that goes wrong
+    /// here goes wrong again, and is told, when the save itself is opened.
+    /// </summary>
+    private static void WarmSqlite()
+    {
+        using var conn = new SqliteConnection("Data Source=:memory:;Pooling=False");
+        conn.Open();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "PRAGMA quick_check; CREATE TABLE kv (k TEXT PRIMARY KEY, v BLOB); INSERT INTO kv VALUES ($k, $v); SELECT k, v FROM kv;";
+        cmd.Parameters.AddWithValue("$k", "k");
+        cmd.Parameters.AddWithValue("$v", new byte[] { 1 });
+        using var reader = cmd.ExecuteReader();
+        do
+        {
+            while (reader.Read()) { }
+        }
+        while (reader.NextResult());
     }
 
     /// <summary>

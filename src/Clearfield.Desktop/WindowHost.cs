@@ -35,11 +35,18 @@ internal static class WindowHost
         if (paced) DesktopSettings.ApplyVSync(run.Settings.VSync);
         try
         {
+            StartupPhases.Mark("sound open");
             IInputSource input = run.Script ?? new DesktopInput(() => session!.World, settings: () => settings.Current);
             session = GameSession.Start(run with { SettingsService = settings, Sound = sound }, input, () => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            StartupPhases.Mark("start scene built");
+            session.Scenes.Loaded += w =>
+            {
+                if (w.SceneName == GameInfo.MainScene) StartupPhases.Mark("main scene set up");
+            };
             var capture = new WindowCapture(session.Services);
             session.Services.ScreenCapture = capture;
             using var renderer = new Renderer();
+            StartupPhases.Mark("renderer ready");
             // Only a person's open-ended play pauses when the window is away; anything scripted or with an end runs on.
             bool person = run.Script == null && o.FrameLimit == null && o.RecordFile == null;
             Func<bool>? away = person ? () => Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused() : null;
@@ -48,13 +55,15 @@ internal static class WindowHost
             bool playableTold = false;
             while (!loop.Done && !loop.QuitAsked && !run.StopAsked && session.ScriptProblem == null && !Raylib.WindowShouldClose())
             {
-                loop.Step();
+                loop.Step(playableTold ? null : () => StartupPhases.Mark("frame drawn"));
                 // How long a player waits for the game, from the process's own start (the runtime's included):
                 // the start-up benchmark reads this line.
                 if (!playableTold && session.World.SceneName == GameInfo.MainScene)
                 {
                     playableTold = true;
+                    StartupPhases.Finish("first playable frame shown");
                     Say(o, $"clearfield: first playable frame shown {MsSinceStart().ToString("F0", CultureInfo.InvariantCulture)} ms after start");
+                    StartupJit.Save();
                 }
             }
             session.Quit();

@@ -11,17 +11,45 @@ namespace Clearfield.Platform.Physics;
 /// query. The engine's generic code over its own value types cannot be compiled ahead of time, so
 /// without this the game's first step and first contact each stall a frame while the JIT works.
 /// Nothing is shared with the real world but the engine's running shape ids, whose order it keeps.
+/// A host may start it early on a thread of its own (<see cref="Begin"/>); the first real world then
+/// waits for it to end, so the ids are taken in the same order either way.
 /// </summary>
-internal static class PhysicsWarmUp
+public static class PhysicsWarmUp
 {
-    private static int _done;
+    private static readonly object Gate = new();
+    private static bool _done;
 
     // More than the sort's small-list limit (16).
     private const int Row = 20;
 
-    public static void Once()
+    /// <summary>
+    /// Starts the warm-up on a background thread, for a host with time to spare before its first world
+    /// (a window opening). A warm-up that fails there only leaves the first steps cold.
+    /// </summary>
+    public static void Begin()
     {
-        if (Interlocked.Exchange(ref _done, 1) != 0) return;
+        var thread = new Thread(() =>
+        {
+            try { Once(); }
+            catch (Exception) { }
+        })
+        { IsBackground = true, Name = "physics warm-up" };
+        thread.Start();
+    }
+
+    internal static void Once()
+    {
+        // Held for the whole run: a world made meanwhile waits here for the engine's ids to be taken.
+        lock (Gate)
+        {
+            if (_done) return;
+            _done = true;
+            Run();
+        }
+    }
+
+    private static void Run()
+    {
         using var world = new Scene.World(new MemoryKeyValueStore(), new GameServices(0), "physics warm-up");
         var physics = PhysicsWorld.Of(world);
         var ground = world.CreateObject("ground");

@@ -11,6 +11,9 @@ internal sealed class Lifecycle
     private readonly World _world;
     private readonly List<Component> _pendingStart = new();
     private readonly List<GameObject> _deferred = new();
+    // Whether an object is in the list already: a day's build defers hundreds of objects, and a search
+    // of the list for each made the build quadratic in its size. The list alone keeps the wake order.
+    private readonly HashSet<GameObject> _deferredSet = new(ReferenceEqualityComparer.Instance);
     private int _buildDepth;
 
     internal readonly CallbackList FixedUpdates = new();
@@ -29,6 +32,7 @@ internal sealed class Lifecycle
         if (--_buildDepth > 0) return;
         var objects = _deferred.ToArray();
         _deferred.Clear();
+        _deferredSet.Clear();
         foreach (var go in objects)
             if (!go.IsDestroyed && go.activeInHierarchy) Wake(go, recurse: false);
     }
@@ -100,7 +104,7 @@ internal sealed class Lifecycle
 
     private void Defer(GameObject go)
     {
-        if (!_deferred.Contains(go)) _deferred.Add(go);
+        if (_deferredSet.Add(go)) _deferred.Add(go);
     }
 
     private void DeferTree(GameObject go)

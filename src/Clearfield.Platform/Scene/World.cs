@@ -165,7 +165,13 @@ public sealed class World : IDisposable
     }
 
     internal void AddRoot(GameObject go) => _roots.Add(go);
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    // From the end: an object made under a parent is a root for a moment, the newest one, and a
+    // search from the front went through every root made before it (the pools' hundreds) each time.
+    internal void RemoveRoot(GameObject go)
+    {
+        int i = _roots.LastIndexOf(go);
+        if (i >= 0) _roots.RemoveAt(i);
+    }
 
     private static GameObject? Find(Transform t, string name, bool includeInactive)
     {

@@ -40,11 +40,14 @@ internal static class ProcessRunner
     /// xvfb-run. The exit code is the program's own: xvfb-run's can be its own failure to tidy up its
     /// temporary folder (exit 5, seen on a busy machine) after the program ended fine.
     /// </summary>
-    public static Result? UnderXvfb(string serverArgs, params string[] args)
+    public static Result? UnderXvfb(string serverArgs, params string[] args) => UnderXvfb(null, serverArgs, args);
+
+    /// <summary>As <see cref="UnderXvfb(string, string[])"/>, with <paramref name="env"/> set for the program (a null value removes one).</summary>
+    public static Result? UnderXvfb(IReadOnlyDictionary<string, string?>? env, string serverArgs, params string[] args)
     {
         var xvfb = Which("xvfb-run");
         if (xvfb == null) return null;
-        var r = Run(xvfb, ["-a", "-s", serverArgs, "sh", "-c", "\"$0\" \"$@\"; echo " + ExitMarker + "$?", "dotnet", Dll, .. args]);
+        var r = Run(xvfb, ["-a", "-s", serverArgs, "sh", "-c", "\"$0\" \"$@\"; echo " + ExitMarker + "$?", "dotnet", Dll, .. args], env: env);
         int at = r.Stdout.LastIndexOf(ExitMarker, StringComparison.Ordinal);
         if (at < 0) return r with { ExitCode = -1, Stderr = $"xvfb-run exited {r.ExitCode} without running the program to its end: " + r.Stderr };
         int code = int.Parse(r.Stdout[(at + ExitMarker.Length)..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
