@@ -66,6 +66,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private List<RigidBody> _velocityWork = new();
     private int _velocityStamp;
     private readonly List<RigidBody> _awake = new();
+    private readonly PairTableTrim _pairTrim;
 
     private PhysicsWorld(Scene.World world)
     {
@@ -81,6 +82,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             SolveMode = SolveMode.Deterministic,
         };
         _jw.BroadPhaseFilter = new SolidOnlyFilter();
+        _pairTrim = new PairTableTrim(_jw.DynamicTree);
         world.AddAfterLateUpdate(PlaceBeforeFirstStep);
         // An arbiter may be gone again by the end of the step: take what the event needs now.
         _onBegin = a =>
@@ -118,6 +120,12 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     public int BodyCount => _bodies.Count;
     public int TriggerPairCount => _pairs.Count;
+
+    /// <summary>Whether each step first brings the engine's candidate pair table down to what its pairs need.</summary>
+    internal bool TrimPairTable { get; set; } = true;
+
+    /// <summary>Whether this engine's pair table can be trimmed at all.</summary>
+    internal bool PairTableTrimWorks => _pairTrim.Works;
 
     /// <summary>Bodies and own-body colliders the last step looked at itself (before and after the engine's step).</summary>
     internal int VisitedLastStep { get; private set; }
@@ -386,6 +394,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     {
         _stepped = true;
         PreStep(dt);
+        if (TrimPairTable) _pairTrim.Trim();
         _jw.Step(dt, multiThread: false);
         PostStep();
         DispatchTriggers();
