@@ -313,7 +313,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             var inv = Quaternion.Inverse(bt.rotation);
             var offset = Vector3.Transform(t.TransformPoint(c.center) - bt.position, inv);
             var rel = Quaternion.Normalize(inv * t.rotation);
-            var shape = new OwnedShape(c, shapeBase, ToJ(offset), JMatrix.CreateFromQuaternion(ToJ(rel)));
+            var shape = new OwnedShape(c, shapeBase, offset, rel);
             c.Body = rb;
             c.Shape = shape;
             rb.Body!.AddShape(shape, rb.isKinematic ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
@@ -330,7 +330,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             own.Friction = c.friction;
             own.MotionType = rb != null ? MotionType.Kinematic : MotionType.Static;
             own.AffectedByGravity = false;
-            var shape = new OwnedShape(c, shapeBase, JVector.Zero, JMatrix.Identity);
+            var shape = new OwnedShape(c, shapeBase, Vector3.Zero, Quaternion.Identity);
             own.AddShape(shape, MassInertiaUpdateMode.Preserve);
             own.BeginCollide += _onBegin;
             c.Body = rb;
@@ -804,6 +804,17 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     private static bool Overlap(Collider a, Collider b)
     {
+        if (a.Shape is OwnedShape pa0 && b.Shape is OwnedShape pb0)
+        {
+            int sure = PlainOverlap.Test(pa0, pb0);
+            if (sure >= 0) return sure == 1;
+        }
+        return EngineOverlap(a, b);
+    }
+
+    /// <summary>The engine's own test, for any pair of shapes.</summary>
+    internal static bool EngineOverlap(Collider a, Collider b)
+    {
         var sa = a.Shape!;
         var sb = b.Shape!;
         var ba = sa.RigidBody!;
@@ -940,10 +951,34 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     /// <summary>A shape that knows its collider, so the broad phase and trigger queries need no look-up.</summary>
     internal sealed class OwnedShape : TransformedShape
     {
-        public OwnedShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix transform)
-            : base(shape, in translation, in transform) => Owner = owner;
+        public OwnedShape(Collider owner, RigidBodyShape shape, Vector3 offset, Quaternion turn)
+            : base(shape, ToJ(offset), JMatrix.CreateFromQuaternion(ToJ(turn)))
+        {
+            Owner = owner;
+            Offset = offset;
+            Turn = turn;
+            switch (shape)
+            {
+                case SphereShape s:
+                    Kind = PlainOverlap.Kind.Sphere;
+                    Extent = new Vector3(s.Radius);
+                    break;
+                case BoxShape b:
+                    Kind = PlainOverlap.Kind.Box;
+                    Extent = ToV(b.Size) * 0.5f;
+                    break;
+            }
+        }
 
         public Collider Owner { get; }
+
+        /// <summary>Where the volume sits on its body, and how it is turned there.</summary>
+        public Vector3 Offset { get; }
+        public Quaternion Turn { get; }
+
+        /// <summary>A plain sphere (radius in X) or box (half extents), or something only the engine tests.</summary>
+        public PlainOverlap.Kind Kind { get; }
+        public Vector3 Extent { get; }
     }
 
     /// <summary>Lets the engine make contacts only between solid volumes: triggers are our own overlap test.</summary>
