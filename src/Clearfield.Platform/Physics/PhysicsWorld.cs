@@ -82,6 +82,10 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             SolveMode = SolveMode.Deterministic,
         };
         _jw.BroadPhaseFilter = new SolidOnlyFilter();
+        // Trigger pairs never make contacts: kept out of the engine's pair table, its step does not
+        // walk them at all. A collider that turns trigger or solid is added anew, so it is sorted again.
+        var engineFilter = _jw.DynamicTree.Filter;
+        _jw.DynamicTree.Filter = (a, b) => SolidOnlyFilter.Solid(a) && SolidOnlyFilter.Solid(b) && engineFilter(a, b);
         _pairTrim = new PairTableTrim(_jw.DynamicTree);
         world.AddAfterLateUpdate(PlaceBeforeFirstStep);
         // An arbiter may be gone again by the end of the step: take what the event needs now.
@@ -984,11 +988,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     /// <summary>Lets the engine make contacts only between solid volumes: triggers are our own overlap test.</summary>
     private sealed class SolidOnlyFilter : IBroadPhaseFilter
     {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is OwnedShape a && a.Owner.isTrigger) return false;
-            if (proxyB is OwnedShape b && b.Owner.isTrigger) return false;
-            return true;
-        }
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => Solid(proxyA) && Solid(proxyB);
+
+        public static bool Solid(IDynamicTreeProxy proxy) => proxy is not OwnedShape { Owner.isTrigger: true };
     }
 }

@@ -96,4 +96,41 @@ public class PhysicsPairTableTests
         Assert.Contains(" hit ", whole);
         Assert.Equal(whole, Play(trim: true));
     }
+
+    [Fact]
+    public void Trigger_pairs_stay_out_of_the_table_and_a_volume_that_changes_kind_is_sorted_again()
+    {
+        using var t = new TestWorld(frameTime: 0.02);
+        var physics = PhysicsWorld.Of(t.World);
+        var log = new List<string>();
+        var ground = t.Create("ground");
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(100, 1, 100);
+        var zone = t.Create("zone");
+        zone.transform.position = new Vector3(0, 1.5f, 0);
+        // Made a trigger before it enters the world: it never has a solid pair.
+        zone.SetActive(false);
+        var zc = zone.AddComponent<BoxCollider>();
+        zc.size = new Vector3(30, 3, 30);
+        zc.isTrigger = true;
+        zone.AddComponent<Log>().Into = log;
+        zone.SetActive(true);
+        const int N = 6;
+        for (int i = 0; i < N; i++)
+        {
+            // Far apart: each box has the ground and the zone beside it, and nothing else.
+            var box = t.Create("box" + i);
+            box.transform.position = new Vector3(i * 3f - 8, 0.2f, 0);
+            box.AddComponent<RigidBody>();
+            box.AddComponent<BoxCollider>().size = new Vector3(0.4f);
+        }
+        t.Step(5);
+        Assert.Equal(N, log.Count(e => e.StartsWith("zone enter")));
+        Assert.Equal(N, physics.Engine.DynamicTree.HashSetInfo.Count);
+
+        // Made solid, it pairs with every box and with the ground.
+        zc.isTrigger = false;
+        t.Step(1);
+        Assert.Equal(2 * N + 1, physics.Engine.DynamicTree.HashSetInfo.Count);
+    }
 }
