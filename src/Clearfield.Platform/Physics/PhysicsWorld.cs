@@ -651,33 +651,23 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         _exits.Clear();
         // A pair whose colliders both stayed put keeps its state without a new test; a moved collider
         // is tested against what its box now touches, in the order it moved.
-        foreach (var a in _moved)
+        // The moved colliders of one body (a vehicle and its detectors) come one after another and
+        // share one walk of the tree over the box round them all; each then takes from what it found
+        // the volumes its own box touches, which are what a walk of its own would have found.
+        var moved = _moved;
+        for (int run = 0; run < moved.Count;)
         {
-            if (a.Shape == null) continue;
-            var box = a.Shape.WorldBoundingBox;
-            _query.Clear();
-            _jw.DynamicTree.Query(_query, in box);
-            foreach (var proxy in _query)
+            if (moved[run].Shape == null)
             {
-                if (proxy is not OwnedShape os) continue;
-                var b = os.Owner;
-                if (b == a) continue;
-                long key = Key(a, b);
-                if (_pairs.TryGetValue(key, out var known))
-                {
-                    if (known.Stamp == stamp) continue;
-                    if (!Qualifies(a, b) || !Overlap(a, b)) continue;
-                    known.Stamp = stamp;
-                    continue;
-                }
-                if (!Qualifies(a, b)) continue;
-                if (!Overlap(a, b)) continue;
-                var pair = NewPair(key, a, b, stamp);
-                _pairs[key] = pair;
-                a.TriggerPairs.Add(pair);
-                b.TriggerPairs.Add(pair);
-                _enters.Add(pair);
+                run++;
+                continue;
             }
+            int end = RunOfOneBody(moved, run, out var runBox);
+            _query.Clear();
+            _jw.DynamicTree.Query(_query, in runBox);
+            for (int m = run; m < end; m++)
+                TestMoved(moved[m], stamp, end - run > 1);
+            run = end;
         }
         // Overlaps of a moved or removed collider that no test confirmed have ended.
         foreach (var a in _moved) CollectExits(a, stamp);
@@ -711,6 +701,54 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         finally
         {
             _delivering--;
+        }
+    }
+
+    /// <summary>
+    /// The end of the run of moved colliders from <paramref name="start"/> that belong to one body, and
+    /// the box round all their volumes.
+    /// </summary>
+    private static int RunOfOneBody(List<Collider> moved, int start, out JBoundingBox box)
+    {
+        var first = moved[start];
+        box = first.Shape!.WorldBoundingBox;
+        int end = start + 1;
+        if (first.Body == null) return end;
+        while (end < moved.Count && moved[end].Body == first.Body && moved[end].Shape is { } shape)
+        {
+            var b = shape.WorldBoundingBox;
+            box = new JBoundingBox(JVector.Min(box.Min, b.Min), JVector.Max(box.Max, b.Max));
+            end++;
+        }
+        return end;
+    }
+
+    /// <summary>Tests a moved collider against what the last walk of the tree found, its own walk or its body's.</summary>
+    private void TestMoved(Collider a, int stamp, bool shared)
+    {
+        if (a.Shape == null) return;
+        var box = a.Shape.WorldBoundingBox;
+        foreach (var proxy in _query)
+        {
+            if (shared && JBoundingBox.Disjoint(proxy.WorldBoundingBox, box)) continue;
+            if (proxy is not OwnedShape os) continue;
+            var b = os.Owner;
+            if (b == a) continue;
+            long key = Key(a, b);
+            if (_pairs.TryGetValue(key, out var known))
+            {
+                if (known.Stamp == stamp) continue;
+                if (!Qualifies(a, b) || !Overlap(a, b)) continue;
+                known.Stamp = stamp;
+                continue;
+            }
+            if (!Qualifies(a, b)) continue;
+            if (!Overlap(a, b)) continue;
+            var pair = NewPair(key, a, b, stamp);
+            _pairs[key] = pair;
+            a.TriggerPairs.Add(pair);
+            b.TriggerPairs.Add(pair);
+            _enters.Add(pair);
         }
     }
 
