@@ -33,8 +33,7 @@ public sealed partial class Autopilot
         var site = day.Builds.FirstOrDefault(b => b.buildOpened && !b.buildComplete && b.gameObject.activeInHierarchy && _sight.Knows(b.gameObject));
         // Bills are fetched from afar only when every piece left is too heavy for the blade, which is
         // when money is what the pilot needs; otherwise it takes them when it passes by.
-        bool busy = day.AllGroups.SelectMany(g => g.Scraps).Any(s => s.gameObject.activeInHierarchy && !s.collected && !s.IsLocked && _sight.Knows(s.gameObject))
-            || CanShop(day);
+        bool busy = PieceToPush(day) || CanShop(day);
         var go = site != null ? BrickWork(day, site, v, time) ?? HoldTheLastPieces(day, site, v, time) : null;
         go ??= IncomeWork(day, v, busy);
         go ??= TreeWork(day, v, busy);
@@ -46,6 +45,16 @@ public sealed partial class Autopilot
             _pushing = false;
         }
         return go;
+    }
+
+    /// <summary>Whether the day has a piece in sight the blade can push. Asked every frame: a plain walk, without a query's iterators.</summary>
+    private bool PieceToPush(DayManager day)
+    {
+        foreach (var set in day.ScrapSets)
+            foreach (var g in set)
+                foreach (var s in g.Scraps)
+                    if (s.gameObject.activeInHierarchy && !s.collected && !s.IsLocked && _sight.Knows(s.gameObject)) return true;
+        return false;
     }
 
     private Vector3? BrickWork(DayManager day, BuildManager site, Vector3 v, double time)

@@ -126,7 +126,6 @@ public sealed partial class Autopilot
             _quickLeft = QuickTries;
             return;
         }
-        var button = gm.World.Find("NextDayButton");
-        if (button != null && button.activeInHierarchy) _click = "NextDayButton";
+        if (ActiveNamed(gm.World, "NextDayButton")) _click = "NextDayButton";
     }
 }

@@ -26,8 +26,7 @@ public sealed partial class Autopilot
             var at = Flat(zone.transform.position);
             Activity = "buying a machine";
             if (Vector3.Distance(v, at) > 0.6f) return at - v;
-            var button = gm.World.Find(StationButton);
-            if (button != null && button.activeInHierarchy) _click = StationButton;
+            if (ActiveNamed(gm.World, StationButton)) _click = StationButton;
             return Stand(time, ref _stationAgainAt, PadPatience);
         }
         return null;

@@ -311,8 +311,7 @@ public sealed partial class Autopilot : IInputSource
         var at = Flat(pad.transform.position);
         Activity = "buying an upgrade";
         if (Vector3.Distance(v, at) > 0.6f) return at - v;
-        var b = gm.World.Find(button);
-        if (b != null && b.activeInHierarchy) _click = button;
+        if (ActiveNamed(gm.World, button)) _click = button;
         return Stand(time, ref _shopAgainAt, PadPatience);
     }
 
@@ -387,8 +386,35 @@ public sealed partial class Autopilot : IInputSource
     }
 
     /// <summary>Whether the day still has pieces above the vehicle's level.</summary>
-    private bool NeedsBlade(DayManager day) =>
-        day.AllGroups.SelectMany(g => g.Scraps).Any(s => s.gameObject.activeInHierarchy && s.IsLocked && _sight.Knows(s.gameObject));
+    private bool NeedsBlade(DayManager day)
+    {
+        // Asked every frame the pilot is not pushing: a plain walk, without the iterators a query builds.
+        foreach (var set in day.ScrapSets)
+            foreach (var g in set)
+                foreach (var s in g.Scraps)
+                    if (s.gameObject.activeInHierarchy && s.IsLocked && _sight.Knows(s.gameObject)) return true;
+        return false;
+    }
+
+    // The panels' buttons are looked for by name every frame the pilot stands on a pad, and a search by
+    // name walks the whole scene: the last one found answers while it is still there and active.
+    private readonly Dictionary<string, GameObject> _buttons = new(StringComparer.Ordinal);
+    private World? _buttonsWorld;
+
+    /// <summary>Whether an active object of this name is in the world, as a search by name would find.</summary>
+    private bool ActiveNamed(World world, string name)
+    {
+        if (world != _buttonsWorld)
+        {
+            _buttons.Clear();
+            _buttonsWorld = world;
+        }
+        if (_buttons.TryGetValue(name, out var seen) && !seen.IsDestroyed && seen.name == name && seen.activeInHierarchy) return true;
+        var found = world.Find(name);
+        if (found == null || !found.activeInHierarchy) return false;
+        _buttons[name] = found;
+        return true;
+    }
 
     /// <summary>When there is nothing to do, stand clear of the pads (a paid pad would take the money).</summary>
     private static Vector3? OffPads(DayManager day, Vector3 v)

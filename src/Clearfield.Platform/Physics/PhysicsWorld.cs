@@ -66,6 +66,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private List<RigidBody> _velocityWork = new();
     private int _velocityStamp;
     private readonly List<RigidBody> _awake = new();
+    private readonly PairTableTrim _pairTrim;
 
     private PhysicsWorld(Scene.World world)
     {
@@ -81,6 +82,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             SolveMode = SolveMode.Deterministic,
         };
         _jw.BroadPhaseFilter = new SolidOnlyFilter();
+        // Trigger pairs never make contacts: kept out of the engine's pair table, its step does not
+        // walk them at all. A collider that turns trigger or solid is added anew, so it is sorted again.
+        var engineFilter = _jw.DynamicTree.Filter;
+        _jw.DynamicTree.Filter = (a, b) => SolidOnlyFilter.Solid(a) && SolidOnlyFilter.Solid(b) && engineFilter(a, b);
+        _pairTrim = new PairTableTrim(_jw.DynamicTree);
         world.AddAfterLateUpdate(PlaceBeforeFirstStep);
         // An arbiter may be gone again by the end of the step: take what the event needs now.
         _onBegin = a =>
@@ -118,6 +124,12 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     public int BodyCount => _bodies.Count;
     public int TriggerPairCount => _pairs.Count;
+
+    /// <summary>Whether each step first brings the engine's candidate pair table down to what its pairs need.</summary>
+    internal bool TrimPairTable { get; set; } = true;
+
+    /// <summary>Whether this engine's pair table can be trimmed at all.</summary>
+    internal bool PairTableTrimWorks => _pairTrim.Works;
 
     /// <summary>Bodies and own-body colliders the last step looked at itself (before and after the engine's step).</summary>
     internal int VisitedLastStep { get; private set; }
@@ -305,7 +317,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             var inv = Quaternion.Inverse(bt.rotation);
             var offset = Vector3.Transform(t.TransformPoint(c.center) - bt.position, inv);
             var rel = Quaternion.Normalize(inv * t.rotation);
-            var shape = new OwnedShape(c, shapeBase, ToJ(offset), JMatrix.CreateFromQuaternion(ToJ(rel)));
+            var shape = new OwnedShape(c, shapeBase, offset, rel);
             c.Body = rb;
             c.Shape = shape;
             rb.Body!.AddShape(shape, rb.isKinematic ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
@@ -322,7 +334,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             own.Friction = c.friction;
             own.MotionType = rb != null ? MotionType.Kinematic : MotionType.Static;
             own.AffectedByGravity = false;
-            var shape = new OwnedShape(c, shapeBase, JVector.Zero, JMatrix.Identity);
+            var shape = new OwnedShape(c, shapeBase, Vector3.Zero, Quaternion.Identity);
             own.AddShape(shape, MassInertiaUpdateMode.Preserve);
             own.BeginCollide += _onBegin;
             c.Body = rb;
@@ -386,6 +398,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     {
         _stepped = true;
         PreStep(dt);
+        if (TrimPairTable) _pairTrim.Trim();
         _jw.Step(dt, multiThread: false);
         PostStep();
         DispatchTriggers();
@@ -638,33 +651,23 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         _exits.Clear();
         // A pair whose colliders both stayed put keeps its state without a new test; a moved collider
         // is tested against what its box now touches, in the order it moved.
-        foreach (var a in _moved)
+        // The moved colliders of one body (a vehicle and its detectors) come one after another and
+        // share one walk of the tree over the box round them all; each then takes from what it found
+        // the volumes its own box touches, which are what a walk of its own would have found.
+        var moved = _moved;
+        for (int run = 0; run < moved.Count;)
         {
-            if (a.Shape == null) continue;
-            var box = a.Shape.WorldBoundingBox;
-            _query.Clear();
-            _jw.DynamicTree.Query(_query, in box);
-            foreach (var proxy in _query)
+            if (moved[run].Shape == null)
             {
-                if (proxy is not OwnedShape os) continue;
-                var b = os.Owner;
-                if (b == a) continue;
-                long key = Key(a, b);
-                if (_pairs.TryGetValue(key, out var known))
-                {
-                    if (known.Stamp == stamp) continue;
-                    if (!Qualifies(a, b) || !Overlap(a, b)) continue;
-                    known.Stamp = stamp;
-                    continue;
-                }
-                if (!Qualifies(a, b)) continue;
-                if (!Overlap(a, b)) continue;
-                var pair = NewPair(key, a, b, stamp);
-                _pairs[key] = pair;
-                a.TriggerPairs.Add(pair);
-                b.TriggerPairs.Add(pair);
-                _enters.Add(pair);
+                run++;
+                continue;
             }
+            int end = RunOfOneBody(moved, run, out var runBox);
+            _query.Clear();
+            _jw.DynamicTree.Query(_query, in runBox);
+            for (int m = run; m < end; m++)
+                TestMoved(moved[m], stamp, end - run > 1);
+            run = end;
         }
         // Overlaps of a moved or removed collider that no test confirmed have ended.
         foreach (var a in _moved) CollectExits(a, stamp);
@@ -698,6 +701,54 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         finally
         {
             _delivering--;
+        }
+    }
+
+    /// <summary>
+    /// The end of the run of moved colliders from <paramref name="start"/> that belong to one body, and
+    /// the box round all their volumes.
+    /// </summary>
+    private static int RunOfOneBody(List<Collider> moved, int start, out JBoundingBox box)
+    {
+        var first = moved[start];
+        box = first.Shape!.WorldBoundingBox;
+        int end = start + 1;
+        if (first.Body == null) return end;
+        while (end < moved.Count && moved[end].Body == first.Body && moved[end].Shape is { } shape)
+        {
+            var b = shape.WorldBoundingBox;
+            box = new JBoundingBox(JVector.Min(box.Min, b.Min), JVector.Max(box.Max, b.Max));
+            end++;
+        }
+        return end;
+    }
+
+    /// <summary>Tests a moved collider against what the last walk of the tree found, its own walk or its body's.</summary>
+    private void TestMoved(Collider a, int stamp, bool shared)
+    {
+        if (a.Shape == null) return;
+        var box = a.Shape.WorldBoundingBox;
+        foreach (var proxy in _query)
+        {
+            if (shared && JBoundingBox.Disjoint(proxy.WorldBoundingBox, box)) continue;
+            if (proxy is not OwnedShape os) continue;
+            var b = os.Owner;
+            if (b == a) continue;
+            long key = Key(a, b);
+            if (_pairs.TryGetValue(key, out var known))
+            {
+                if (known.Stamp == stamp) continue;
+                if (!Qualifies(a, b) || !Overlap(a, b)) continue;
+                known.Stamp = stamp;
+                continue;
+            }
+            if (!Qualifies(a, b)) continue;
+            if (!Overlap(a, b)) continue;
+            var pair = NewPair(key, a, b, stamp);
+            _pairs[key] = pair;
+            a.TriggerPairs.Add(pair);
+            b.TriggerPairs.Add(pair);
+            _enters.Add(pair);
         }
     }
 
@@ -794,6 +845,17 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     }
 
     private static bool Overlap(Collider a, Collider b)
+    {
+        if (a.Shape is OwnedShape pa0 && b.Shape is OwnedShape pb0)
+        {
+            int sure = PlainOverlap.Test(pa0, pb0);
+            if (sure >= 0) return sure == 1;
+        }
+        return EngineOverlap(a, b);
+    }
+
+    /// <summary>The engine's own test, for any pair of shapes.</summary>
+    internal static bool EngineOverlap(Collider a, Collider b)
     {
         var sa = a.Shape!;
         var sb = b.Shape!;
@@ -931,20 +993,41 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     /// <summary>A shape that knows its collider, so the broad phase and trigger queries need no look-up.</summary>
     internal sealed class OwnedShape : TransformedShape
     {
-        public OwnedShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix transform)
-            : base(shape, in translation, in transform) => Owner = owner;
+        public OwnedShape(Collider owner, RigidBodyShape shape, Vector3 offset, Quaternion turn)
+            : base(shape, ToJ(offset), JMatrix.CreateFromQuaternion(ToJ(turn)))
+        {
+            Owner = owner;
+            Offset = offset;
+            Turn = turn;
+            switch (shape)
+            {
+                case SphereShape s:
+                    Kind = PlainOverlap.Kind.Sphere;
+                    Extent = new Vector3(s.Radius);
+                    break;
+                case BoxShape b:
+                    Kind = PlainOverlap.Kind.Box;
+                    Extent = ToV(b.Size) * 0.5f;
+                    break;
+            }
+        }
 
         public Collider Owner { get; }
+
+        /// <summary>Where the volume sits on its body, and how it is turned there.</summary>
+        public Vector3 Offset { get; }
+        public Quaternion Turn { get; }
+
+        /// <summary>A plain sphere (radius in X) or box (half extents), or something only the engine tests.</summary>
+        public PlainOverlap.Kind Kind { get; }
+        public Vector3 Extent { get; }
     }
 
     /// <summary>Lets the engine make contacts only between solid volumes: triggers are our own overlap test.</summary>
     private sealed class SolidOnlyFilter : IBroadPhaseFilter
     {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is OwnedShape a && a.Owner.isTrigger) return false;
-            if (proxyB is OwnedShape b && b.Owner.isTrigger) return false;
-            return true;
-        }
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => Solid(proxyA) && Solid(proxyB);
+
+        public static bool Solid(IDynamicTreeProxy proxy) => proxy is not OwnedShape { Owner.isTrigger: true };
     }
 }

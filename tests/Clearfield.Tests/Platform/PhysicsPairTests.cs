@@ -92,6 +92,46 @@ public class PhysicsPairTests
         Assert.Equal(heard, log.Events);
     }
 
+    [Fact]
+    public void Every_part_of_a_moving_body_finds_the_zones_its_own_volume_reaches()
+    {
+        // A long car: its body in the middle, a blade far ahead and a hitch far behind, each reaching
+        // zones the others never touch, driven through them in steps shorter than a jump.
+        using var t = new TestWorld(frameTime: 0.02);
+        var logs = new List<EdgeLog>();
+        foreach (var (name, z) in new[] { ("ahead", 14f), ("middle", 10f), ("behind", 6f), ("aside", 40f) })
+        {
+            var zone = t.Create(name);
+            zone.transform.position = new Vector3(0, 0.5f, z);
+            var zc = zone.AddComponent<BoxCollider>();
+            zc.size = new Vector3(2, 1, 1);
+            zc.isTrigger = true;
+            logs.Add(zone.AddComponent<EdgeLog>());
+        }
+        var car = t.Create("car");
+        car.transform.position = new Vector3(0, 0.5f, -10);
+        var rb = car.AddComponent<RigidBody>();
+        rb.isKinematic = true;
+        rb.useGravity = false;
+        car.AddComponent<BoxCollider>().size = new Vector3(0.5f);
+        foreach (var (name, z) in new[] { ("blade", 4f), ("hitch", -4f) })
+        {
+            var part = t.Create(name, car.transform);
+            part.transform.localPosition = new Vector3(0, 0, z);
+            part.AddComponent<BoxCollider>().size = new Vector3(0.5f);
+        }
+        for (int i = 0; i < 60; i++)
+        {
+            car.transform.position += new Vector3(0, 0, 0.5f);
+            t.Step();
+        }
+        string[] all = ["enter blade", "exit blade", "enter car", "exit car", "enter hitch", "exit hitch"];
+        Assert.Equal(all, logs[0].Events);
+        Assert.Equal(all, logs[1].Events);
+        Assert.Equal(all, logs[2].Events);
+        Assert.Empty(logs[3].Events);
+    }
+
     /// <summary>Sets a piece on its mark in a component's Start, as the game's set-up does, far from where it was made.</summary>
     private sealed class PutOnMark : Component
     {
