@@ -127,6 +127,9 @@ internal sealed unsafe partial class Renderer : IDisposable
     /// <summary>Objects drawn and culled in the last frame, for benchmarks and the state dump.</summary>
     public int LastDrawn { get; private set; }
     public int LastCulled { get; private set; }
+
+    /// <summary>Renderers the last frame looked at one by one (those of a subtree passed over whole are not).</summary>
+    public int LastLookedAt { get; private set; }
     public int LastDrawCalls { get; private set; }
 
     /// <summary>The ground pass, drawn after the opaque objects so that the ground under them is never shaded.</summary>
@@ -262,7 +265,7 @@ internal sealed unsafe partial class Renderer : IDisposable
         foreach (var b in _batchOrder) b.Count = 0;
         _shadows.Count = 0;
         _textured.Clear();
-        int drawn = 0, culled = 0;
+        int drawn = 0, culled = 0, lookedAt = 0;
         var camT = cam.transform;
         var camPos = camT.position + cam.shakeOffset;
         var invRot = Quaternion.Inverse(camT.rotation);
@@ -274,15 +277,39 @@ internal sealed unsafe partial class Renderer : IDisposable
         }
         CullSubtrees(registry, OutOfView);
 
-        foreach (var r in registry.Renderers)
+        var renderers = registry.Renderers;
+        // Which subtree each renderer is in changes only when renderers come or go or a parent
+        // changes: until then the runs of the last full walk say it, and a run whose subtree is out
+        // of view is passed over whole, its renderers not looked at.
+        bool useRuns = PassOverCulledRuns && ReferenceEquals(_runsOf, registry) && _runsVersion == registry.Version && _runsHierarchy == Transform.HierarchyVersion;
+        if (!useRuns) _runs.Clear();
+        int nextRun = 0;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            if (useRuns && nextRun < _runs.Count && _runs[nextRun].Start == i)
+            {
+                var run = _runs[nextRun++];
+                if (run.Subtree.Culled)
+                {
+                    culled += run.End - run.Start;
+                    i = run.End - 1;
+                    continue;
+                }
+            }
             // The registry holds only enabled renderers on active objects.
+            var r = renderers[i];
+            lookedAt++;
             var go = r.gameObject;
             var cache = r.HostData as DrawCache ?? new DrawCache { Ground = GroundRenderer.IsGround(go) };
             r.HostData = cache;
             var t = go.transform;
             if (cache.Subtree == null || cache.Hierarchy != Transform.HierarchyVersion) Join(cache, t);
             var subtree = cache.Subtree!;
+            if (!useRuns)
+            {
+                if (_runs.Count > 0 && ReferenceEquals(_runs[^1].Subtree, subtree)) _runs[^1] = _runs[^1] with { End = i + 1 };
+                else _runs.Add(new Run(i, i + 1, subtree));
+            }
             if (subtree.Culled)
             {
                 culled++;
@@ -325,7 +352,14 @@ internal sealed unsafe partial class Renderer : IDisposable
             if (cache.LookShadow) _shadows.Add(in cache.ShadowInstance);
         }
         Measured();
+        if (!useRuns)
+        {
+            _runsOf = registry;
+            _runsVersion = registry.Version;
+            _runsHierarchy = Transform.HierarchyVersion;
+        }
         LastDrawn = drawn;
+        LastLookedAt = lookedAt;
         LastCulled = culled;
         LastGatherMs = System.Diagnostics.Stopwatch.GetElapsedTime(gatherStart).TotalMilliseconds;
 
@@ -389,6 +423,16 @@ internal sealed unsafe partial class Renderer : IDisposable
         }
         LastCulledSubtrees = culled;
     }
+
+    /// <summary>Renderers <see cref="Start"/> up to <see cref="End"/> of the registry, all in one subtree.</summary>
+    private readonly record struct Run(int Start, int End, Subtree Subtree);
+
+    private readonly List<Run> _runs = new();
+
+    /// <summary>Renderers in a subtree out of view are passed over by the run (off: each looked at, for comparing).</summary>
+    public bool PassOverCulledRuns { get; set; } = true;
+    private RenderRegistry? _runsOf;
+    private int _runsVersion = int.MinValue, _runsHierarchy = int.MinValue;
 
     private void Join(DrawCache cache, Transform t)
     {
