@@ -134,9 +134,9 @@ public sealed class World : IDisposable
     }
 
     // Frame phases, called by the game loop in its order.
-    internal void RunFixedUpdates() => Lifecycle.FixedUpdates.Run(static c => c.InvokeFixedUpdate());
-    internal void RunUpdates() => Lifecycle.Updates.Run(static c => c.InvokeUpdate());
-    internal void RunLateUpdates() => Lifecycle.LateUpdates.Run(static c => c.InvokeLateUpdate());
+    internal void RunFixedUpdates() => Lifecycle.FixedUpdates.Run(default(FixedUpdateCall));
+    internal void RunUpdates() => Lifecycle.Updates.Run(default(UpdateCall));
+    internal void RunLateUpdates() => Lifecycle.LateUpdates.Run(default(LateUpdateCall));
     internal void FlushStarts() => Lifecycle.FlushStarts();
 
     internal void RunAfterInput()
