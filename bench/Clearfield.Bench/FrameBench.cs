@@ -241,6 +241,7 @@ internal static class FrameBench
             host.Step(1);
             IntoDensestGroup();
             host.Step(WarmUpFrames);
+            UntilJitQuiet(host);
             IntoDensestGroup();
             host.Step(60);
             var engine = Clearfield.Platform.Physics.PhysicsWorld.Of(host.World).Engine;
@@ -286,6 +287,24 @@ internal static class FrameBench
         finally
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// Steps frames until the runtime has compiled no method for half a second (at most 30 s). The
+    /// warm-up's 3,000 frames pass in a fraction of a second here, while the runtime waits for a
+    /// quiet spell before it recompiles hot methods optimised: frames timed right after them run
+    /// partly on the first, unoptimised code, which is not what a player's warm frame runs.
+    /// </summary>
+    internal static void UntilJitQuiet(HeadlessHost host)
+    {
+        long start = Stopwatch.GetTimestamp(), quietSince = start;
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
+        while (Stats.Ms(Stopwatch.GetTimestamp() - quietSince) < 500 && Stats.Ms(Stopwatch.GetTimestamp() - start) < 30_000)
+        {
+            host.Step(100);
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
+            if (now != compiled) { compiled = now; quietSince = Stopwatch.GetTimestamp(); }
         }
     }
 

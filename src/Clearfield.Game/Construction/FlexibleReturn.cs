@@ -15,7 +15,18 @@ public sealed class FlexibleReturn : Component
     public Quaternion originalRotation = Quaternion.Identity;
     public Quaternion flatRotation = Quaternion.Identity;
     public ConfigurableJoint? joint;
-    public bool isFlattened;
+    /// <summary>Bent by a blade and not yet upright again; set, the prop is called each frame again.</summary>
+    public bool isFlattened
+    {
+        get => _flattened;
+        set
+        {
+            _flattened = value;
+            if (value) WakeUpdate();
+        }
+    }
+
+    private bool _flattened;
     public float flattenAngle = 90f;
     public float returnSpeed = 2f;
 
@@ -42,7 +53,13 @@ public sealed class FlexibleReturn : Component
     {
         // The bend is the joint's to make; the swing back starts once its drive rests. (A hit in a
         // frame's last physics step would otherwise find the prop still upright and end at once.)
-        if (!isFlattened || joint is { IsDriving: true }) return;
+        // Most props stand upright all game: they are not called again until a blade bends them.
+        if (!isFlattened)
+        {
+            SleepUpdate();
+            return;
+        }
+        if (joint is { IsDriving: true }) return;
         float t = Math.Clamp(returnSpeed * World.Clock.deltaTime, 0f, 1f);
         transform.localRotation = Quaternion.Slerp(transform.localRotation, originalRotation, t);
         if (AngleToStart() < 0.1f) isFlattened = false;

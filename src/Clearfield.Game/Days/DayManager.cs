@@ -320,6 +320,9 @@ public sealed partial class DayManager : Component
     private string? _keysOf;
     private string _clearedKey = "", _openedKey = "", _focusCleanKey = "";
 
+    /// <summary>The recycle zones of the day's machines, once they have been looked for.</summary>
+    internal Clearfield.Game.Stations.RecycleZoneController?[]? _recycleZones;
+
     public void GetCount()
     {
         for (int k = 0; k < ScrapSets.Count; k++)

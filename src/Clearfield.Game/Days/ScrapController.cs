@@ -21,7 +21,18 @@ public sealed class ScrapController : Component
     public static float PhysicsRadius => Data.Economy.Current.wakeRadius;
 
     public float _radius;
-    public bool painted;
+    /// <summary>A hit left the piece to be handed to the painter once it rests; set, the piece is called each frame again.</summary>
+    public bool painted
+    {
+        get => _painted;
+        set
+        {
+            _painted = value;
+            if (value) WakeUpdate();
+        }
+    }
+
+    private bool _painted;
     public int scrapValue = 1;
     public int blockValue;
     public int formIndex;
@@ -209,8 +220,13 @@ public sealed class ScrapController : Component
 
     protected override void Update()
     {
-        // Most pieces return here at once: only a pending paint registration needs the clock.
-        if (!painted || World.Clock.time < callFuncTime) return;
+        // Only a pending paint registration needs the clock: a piece without one is not called until it has one.
+        if (!painted)
+        {
+            SleepUpdate();
+            return;
+        }
+        if (World.Clock.time < callFuncTime) return;
         if (_rb != null && _rb.velocity.Length() < 0.1f) SetPainter();
         callFuncTime = (float)World.Clock.time + 0.3f;
     }

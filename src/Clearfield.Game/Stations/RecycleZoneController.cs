@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Clearfield.Game.Construction;
 using Clearfield.Game.Core;
 using Clearfield.Game.Days;
@@ -254,17 +253,16 @@ public sealed class RecycleZoneController : Component
     private const int BrickRecordSize = 4 + 4 * PoseFloats;
     private const byte NoSite = 0xFF;
 
-    private static readonly ConditionalWeakTable<DayManager, RecycleZoneController?[]> ZonesOf = new();
-
     private string _saveName = "";
     private byte[] _scratch = [];
     private byte[]? _savedBricks;
 
     /// <summary>The recycle zone of each of the day's machines, in layout order (null for a machine without one).</summary>
     public static RecycleZoneController?[] Zones(DayManager day) =>
-        ZonesOf.GetValue(day, d => d.ScrapMachines
+        // Found once per day, as before; the day holds the answer because the progress save asks every frame.
+        day._recycleZones ??= day.ScrapMachines
             .Select(m => m.GetComponentInChildren<RecycleZoneController>(includeInactive: true))
-            .ToArray());
+            .ToArray();
 
     private static string SaveName(DayManager day, int i) => SaveKeys.Grinder(day.name, i);
 

@@ -36,7 +36,7 @@ public sealed class MoneyController : Component
 
     protected override void Update()
     {
-        if (_tree == null && _currentForm != null) _currentForm.transform.eulerAngles = _moneyRot;
+        if (_tree == null && _currentForm != null) HoldForm(_currentForm.transform);
         if (!moving) return;
         var target = CounterPoint(World);
         if (target is not { } t) return;
@@ -49,6 +49,34 @@ public sealed class MoneyController : Component
         }
         transform.position = MathX.MoveTowards(transform.position, t, World.Clock.deltaTime * FlightSpeed);
     }
+
+    /// <summary>
+    /// Keeps the bill's face at its fixed world turn whatever carries it. Most frames nothing carrying
+    /// it has turned, and the turn it would be given is the one it has: then the transform is left
+    /// alone rather than marked changed for everything below it to be worked out again.
+    /// </summary>
+    private void HoldForm(Transform form)
+    {
+        if (_turnOf != _moneyRot)
+        {
+            _turnOf = _moneyRot;
+            _turn = MathX.Euler(_moneyRot);
+        }
+        var parent = form.parent;
+        var local = parent == null ? _turn : Quaternion.Inverse(parent.rotation) * _turn;
+        // The setter normalises what it is given: compared as it would store it, handed over as it was.
+        if (SameBits(Quaternion.Normalize(local), form.localRotation)) return;
+        form.localRotation = local;
+    }
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
+    private Vector3 _turnOf = new(float.NaN);
+    private Quaternion _turn;
 
     /// <summary>The world point 5 units in front of the camera under the on-screen money counter.</summary>
     public static Vector3? CounterPoint(World world)

@@ -51,6 +51,17 @@ public abstract class Component
 
     public bool CompareTag(string t) => gameObject.tag == t;
 
+    /// <summary>
+    /// Stops the calls to this component's <c>Update</c> until <see cref="WakeUpdate"/>, for one that
+    /// has nothing to do until something happens to it: hundreds of those cost a frame nothing. It
+    /// keeps its place in the frame's order. Disabling the component forgets it; enabled again, it is
+    /// called as before.
+    /// </summary>
+    protected void SleepUpdate() => gameObject.World.Lifecycle.Updates.Sleep(this);
+
+    /// <summary>Calls <c>Update</c> again from this frame's pass on, if its place in the pass is still to come.</summary>
+    protected void WakeUpdate() => gameObject.World.Lifecycle.Updates.Wake(this);
+
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void OnDisable() { }

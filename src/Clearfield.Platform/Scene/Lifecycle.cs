@@ -199,44 +199,127 @@ internal static class CallbackFlags
     }
 }
 
+/// <summary>One per-frame callback, called without a delegate: each pass is compiled for its kind.</summary>
+internal interface IFrameCall
+{
+    void Call(Component c);
+}
+
+internal readonly struct FixedUpdateCall : IFrameCall
+{
+    public void Call(Component c) => c.InvokeFixedUpdate();
+}
+
+internal readonly struct UpdateCall : IFrameCall
+{
+    public void Call(Component c) => c.InvokeUpdate();
+}
+
+internal readonly struct LateUpdateCall : IFrameCall
+{
+    public void Call(Component c) => c.InvokeLateUpdate();
+}
+
 /// <summary>
 /// An ordered set of components for one callback. Removal leaves a hole that the next pass compacts,
 /// so enabling and disabling thousands of pooled objects stays cheap. A pass sees the components that
 /// were in the list when it began.
+/// <para>
+/// A listed component may also be put to sleep: it stays in the set, keeps its place in the order,
+/// but is not called until it is woken. Woken in the middle of a pass, it is called in that pass if
+/// its place has not been passed yet, exactly as if it had been called all along and had returned.
+/// </para>
 /// </summary>
 internal sealed class CallbackList
 {
     private readonly List<Component?> _items = new();
+    // The order each item joined in, aligned with _items (holes keep theirs, so it stays sorted).
+    private readonly List<long> _order = new();
     private readonly Dictionary<Component, int> _index = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Component, long> _asleep = new(ReferenceEqualityComparer.Instance);
+    private long _nextOrder;
     private int _holes;
 
+    // The pass under way: the item being called, where the pass stops, and the order of the first item added during it.
+    private bool _running;
+    private int _at, _end;
+    private long _passFrom;
+
+    /// <summary>Components listed and awake.</summary>
     public int Count => _items.Count - _holes;
+
+    /// <summary>Components listed and asleep.</summary>
+    public int Asleep => _asleep.Count;
 
     public void Add(Component c)
     {
-        if (_index.ContainsKey(c)) return;
+        if (_index.ContainsKey(c) || _asleep.ContainsKey(c)) return;
         _index[c] = _items.Count;
         _items.Add(c);
+        _order.Add(_nextOrder++);
     }
 
     public void Remove(Component c)
     {
+        if (_asleep.Remove(c)) return;
         if (!_index.Remove(c, out int i)) return;
         _items[i] = null;
         _holes++;
     }
 
-    public void Run(Action<Component> call)
+    /// <summary>Stops calling a listed component until <see cref="Wake"/>; it keeps its place.</summary>
+    public void Sleep(Component c)
+    {
+        if (!_index.Remove(c, out int i)) return;
+        _asleep[c] = _order[i];
+        _items[i] = null;
+        _holes++;
+    }
+
+    /// <summary>Puts a sleeping component back at its place in the order.</summary>
+    public void Wake(Component c)
+    {
+        if (!_asleep.Remove(c, out long order)) return;
+        int at = _order.BinarySearch(order);
+        if (at >= 0)
+        {
+            // Its hole is still there (no pass has compacted the list since it slept): it takes it back,
+            // and a pass under way reaches it or has passed it as it would have anyway.
+            _items[at] = c;
+            _index[c] = at;
+            _holes--;
+            return;
+        }
+        at = ~at;
+        _items.Insert(at, c);
+        _order.Insert(at, order);
+        for (int k = at; k < _items.Count; k++)
+            if (_items[k] is { } moved) _index[moved] = k;
+        if (!_running) return;
+        if (at <= _at) { _at++; _end++; }
+        else if (order < _passFrom) _end++;
+    }
+
+    public void Run<T>(T call) where T : struct, IFrameCall
     {
         Compact();
-        int n = _items.Count;
-        for (int i = 0; i < n; i++)
+        _running = true;
+        _end = _items.Count;
+        _passFrom = _nextOrder;
+        try
         {
-            var c = _items[i];
-            // A listed component is one whose OnEnable ran and whose OnDisable has not (that takes it
-            // out at once): no walk up its hierarchy is needed to know it is active.
-            if (c == null || !c.Started || !c.EnabledCalled) continue;
-            call(c);
+            for (_at = 0; _at < _end; _at++)
+            {
+                var c = _items[_at];
+                // A listed component is one whose OnEnable ran and whose OnDisable has not (that takes it
+                // out at once): no walk up its hierarchy is needed to know it is active.
+                if (c == null || !c.Started || !c.EnabledCalled) continue;
+                call.Call(c);
+            }
+        }
+        finally
+        {
+            _running = false;
         }
     }
 
@@ -249,10 +332,12 @@ internal sealed class CallbackList
             var c = _items[r];
             if (c == null) continue;
             _items[w] = c;
+            _order[w] = _order[r];
             _index[c] = w;
             w++;
         }
         _items.RemoveRange(w, _items.Count - w);
+        _order.RemoveRange(w, _order.Count - w);
         _holes = 0;
     }
 }

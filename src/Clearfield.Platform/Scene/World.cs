@@ -18,7 +18,7 @@ public sealed class World : IDisposable
     private readonly List<GameObject> _roots = new();
     private readonly List<Action> _afterLateUpdate = new();
     private readonly List<Action> _afterInput = new();
-    private readonly Dictionary<Type, object> _features = new();
+    private object?[] _features = new object?[16];
 
     /// <param name="clock">Shared with the previous scene when loading, so that time and frame count run on.</param>
     public World(IKeyValueStore store, GameServices services, string sceneName = "", GameClock? clock = null, InputState? input = null)
@@ -57,13 +57,30 @@ public sealed class World : IDisposable
     /// <summary>A per-world helper object of type <typeparamref name="T"/> (render registry, camera brain), made on first use.</summary>
     public T Feature<T>() where T : class, new()
     {
-        if (_features.TryGetValue(typeof(T), out var f)) return (T)f;
+        int slot = FeatureSlot<T>.Index;
+        var slots = _features;
+        if ((uint)slot < (uint)slots.Length && slots[slot] is { } f) return (T)f;
         var made = new T();
-        _features[typeof(T)] = made;
+        if (slot >= slots.Length) Array.Resize(ref _features, Math.Max(slot + 1, 2 * slots.Length));
+        _features[slot] = made;
         return made;
     }
 
-    public bool HasFeature<T>() where T : class => _features.ContainsKey(typeof(T));
+    public bool HasFeature<T>() where T : class
+    {
+        int slot = FeatureSlot<T>.Index;
+        return (uint)slot < (uint)_features.Length && _features[slot] != null;
+    }
+
+    // Features are looked up many times a frame: each type gets a slot number once per process, and a
+    // world keeps its features in an array by slot rather than in a dictionary by type. The numbers
+    // depend on which type was asked for first, but only ever find a feature, never order anything.
+    private static int _featureSlots;
+
+    private static class FeatureSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref _featureSlots) - 1;
+    }
 
     /// <summary>Registers a call made right after the frame's input snapshot (UI clicks are delivered there).</summary>
     public void AddAfterInput(Action call) => _afterInput.Add(call);
@@ -134,9 +151,9 @@ public sealed class World : IDisposable
     }
 
     // Frame phases, called by the game loop in its order.
-    internal void RunFixedUpdates() => Lifecycle.FixedUpdates.Run(static c => c.InvokeFixedUpdate());
-    internal void RunUpdates() => Lifecycle.Updates.Run(static c => c.InvokeUpdate());
-    internal void RunLateUpdates() => Lifecycle.LateUpdates.Run(static c => c.InvokeLateUpdate());
+    internal void RunFixedUpdates() => Lifecycle.FixedUpdates.Run(default(FixedUpdateCall));
+    internal void RunUpdates() => Lifecycle.Updates.Run(default(UpdateCall));
+    internal void RunLateUpdates() => Lifecycle.LateUpdates.Run(default(LateUpdateCall));
     internal void FlushStarts() => Lifecycle.FlushStarts();
 
     internal void RunAfterInput()

@@ -119,6 +119,21 @@ public class PropsTests
     }
 
     [Fact]
+    public void An_upright_prop_is_not_called_each_frame_and_a_bent_one_is_until_it_stands_again()
+    {
+        using var s = new Scene();
+        var updates = s.T.World.Lifecycle.Updates;
+        Assert.Equal(1, updates.Asleep);
+        s.Sweep();
+        Assert.True(s.Prop.isFlattened);
+        Assert.Equal(0, updates.Asleep);
+        Assert.True(s.T.Host.RunUntil(() => !s.Prop.isFlattened, 600));
+        s.T.Step();
+        Assert.Equal(1, updates.Asleep);
+        Assert.True(s.Prop.AngleToStart() < 0.1f);
+    }
+
+    [Fact]
     public void Only_the_blade_bends_a_prop()
     {
         using var s = new Scene();
