@@ -397,22 +397,25 @@ public sealed partial class Autopilot : IInputSource
     }
 
     // The panels' buttons are looked for by name every frame the pilot stands on a pad, and a search by
-    // name walks the whole scene: the last one found answers while it is still there and active.
-    private readonly Dictionary<string, GameObject> _buttons = new(StringComparer.Ordinal);
-    private World? _buttonsWorld;
+    // name walks the whole scene: the last one found answers while it is still there and active. Held
+    // weakly: the pilot outlives a new game, and a strong hold would keep the whole old world alive
+    // until the pilot next looked for a button.
+    private readonly Dictionary<string, WeakReference<GameObject>> _buttons = new(StringComparer.Ordinal);
+    private WeakReference<World>? _buttonsWorld;
 
     /// <summary>Whether an active object of this name is in the world, as a search by name would find.</summary>
     private bool ActiveNamed(World world, string name)
     {
-        if (world != _buttonsWorld)
+        if (_buttonsWorld == null || !_buttonsWorld.TryGetTarget(out var known) || known != world)
         {
             _buttons.Clear();
-            _buttonsWorld = world;
+            _buttonsWorld = new WeakReference<World>(world);
         }
-        if (_buttons.TryGetValue(name, out var seen) && !seen.IsDestroyed && seen.name == name && seen.activeInHierarchy) return true;
+        if (_buttons.TryGetValue(name, out var weak) && weak.TryGetTarget(out var seen)
+            && !seen.IsDestroyed && seen.name == name && seen.activeInHierarchy) return true;
         var found = world.Find(name);
         if (found == null || !found.activeInHierarchy) return false;
-        _buttons[name] = found;
+        _buttons[name] = new WeakReference<GameObject>(found);
         return true;
     }
 
