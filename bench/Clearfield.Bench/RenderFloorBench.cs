@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Clearfield.Desktop.Rendering;
+using Clearfield.Game.Core;
 using Clearfield.Platform.Cameras;
+using Clearfield.Platform.Hosting;
 using Clearfield.Platform.Input;
 using Clearfield.Platform.Painting;
 using Clearfield.Platform.Rendering;
@@ -31,7 +33,7 @@ internal static unsafe class RenderFloorBench
 
     private enum View { Standing, Driving, Overview }
 
-    private sealed record Result(string View, List<double> BareOverOurs, List<double> OursOverFloor, Stats Ours, Stats Bare, Stats Floor, int Drawn, int BareDrawn);
+    private sealed record Result(string View, List<double> BareOverOurs, List<double> OursOverFloor, Stats Ours, Stats Bare, Stats Floor, int Drawn, int BareDrawn, List<double> PlainOverOurs, Stats Plain);
 
     public static int Run(string[] args)
     {
@@ -41,9 +43,11 @@ internal static unsafe class RenderFloorBench
         Raylib.SetTargetFPS(0);
         var results = new List<Result>();
         using (var renderer = new Renderer())
-        using (var bare = new BareLoop())
+        using (var bare = new FairPeer())
+        using (var plain = new BareLoop())
         {
-            foreach (var v in Enum.GetValues<View>()) results.Add(Measure(renderer, bare, v));
+            if (ShotsPath(ref args) is string shots) Shoot(renderer, bare, shots);
+            foreach (var v in Enum.GetValues<View>()) results.Add(Measure(renderer, bare, plain, v));
         }
         Raylib.CloseWindow();
 
@@ -51,8 +55,11 @@ internal static unsafe class RenderFloorBench
         Console.WriteLine($"{"view",-48} {"drawn",6} {"ours",7} {"bare",7} {"floor",7} {"bare/ours",10} {"ours/floor",11}");
         foreach (var r in results)
             Console.WriteLine(F($"{r.View,-48} {r.Drawn,6} {r.Ours.Percentile(50),7:F2} {r.Bare.Percentile(50),7:F2} {r.Floor.Percentile(50),7:F2} {Figure.Median(r.BareOverOurs),9:F2}x {Figure.Median(r.OursOverFloor),10:F2}x"));
+        Console.WriteLine($"{"bare loop without the extras",-48} {"",6} {"ours",7} {"plain",7} {"",7} {"plain/ours",10}");
+        foreach (var r in results)
+            Console.WriteLine(F($"{r.View,-48} {"",6} {r.Ours.Percentile(50),7:F2} {r.Plain.Percentile(50),7:F2} {"",7} {Figure.Median(r.PlainOverOurs),9:F2}x"));
         var busiest = results.MaxBy(r => r.Ours.Percentile(50))!;
-        string on = F($"{busiest.View}: ours {busiest.Ours.Percentile(50):F2} ms (HUD included), bare loop {busiest.Bare.Percentile(50):F2}, floor {busiest.Floor.Percentile(50):F2}; {busiest.Drawn} parts drawn by ours, {busiest.BareDrawn} by the bare loop");
+        string on = F($"{busiest.View}: ours {busiest.Ours.Percentile(50):F2} ms (HUD included), bare loop {busiest.Bare.Percentile(50):F2} (the same parts, see-through ones blended, blob shadows, textured meshes, rings, particles, world labels on their plates and the HUD, all drawn plainly each frame), floor {busiest.Floor.Percentile(50):F2} (the same 3D instanced over one-fetch ground, no UI); {busiest.Drawn} parts drawn by ours, {busiest.BareDrawn} by the bare loop; the bare loop without the extras {busiest.Plain.Percentile(50):F2}, {Figure.Median(busiest.PlainOverOurs):F2}x ours");
         var figures = new[] { Figure.Of("renderRatio", busiest.BareOverOurs, on), Figure.Of("renderFloorRatio", busiest.OursOverFloor, on) };
         foreach (var f in figures) f.Print();
         if (Figure.JsonPath(ref args) is string path) Figure.WriteJson(path, figures);
@@ -61,7 +68,49 @@ internal static unsafe class RenderFloorBench
 
     private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-    private static Result Measure(Renderer renderer, BareLoop bare, View which)
+    /// <summary>"--shots DIR": the standing view drawn once by ours and once by the bare loop, as PNGs in DIR.</summary>
+    private static string? ShotsPath(ref string[] args)
+    {
+        int i = Array.IndexOf(args, "--shots");
+        if (i < 0 || i + 1 >= args.Length) return null;
+        var dir = args[i + 1];
+        args = [.. args[..i], .. args[(i + 2)..]];
+        return dir;
+    }
+
+    private static void Shoot(Renderer renderer, FairPeer bare, string dir)
+    {
+        var (scenes, loop, _) = Settled(View.Standing);
+        Directory.CreateDirectory(dir);
+        for (int f = 0; f < 3; f++)
+        {
+            loop.Frame(1.0 / 60);
+            var world = scenes.Current!;
+            var cam = world.Feature<CameraBrain>().Main!;
+            bare.Take(world);
+            Raylib.BeginDrawing();
+            renderer.Draw(world, world.Input);
+            if (f == 2) Save(Path.Combine(dir, "peer-ours.png"));
+            Raylib.EndDrawing();
+            Raylib.BeginDrawing();
+            bare.Picture(world, cam);
+            if (f == 2) Save(Path.Combine(dir, "peer-bare.png"));
+            Raylib.EndDrawing();
+        }
+        scenes.Current!.Dispose();
+        Console.WriteLine($"bare loop's shot: {bare.LastShadows} blob shadows");
+        static void Save(string path)
+        {
+            // What is still in raylib's batch (the 2D on top) is drawn before the pixels are read.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            Console.WriteLine($"wrote {path}");
+        }
+    }
+
+    private static (SceneLoader scenes, GameLoop loop, HeadlessHost host) Settled(View which)
     {
         var (scenes, loop, host) = FrameBench.Load(FrameBench.Save.Real, (1280, 720));
         host.Step(1);
@@ -77,6 +126,12 @@ internal static unsafe class RenderFloorBench
             Clearfield.Game.Core.GameManager.instance!.currentDay!.camRef!.priority = 10;
             host.Step(120);
         }
+        return (scenes, loop, host);
+    }
+
+    private static Result Measure(Renderer renderer, FairPeer bare, BareLoop plain, View which)
+    {
+        var (scenes, loop, _) = Settled(which);
         var view = which switch
         {
             View.Standing => "real day-12 save, standing in the densest group",
@@ -92,17 +147,21 @@ internal static unsafe class RenderFloorBench
         var passOurs = new Stats("pass ours");
         var passBare = new Stats("pass bare");
         var passFloor = new Stats("pass floor");
+        var plainStats = new Stats("plain");
+        var passPlain = new Stats("pass plain");
+        var plainOverOurs = new List<double>();
         for (int f = 0; f < Warm + Passes * FramesPerPass; f++)
         {
             loop.Frame(1.0 / 60);
             var world = scenes.Current!;
             var cam = world.Feature<CameraBrain>().Main!;
             bare.Take(world);
-            double o = 0, b = 0, fl = 0;
-            for (int k = 0; k < 3; k++)
+            plain.Take(world);
+            double o = 0, b = 0, fl = 0, pl = 0;
+            for (int k = 0; k < 4; k++)
             {
                 long s = Stopwatch.GetTimestamp();
-                switch ((f + k) % 3)
+                switch ((f + k) % 4)
                 {
                     case 0:
                         Raylib.BeginDrawing();
@@ -111,12 +170,16 @@ internal static unsafe class RenderFloorBench
                         o = Stats.Ms(Stopwatch.GetTimestamp() - s);
                         break;
                     case 1:
-                        bareDrawn = bare.DrawBare(cam);
+                        bareDrawn = bare.DrawBare(world, cam);
                         b = Stats.Ms(Stopwatch.GetTimestamp() - s);
                         break;
-                    default:
-                        bare.DrawFloor(cam);
+                    case 2:
+                        bare.DrawFloor(world, cam);
                         fl = Stats.Ms(Stopwatch.GetTimestamp() - s);
+                        break;
+                    default:
+                        plain.DrawBare(cam);
+                        pl = Stats.Ms(Stopwatch.GetTimestamp() - s);
                         break;
                 }
             }
@@ -128,17 +191,21 @@ internal static unsafe class RenderFloorBench
             passOurs.Add(o);
             passBare.Add(b);
             passFloor.Add(fl);
+            plainStats.Add(pl);
+            passPlain.Add(pl);
             if (passOurs.Count == FramesPerPass)
             {
                 bareOverOurs.Add(passBare.Percentile(50) / passOurs.Percentile(50));
                 oursOverFloor.Add(passOurs.Percentile(50) / passFloor.Percentile(50));
+                plainOverOurs.Add(passPlain.Percentile(50) / passOurs.Percentile(50));
+                passPlain = new Stats("pass plain");
                 passOurs = new Stats("pass ours");
                 passBare = new Stats("pass bare");
                 passFloor = new Stats("pass floor");
             }
         }
         scenes.Current!.Dispose();
-        return new Result(view, bareOverOurs, oursOverFloor, ours, bareStats, floorStats, drawn, bareDrawn);
+        return new Result(view, bareOverOurs, oursOverFloor, ours, bareStats, floorStats, drawn, bareDrawn, plainOverOurs, plainStats);
     }
 
     /// <summary>
