@@ -137,6 +137,9 @@ internal sealed unsafe class FairPeer : IDisposable
             "white" => Raylib.GenImageColor(1, 1, RColor.White),
             "band" => Raylib.GenImageChecked(16, 64, 16, 8, new RColor(60, 62, 68, 255), new RColor(150, 150, 156, 255)),
             "checker" => Raylib.GenImageChecked(64, 64, 8, 8, new RColor(200, 200, 200, 255), new RColor(160, 160, 160, 255)),
+            "dirt" => Blotches(new RColor(122, 98, 70, 255), new RColor(98, 78, 56, 255), 3),
+            "grass" => Blotches(new RColor(104, 170, 72, 255), new RColor(84, 148, 58, 255), 5),
+            "water" => Blotches(new RColor(235, 246, 255, 255), new RColor(196, 222, 246, 255), 9),
             _ => Raylib.GenImagePerlinNoise(128, 128, name.Length * 17, name.Length * 31, 8f),
         };
         t = Raylib.LoadTextureFromImage(image);
@@ -145,6 +148,27 @@ internal sealed unsafe class FairPeer : IDisposable
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         _textures[name] = t;
         return t;
+    }
+
+    /// <summary>The game's look for its ground textures: blotches of one colour on another, tiling.</summary>
+    private static Image Blotches(RColor a, RColor b, uint seed)
+    {
+        const int size = 128;
+        var img = Raylib.GenImageColor(size, size, a);
+        uint s = seed * 2654435761u;
+        for (int i = 0; i < size * 6; i++)
+        {
+            s = s * 1664525u + 1013904223u;
+            int x = (int)(s % size);
+            s = s * 1664525u + 1013904223u;
+            int y = (int)(s % size);
+            s = s * 1664525u + 1013904223u;
+            int r = 2 + (int)(s % 6u);
+            for (int ox = -1; ox <= 1; ox++)
+                for (int oy = -1; oy <= 1; oy++)
+                    Raylib.ImageDrawCircle(ref img, x + ox * size, y + oy * size, r, b);
+        }
+        return img;
     }
 
     private Texture2D MaskOf(PaintableTexture surface)

@@ -17,15 +17,16 @@ namespace Clearfield.Bench;
 
 /// <summary>
 /// The rendered frame at 1280x720 on the real day-12 save (standing in the densest group, driving
-/// through the day, the day's opening overview), three ways in turn every game frame, who goes first
-/// turning frame by frame: ours (the renderer, HUD included, and the swap); a bare loop that culls and
-/// draws the same parts, one instanced call per mesh, and the same ground with the same textures, each
-/// ground surface as one quad (a painted one mixing its dirt and clean looks by its mask, three fetches),
-/// drawn whole where others cover it; and the floor: clear, the parts culled already, one instanced call
-/// per mesh, one quad of ground over the whole field in one texture fetch, the swap. The game frame
-/// runs before the three and is not timed. A pass is 100 frames; renderRatio is the bare loop's median
-/// over ours (ours as a share of its speed), renderFloorRatio ours over the floor's, each the median of
-/// the passes of the view that costs ours the most.
+/// through the day, the day's opening overview), four ways in turn every game frame, who goes first
+/// turning frame by frame: ours (the renderer, HUD included, and the swap); a bare loop that draws the
+/// same picture plainly from the same world (<see cref="FairPeer"/>: the same parts, see-through ones
+/// blended, the same ground and textures, blob shadows, rings, particles, world labels on their plates
+/// and the HUD); the floor (the same 3D instanced over one quad of ground in one fetch, no UI, the
+/// swap); and the earlier bare loop, which draws the parts all opaque and the ground and nothing else,
+/// still printed so that what the extras cost stays in view. The game frame runs before them and is
+/// not timed. A pass is 100 frames; renderRatio is the bare loop's median over ours (ours as a share
+/// of its speed), renderFloorRatio ours over the floor's, each the median of the passes of the view
+/// that costs ours the most.
 /// </summary>
 internal static unsafe class RenderFloorBench
 {
@@ -209,8 +210,8 @@ internal static unsafe class RenderFloorBench
     }
 
     /// <summary>
-    /// The two peers. Taking the parts and ground surfaces from the world (and uploading a mask whose
-    /// paint changed) is not timed; culling and drawing are, and the floor draws what the last cull kept.
+    /// The bare loop without the extras. Taking the parts and ground surfaces from the world (and
+    /// uploading a mask whose paint changed) is not timed; culling and drawing are.
     /// </summary>
     private sealed class BareLoop : IDisposable
     {
@@ -226,8 +227,6 @@ internal static unsafe class RenderFloorBench
         private readonly List<Surface> _groundVisible = new();
         private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
         private readonly Dictionary<PaintableTexture, (Texture2D tex, int version)> _masks = new(ReferenceEqualityComparer.Instance);
-        private Rect _field;
-        private float _fieldY;
 
         private sealed class Part
         {
@@ -320,7 +319,6 @@ internal static unsafe class RenderFloorBench
         {
             foreach (var g in _groups) g.Parts.Clear();
             _ground.Clear();
-            bool first = true;
             var light = Renderer.Ambient + Renderer.LightColor * MathF.Max(Vector3.Dot(Vector3.UnitY, -Renderer.LightDirGame), 0f);
             foreach (var r in RenderRegistry.Of(world).Renderers)
             {
@@ -347,9 +345,6 @@ internal static unsafe class RenderFloorBench
                     var painted = r.gameObject.GetComponent<PaintableTexture>();
                     var c = mat.color;
                     _ground.Add(new Surface(rect, a.Y, p.Center, p.Radius, mat, new Vector3(c.r, c.g, c.b) * light, painted is { paintedMaterial: not null } ? painted : null));
-                    _field = first ? rect : new Rect(MathF.Min(_field.X0, rect.X0), MathF.Min(_field.Z0, rect.Z0), MathF.Max(_field.X1, rect.X1), MathF.Max(_field.Z1, rect.Z1));
-                    _fieldY = first ? a.Y : MathF.Max(_fieldY, a.Y);
-                    first = false;
                     if (painted is { paintedMaterial: not null }) MaskOf(painted);
                     continue;
                 }
@@ -403,14 +398,11 @@ internal static unsafe class RenderFloorBench
                 g.Count = n;
                 drawn += n;
             }
-            _groupsCulled = true;
             _groundVisible.Clear();
             foreach (var s in _ground)
                 if (Seen(s.Center, s.Radius)) _groundVisible.Add(s);
             return drawn + _groundVisible.Count;
         }
-
-        private bool _groupsCulled;
 
         private void DrawParts()
         {
@@ -455,22 +447,6 @@ internal static unsafe class RenderFloorBench
         }
 
         private static float Light => (Renderer.Ambient + Renderer.LightColor * MathF.Max(Vector3.Dot(Vector3.UnitY, -Renderer.LightDirGame), 0f)).X;
-
-        /// <summary>What the last cull kept and one quad of ground over the field in one fetch: the floor.</summary>
-        public void DrawFloor(Camera cam)
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Renderer.ToR(cam.backgroundColor));
-            Raylib.BeginMode3D(ToCamera(cam));
-            if (!_groupsCulled) Cull(cam);
-            DrawParts();
-            Raylib.BeginShaderMode(_plain);
-            var f = _field;
-            Quad(f, _fieldY, TextureOf("dirt"), new Vector2(f.X0, f.Z0) / 6f, new Vector2(f.X1, f.Z1) / 6f, new Vector3(0.8f));
-            Raylib.EndShaderMode();
-            Raylib.EndMode3D();
-            Raylib.EndDrawing();
-        }
 
         /// <summary>One level quad in Raylib's mirrored space, its corners as the game's ground pass gives them.</summary>
         private static void Quad(Rect r, float y, Texture2D texture, Vector2 uv0, Vector2 uv1, Vector3 tint)
