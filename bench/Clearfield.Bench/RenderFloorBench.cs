@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Clearfield.Desktop.Rendering;
+using Clearfield.Game.Core;
 using Clearfield.Platform.Cameras;
+using Clearfield.Platform.Hosting;
 using Clearfield.Platform.Input;
 using Clearfield.Platform.Painting;
 using Clearfield.Platform.Rendering;
@@ -15,15 +17,16 @@ namespace Clearfield.Bench;
 
 /// <summary>
 /// The rendered frame at 1280x720 on the real day-12 save (standing in the densest group, driving
-/// through the day, the day's opening overview), three ways in turn every game frame, who goes first
-/// turning frame by frame: ours (the renderer, HUD included, and the swap); a bare loop that culls and
-/// draws the same parts, one instanced call per mesh, and the same ground with the same textures, each
-/// ground surface as one quad (a painted one mixing its dirt and clean looks by its mask, three fetches),
-/// drawn whole where others cover it; and the floor: clear, the parts culled already, one instanced call
-/// per mesh, one quad of ground over the whole field in one texture fetch, the swap. The game frame
-/// runs before the three and is not timed. A pass is 100 frames; renderRatio is the bare loop's median
-/// over ours (ours as a share of its speed), renderFloorRatio ours over the floor's, each the median of
-/// the passes of the view that costs ours the most.
+/// through the day, the day's opening overview), four ways in turn every game frame, who goes first
+/// turning frame by frame: ours (the renderer, HUD included, and the swap); a bare loop that draws the
+/// same picture plainly from the same world (<see cref="FairPeer"/>: the same parts, see-through ones
+/// blended, the same ground and textures, blob shadows, rings, particles, world labels on their plates
+/// and the HUD); the floor (the same 3D instanced over one quad of ground in one fetch, no UI, the
+/// swap); and the earlier bare loop, which draws the parts all opaque and the ground and nothing else,
+/// still printed so that what the extras cost stays in view. The game frame runs before them and is
+/// not timed. A pass is 100 frames; renderRatio is the bare loop's median over ours (ours as a share
+/// of its speed), renderFloorRatio ours over the floor's, each the median of the passes of the view
+/// that costs ours the most.
 /// </summary>
 internal static unsafe class RenderFloorBench
 {
@@ -31,7 +34,7 @@ internal static unsafe class RenderFloorBench
 
     private enum View { Standing, Driving, Overview }
 
-    private sealed record Result(string View, List<double> BareOverOurs, List<double> OursOverFloor, Stats Ours, Stats Bare, Stats Floor, int Drawn, int BareDrawn);
+    private sealed record Result(string View, List<double> BareOverOurs, List<double> OursOverFloor, Stats Ours, Stats Bare, Stats Floor, int Drawn, int BareDrawn, List<double> PlainOverOurs, Stats Plain);
 
     public static int Run(string[] args)
     {
@@ -41,9 +44,11 @@ internal static unsafe class RenderFloorBench
         Raylib.SetTargetFPS(0);
         var results = new List<Result>();
         using (var renderer = new Renderer())
-        using (var bare = new BareLoop())
+        using (var bare = new FairPeer())
+        using (var plain = new BareLoop())
         {
-            foreach (var v in Enum.GetValues<View>()) results.Add(Measure(renderer, bare, v));
+            if (ShotsPath(ref args) is string shots) Shoot(renderer, bare, shots);
+            foreach (var v in Enum.GetValues<View>()) results.Add(Measure(renderer, bare, plain, v));
         }
         Raylib.CloseWindow();
 
@@ -51,8 +56,11 @@ internal static unsafe class RenderFloorBench
         Console.WriteLine($"{"view",-48} {"drawn",6} {"ours",7} {"bare",7} {"floor",7} {"bare/ours",10} {"ours/floor",11}");
         foreach (var r in results)
             Console.WriteLine(F($"{r.View,-48} {r.Drawn,6} {r.Ours.Percentile(50),7:F2} {r.Bare.Percentile(50),7:F2} {r.Floor.Percentile(50),7:F2} {Figure.Median(r.BareOverOurs),9:F2}x {Figure.Median(r.OursOverFloor),10:F2}x"));
+        Console.WriteLine($"{"bare loop without the extras",-48} {"",6} {"ours",7} {"plain",7} {"",7} {"plain/ours",10}");
+        foreach (var r in results)
+            Console.WriteLine(F($"{r.View,-48} {"",6} {r.Ours.Percentile(50),7:F2} {r.Plain.Percentile(50),7:F2} {"",7} {Figure.Median(r.PlainOverOurs),9:F2}x"));
         var busiest = results.MaxBy(r => r.Ours.Percentile(50))!;
-        string on = F($"{busiest.View}: ours {busiest.Ours.Percentile(50):F2} ms (HUD included), bare loop {busiest.Bare.Percentile(50):F2}, floor {busiest.Floor.Percentile(50):F2}; {busiest.Drawn} parts drawn by ours, {busiest.BareDrawn} by the bare loop");
+        string on = F($"{busiest.View}: ours {busiest.Ours.Percentile(50):F2} ms (HUD included), bare loop {busiest.Bare.Percentile(50):F2} (the same parts, see-through ones blended, blob shadows, textured meshes, rings, particles, world labels on their plates and the HUD, all drawn plainly each frame), floor {busiest.Floor.Percentile(50):F2} (the same 3D instanced over one-fetch ground, no UI); {busiest.Drawn} parts drawn by ours, {busiest.BareDrawn} by the bare loop; the bare loop without the extras {busiest.Plain.Percentile(50):F2}, {Figure.Median(busiest.PlainOverOurs):F2}x ours");
         var figures = new[] { Figure.Of("renderRatio", busiest.BareOverOurs, on), Figure.Of("renderFloorRatio", busiest.OursOverFloor, on) };
         foreach (var f in figures) f.Print();
         if (Figure.JsonPath(ref args) is string path) Figure.WriteJson(path, figures);
@@ -61,7 +69,49 @@ internal static unsafe class RenderFloorBench
 
     private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-    private static Result Measure(Renderer renderer, BareLoop bare, View which)
+    /// <summary>"--shots DIR": the standing view drawn once by ours and once by the bare loop, as PNGs in DIR.</summary>
+    private static string? ShotsPath(ref string[] args)
+    {
+        int i = Array.IndexOf(args, "--shots");
+        if (i < 0 || i + 1 >= args.Length) return null;
+        var dir = args[i + 1];
+        args = [.. args[..i], .. args[(i + 2)..]];
+        return dir;
+    }
+
+    private static void Shoot(Renderer renderer, FairPeer bare, string dir)
+    {
+        var (scenes, loop, _) = Settled(View.Standing);
+        Directory.CreateDirectory(dir);
+        for (int f = 0; f < 3; f++)
+        {
+            loop.Frame(1.0 / 60);
+            var world = scenes.Current!;
+            var cam = world.Feature<CameraBrain>().Main!;
+            bare.Take(world);
+            Raylib.BeginDrawing();
+            renderer.Draw(world, world.Input);
+            if (f == 2) Save(Path.Combine(dir, "peer-ours.png"));
+            Raylib.EndDrawing();
+            Raylib.BeginDrawing();
+            bare.Picture(world, cam);
+            if (f == 2) Save(Path.Combine(dir, "peer-bare.png"));
+            Raylib.EndDrawing();
+        }
+        scenes.Current!.Dispose();
+        Console.WriteLine($"bare loop's shot: {bare.LastShadows} blob shadows");
+        static void Save(string path)
+        {
+            // What is still in raylib's batch (the 2D on top) is drawn before the pixels are read.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            Console.WriteLine($"wrote {path}");
+        }
+    }
+
+    private static (SceneLoader scenes, GameLoop loop, HeadlessHost host) Settled(View which)
     {
         var (scenes, loop, host) = FrameBench.Load(FrameBench.Save.Real, (1280, 720));
         host.Step(1);
@@ -77,6 +127,12 @@ internal static unsafe class RenderFloorBench
             Clearfield.Game.Core.GameManager.instance!.currentDay!.camRef!.priority = 10;
             host.Step(120);
         }
+        return (scenes, loop, host);
+    }
+
+    private static Result Measure(Renderer renderer, FairPeer bare, BareLoop plain, View which)
+    {
+        var (scenes, loop, _) = Settled(which);
         var view = which switch
         {
             View.Standing => "real day-12 save, standing in the densest group",
@@ -92,17 +148,21 @@ internal static unsafe class RenderFloorBench
         var passOurs = new Stats("pass ours");
         var passBare = new Stats("pass bare");
         var passFloor = new Stats("pass floor");
+        var plainStats = new Stats("plain");
+        var passPlain = new Stats("pass plain");
+        var plainOverOurs = new List<double>();
         for (int f = 0; f < Warm + Passes * FramesPerPass; f++)
         {
             loop.Frame(1.0 / 60);
             var world = scenes.Current!;
             var cam = world.Feature<CameraBrain>().Main!;
             bare.Take(world);
-            double o = 0, b = 0, fl = 0;
-            for (int k = 0; k < 3; k++)
+            plain.Take(world);
+            double o = 0, b = 0, fl = 0, pl = 0;
+            for (int k = 0; k < 4; k++)
             {
                 long s = Stopwatch.GetTimestamp();
-                switch ((f + k) % 3)
+                switch ((f + k) % 4)
                 {
                     case 0:
                         Raylib.BeginDrawing();
@@ -111,12 +171,16 @@ internal static unsafe class RenderFloorBench
                         o = Stats.Ms(Stopwatch.GetTimestamp() - s);
                         break;
                     case 1:
-                        bareDrawn = bare.DrawBare(cam);
+                        bareDrawn = bare.DrawBare(world, cam);
                         b = Stats.Ms(Stopwatch.GetTimestamp() - s);
                         break;
-                    default:
-                        bare.DrawFloor(cam);
+                    case 2:
+                        bare.DrawFloor(world, cam);
                         fl = Stats.Ms(Stopwatch.GetTimestamp() - s);
+                        break;
+                    default:
+                        plain.DrawBare(cam);
+                        pl = Stats.Ms(Stopwatch.GetTimestamp() - s);
                         break;
                 }
             }
@@ -128,22 +192,26 @@ internal static unsafe class RenderFloorBench
             passOurs.Add(o);
             passBare.Add(b);
             passFloor.Add(fl);
+            plainStats.Add(pl);
+            passPlain.Add(pl);
             if (passOurs.Count == FramesPerPass)
             {
                 bareOverOurs.Add(passBare.Percentile(50) / passOurs.Percentile(50));
                 oursOverFloor.Add(passOurs.Percentile(50) / passFloor.Percentile(50));
+                plainOverOurs.Add(passPlain.Percentile(50) / passOurs.Percentile(50));
+                passPlain = new Stats("pass plain");
                 passOurs = new Stats("pass ours");
                 passBare = new Stats("pass bare");
                 passFloor = new Stats("pass floor");
             }
         }
         scenes.Current!.Dispose();
-        return new Result(view, bareOverOurs, oursOverFloor, ours, bareStats, floorStats, drawn, bareDrawn);
+        return new Result(view, bareOverOurs, oursOverFloor, ours, bareStats, floorStats, drawn, bareDrawn, plainOverOurs, plainStats);
     }
 
     /// <summary>
-    /// The two peers. Taking the parts and ground surfaces from the world (and uploading a mask whose
-    /// paint changed) is not timed; culling and drawing are, and the floor draws what the last cull kept.
+    /// The bare loop without the extras. Taking the parts and ground surfaces from the world (and
+    /// uploading a mask whose paint changed) is not timed; culling and drawing are.
     /// </summary>
     private sealed class BareLoop : IDisposable
     {
@@ -159,8 +227,6 @@ internal static unsafe class RenderFloorBench
         private readonly List<Surface> _groundVisible = new();
         private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
         private readonly Dictionary<PaintableTexture, (Texture2D tex, int version)> _masks = new(ReferenceEqualityComparer.Instance);
-        private Rect _field;
-        private float _fieldY;
 
         private sealed class Part
         {
@@ -253,7 +319,6 @@ internal static unsafe class RenderFloorBench
         {
             foreach (var g in _groups) g.Parts.Clear();
             _ground.Clear();
-            bool first = true;
             var light = Renderer.Ambient + Renderer.LightColor * MathF.Max(Vector3.Dot(Vector3.UnitY, -Renderer.LightDirGame), 0f);
             foreach (var r in RenderRegistry.Of(world).Renderers)
             {
@@ -280,9 +345,6 @@ internal static unsafe class RenderFloorBench
                     var painted = r.gameObject.GetComponent<PaintableTexture>();
                     var c = mat.color;
                     _ground.Add(new Surface(rect, a.Y, p.Center, p.Radius, mat, new Vector3(c.r, c.g, c.b) * light, painted is { paintedMaterial: not null } ? painted : null));
-                    _field = first ? rect : new Rect(MathF.Min(_field.X0, rect.X0), MathF.Min(_field.Z0, rect.Z0), MathF.Max(_field.X1, rect.X1), MathF.Max(_field.Z1, rect.Z1));
-                    _fieldY = first ? a.Y : MathF.Max(_fieldY, a.Y);
-                    first = false;
                     if (painted is { paintedMaterial: not null }) MaskOf(painted);
                     continue;
                 }
@@ -336,14 +398,11 @@ internal static unsafe class RenderFloorBench
                 g.Count = n;
                 drawn += n;
             }
-            _groupsCulled = true;
             _groundVisible.Clear();
             foreach (var s in _ground)
                 if (Seen(s.Center, s.Radius)) _groundVisible.Add(s);
             return drawn + _groundVisible.Count;
         }
-
-        private bool _groupsCulled;
 
         private void DrawParts()
         {
@@ -388,22 +447,6 @@ internal static unsafe class RenderFloorBench
         }
 
         private static float Light => (Renderer.Ambient + Renderer.LightColor * MathF.Max(Vector3.Dot(Vector3.UnitY, -Renderer.LightDirGame), 0f)).X;
-
-        /// <summary>What the last cull kept and one quad of ground over the field in one fetch: the floor.</summary>
-        public void DrawFloor(Camera cam)
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Renderer.ToR(cam.backgroundColor));
-            Raylib.BeginMode3D(ToCamera(cam));
-            if (!_groupsCulled) Cull(cam);
-            DrawParts();
-            Raylib.BeginShaderMode(_plain);
-            var f = _field;
-            Quad(f, _fieldY, TextureOf("dirt"), new Vector2(f.X0, f.Z0) / 6f, new Vector2(f.X1, f.Z1) / 6f, new Vector3(0.8f));
-            Raylib.EndShaderMode();
-            Raylib.EndMode3D();
-            Raylib.EndDrawing();
-        }
 
         /// <summary>One level quad in Raylib's mirrored space, its corners as the game's ground pass gives them.</summary>
         private static void Quad(Rect r, float y, Texture2D texture, Vector2 uv0, Vector2 uv1, Vector3 tint)
