@@ -81,11 +81,12 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             // processes; a headless run must repeat exactly with the same seed and input.
             SolveMode = SolveMode.Deterministic,
         };
-        _jw.BroadPhaseFilter = new SolidOnlyFilter();
-        // Trigger pairs never make contacts: kept out of the engine's pair table, its step does not
-        // walk them at all. A collider that turns trigger or solid is added anew, so it is sorted again.
+        // The engine makes contacts only between solid volumes (triggers are our own overlap test), and
+        // trigger pairs are kept out of its pair table altogether, so its step never walks them: no
+        // filter is needed later in the step. A collider that turns trigger or solid is added anew, so it
+        // is sorted again.
         var engineFilter = _jw.DynamicTree.Filter;
-        _jw.DynamicTree.Filter = (a, b) => SolidOnlyFilter.Solid(a) && SolidOnlyFilter.Solid(b) && engineFilter(a, b);
+        _jw.DynamicTree.Filter = (a, b) => Solid(a) && Solid(b) && engineFilter(a, b);
         _pairTrim = new PairTableTrim(_jw.DynamicTree);
         world.AddAfterLateUpdate(PlaceBeforeFirstStep);
         // An arbiter may be gone again by the end of the step: take what the event needs now.
@@ -1023,11 +1024,5 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         public Vector3 Extent { get; }
     }
 
-    /// <summary>Lets the engine make contacts only between solid volumes: triggers are our own overlap test.</summary>
-    private sealed class SolidOnlyFilter : IBroadPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => Solid(proxyA) && Solid(proxyB);
-
-        public static bool Solid(IDynamicTreeProxy proxy) => proxy is not OwnedShape { Owner.isTrigger: true };
-    }
+    private static bool Solid(IDynamicTreeProxy proxy) => proxy is not OwnedShape { Owner.isTrigger: true };
 }
