@@ -71,7 +71,7 @@ internal sealed unsafe class FairPeer : IDisposable
 
     private readonly record struct Textured(Mesh Mesh, Material Material, Vector3 Center, float Radius, Matrix4x4 M);
 
-    private readonly record struct Rect(float X0, float Z0, float X1, float Z1);
+    internal readonly record struct Rect(float X0, float Z0, float X1, float Z1);
 
     private sealed record Surface(Rect Rect, float Y, Vector3 Center, float Radius, Material Material, PaintableTexture? Painted);
 
@@ -171,10 +171,13 @@ internal sealed unsafe class FairPeer : IDisposable
         return img;
     }
 
-    private Texture2D MaskOf(PaintableTexture surface)
+    private Texture2D MaskOf(PaintableTexture surface) => MaskOf(_masks, surface);
+
+    /// <summary>A painted surface's mask as a texture, uploaded again only when the mask has changed.</summary>
+    internal static Texture2D MaskOf(Dictionary<PaintableTexture, (Texture2D tex, int version)> masks, PaintableTexture surface)
     {
         var mask = surface.Mask;
-        if (_masks.TryGetValue(surface, out var known) && known.version == mask.Version) return known.tex;
+        if (masks.TryGetValue(surface, out var known) && known.version == mask.Version) return known.tex;
         if (known.tex.Id != 0) Raylib.UnloadTexture(known.tex);
         var image = Raylib.GenImageColor(mask.Width, mask.Height, RColor.Black);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayscale);
@@ -183,7 +186,7 @@ internal sealed unsafe class FairPeer : IDisposable
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        _masks[surface] = (tex, mask.Version);
+        masks[surface] = (tex, mask.Version);
         return tex;
     }
 
@@ -263,7 +266,7 @@ internal sealed unsafe class FairPeer : IDisposable
         }
     }
 
-    private static Camera3D ToCamera(Camera cam)
+    internal static Camera3D ToCamera(Camera cam)
     {
         var t = cam.transform;
         var pos = t.position + cam.shakeOffset;
@@ -343,26 +346,9 @@ internal sealed unsafe class FairPeer : IDisposable
         // The ground first and the shadows flat on it, unseen by the depth test (some ground stands
         // higher than a shadow's disc), then the parts over both.
         DrawGround();
-        if (_shadows.Count > 0)
-        {
-            Rlgl.DisableDepthTest();
-            Instanced(_shadows);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthTest();
-        }
-        foreach (var g in _groups)
-            if (g.Count > 0 && g.Alpha >= 1f) Instanced(g);
-        DrawTextured();
-        Rlgl.DisableDepthMask();
-        foreach (var g in _groups)
-            if (g.Count > 0 && g.Alpha < 1f) Instanced(g);
-        var registry = RenderRegistry.Of(world);
-        Rlgl.Begin(DrawMode.Triangles);
-        DrawRings(registry);
-        DrawParticles(world, registry, cam);
-        Rlgl.End();
-        Rlgl.EnableDepthMask();
+        DrawOverGround(world, cam);
         Raylib.EndMode3D();
+        var registry = RenderRegistry.Of(world);
         var screen = world.Feature<ScreenInfo>();
         _layout.Begin(world);
         DrawWorldUi(world, registry, cam, screen);
@@ -383,6 +369,14 @@ internal sealed unsafe class FairPeer : IDisposable
         var f = _field;
         Quad(f, _fieldY, TextureOf("dirt"), new Vector2(f.X0, f.Z0) / 6f, new Vector2(f.X1, f.Z1) / 6f, new Vector3(0.8f));
         Raylib.EndShaderMode();
+        DrawOverGround(world, cam);
+        Raylib.EndMode3D();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Everything 3D over the ground: the shadows flat on it, the opaque parts, the see-through ones, rings and particles.</summary>
+    private void DrawOverGround(World world, Camera cam)
+    {
         if (_shadows.Count > 0)
         {
             Rlgl.DisableDepthTest();
@@ -402,8 +396,6 @@ internal sealed unsafe class FairPeer : IDisposable
         DrawParticles(world, registry, cam);
         Rlgl.End();
         Rlgl.EnableDepthMask();
-        Raylib.EndMode3D();
-        Raylib.EndDrawing();
     }
 
     private void DrawGround()
@@ -724,7 +716,7 @@ internal sealed unsafe class FairPeer : IDisposable
     }
 
     /// <summary>Quads of ground in Raylib's mirrored space.</summary>
-    private static void Quad(Rect r, float y, Texture2D texture, Vector2 uv0, Vector2 uv1, Vector3 tint)
+    internal static void Quad(Rect r, float y, Texture2D texture, Vector2 uv0, Vector2 uv1, Vector3 tint)
     {
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);

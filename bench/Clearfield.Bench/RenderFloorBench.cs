@@ -246,9 +246,7 @@ internal static unsafe class RenderFloorBench
             public int Count;
         }
 
-        private readonly record struct Rect(float X0, float Z0, float X1, float Z1);
-
-        private sealed record Surface(Rect Rect, float Y, Vector3 Center, float Radius, Material Material, Vector3 Tint, PaintableTexture? Painted);
+        private sealed record Surface(FairPeer.Rect Rect, float Y, Vector3 Center, float Radius, Material Material, Vector3 Tint, PaintableTexture? Painted);
 
         public BareLoop()
         {
@@ -298,21 +296,7 @@ internal static unsafe class RenderFloorBench
             return t;
         }
 
-        private Texture2D MaskOf(PaintableTexture surface)
-        {
-            var mask = surface.Mask;
-            if (_masks.TryGetValue(surface, out var known) && known.version == mask.Version) return known.tex;
-            if (known.tex.Id != 0) Raylib.UnloadTexture(known.tex);
-            var image = Raylib.GenImageColor(mask.Width, mask.Height, Raylib_cs.Color.Black);
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayscale);
-            var cells = mask.Cells;
-            fixed (byte* c = cells) Buffer.MemoryCopy(c, image.Data, cells.Length, cells.Length);
-            var tex = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            _masks[surface] = (tex, mask.Version);
-            return tex;
-        }
+        private Texture2D MaskOf(PaintableTexture surface) => FairPeer.MaskOf(_masks, surface);
 
         /// <summary>The world's renderers as plain parts by mesh, and its ground surfaces as quads.</summary>
         public void Take(World world)
@@ -341,7 +325,7 @@ internal static unsafe class RenderFloorBench
                     float topY = r.mesh == MeshKind.Box ? 0.5f : 0f;
                     var a = Vector3.Transform(new Vector3(-0.5f, topY, -0.5f), p.World);
                     var b = Vector3.Transform(new Vector3(0.5f, topY, 0.5f), p.World);
-                    var rect = new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Z, b.Z), MathF.Max(a.X, b.X), MathF.Max(a.Z, b.Z));
+                    var rect = new FairPeer.Rect(MathF.Min(a.X, b.X), MathF.Min(a.Z, b.Z), MathF.Max(a.X, b.X), MathF.Max(a.Z, b.Z));
                     var painted = r.gameObject.GetComponent<PaintableTexture>();
                     var c = mat.color;
                     _ground.Add(new Surface(rect, a.Y, p.Center, p.Radius, mat, new Vector3(c.r, c.g, c.b) * light, painted is { paintedMaterial: not null } ? painted : null));
@@ -363,19 +347,6 @@ internal static unsafe class RenderFloorBench
             return g;
         }
 
-        private static Camera3D ToCamera(Camera cam)
-        {
-            var t = cam.transform;
-            var pos = t.position + cam.shakeOffset;
-            return new Camera3D
-            {
-                Position = Renderer.Mirror(pos - t.forward * 150f),
-                Target = Renderer.Mirror(pos),
-                Up = Renderer.Mirror(t.up),
-                FovY = cam.orthographicSize * 2f,
-                Projection = CameraProjection.Orthographic,
-            };
-        }
 
         private int Cull(Camera cam)
         {
@@ -415,7 +386,7 @@ internal static unsafe class RenderFloorBench
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Renderer.ToR(cam.backgroundColor));
-            Raylib.BeginMode3D(ToCamera(cam));
+            Raylib.BeginMode3D(FairPeer.ToCamera(cam));
             int drawn = Cull(cam);
             DrawParts();
             foreach (var s in _groundVisible)
@@ -432,12 +403,12 @@ internal static unsafe class RenderFloorBench
                     Raylib.SetShaderValue(_painted, _locPaintColor, new Vector3(paint.color.r, paint.color.g, paint.color.b), ShaderUniformDataType.Vec3);
                     Raylib.SetShaderValueTexture(_painted, _locMask, MaskOf(surface));
                     Raylib.SetShaderValueTexture(_painted, _locPaint, TextureOf(paint.texture));
-                    Quad(s.Rect, s.Y, TextureOf(m.texture), Vector2.Zero, Vector2.One, new Vector3(Light));
+                    FairPeer.Quad(s.Rect, s.Y, TextureOf(m.texture), Vector2.Zero, Vector2.One, new Vector3(Light));
                 }
                 else
                 {
                     Raylib.BeginShaderMode(_plain);
-                    Quad(s.Rect, s.Y, TextureOf(m.texture), m.mainTextureOffset, m.mainTextureScale + m.mainTextureOffset, c);
+                    FairPeer.Quad(s.Rect, s.Y, TextureOf(m.texture), m.mainTextureOffset, m.mainTextureScale + m.mainTextureOffset, c);
                 }
                 Raylib.EndShaderMode();
             }
@@ -448,24 +419,6 @@ internal static unsafe class RenderFloorBench
 
         private static float Light => (Renderer.Ambient + Renderer.LightColor * MathF.Max(Vector3.Dot(Vector3.UnitY, -Renderer.LightDirGame), 0f)).X;
 
-        /// <summary>One level quad in Raylib's mirrored space, its corners as the game's ground pass gives them.</summary>
-        private static void Quad(Rect r, float y, Texture2D texture, Vector2 uv0, Vector2 uv1, Vector3 tint)
-        {
-            Rlgl.SetTexture(texture.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub((byte)Math.Clamp(tint.X * 255, 0, 255), (byte)Math.Clamp(tint.Y * 255, 0, 255), (byte)Math.Clamp(tint.Z * 255, 0, 255), 255);
-            Rlgl.Normal3f(0, 1, 0);
-            Rlgl.TexCoord2f(uv0.X, uv0.Y);
-            Rlgl.Vertex3f(r.X0, y, -r.Z0);
-            Rlgl.TexCoord2f(uv1.X, uv0.Y);
-            Rlgl.Vertex3f(r.X1, y, -r.Z0);
-            Rlgl.TexCoord2f(uv1.X, uv1.Y);
-            Rlgl.Vertex3f(r.X1, y, -r.Z1);
-            Rlgl.TexCoord2f(uv0.X, uv1.Y);
-            Rlgl.Vertex3f(r.X0, y, -r.Z1);
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-        }
 
         public void Dispose()
         {
