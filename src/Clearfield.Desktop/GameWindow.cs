@@ -25,10 +25,12 @@ internal sealed class GameWindow : IDisposable
     public string? RaylibScreenshotFolder => _scratch;
 
     /// <summary>Opens the window, or says in one sentence why it cannot (no display, no OpenGL).</summary>
-    public static GameWindow? Open(int width, int height, string title, ConfigFlags flags, bool verbose, out string? problem)
+    /// <param name="displayReady">Called once the display answered, before the window itself is asked for (work that needs a window to be likely starts then).</param>
+    public static GameWindow? Open(int width, int height, string title, ConfigFlags flags, bool verbose, out string? problem, Action? displayReady = null)
     {
         problem = DisplayProbe.Problem(out var hold);
         if (problem != null) return null;
+        displayReady?.Invoke();
         using var _ = hold;
         string? scratch = null;
         try

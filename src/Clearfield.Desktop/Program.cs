@@ -294,7 +294,7 @@ public static class Program
     internal static int Play(Options o, StopSignals? stop, Func<string, string>? dataText = null)
     {
         // Before the window and the save: a game whose data cannot be read must not open, let alone write, either.
-        var dataProblem = dataText == null && _builtInDataCheck is { } ahead ? ahead.GetAwaiter().GetResult() : DataCheck.Problem(dataText);
+        var dataProblem = dataText == null && _builtInDataCheck is { } check ? check.GetAwaiter().GetResult() : DataCheck.Problem(dataText);
         if (dataProblem is string damaged)
         {
             Console.Error.WriteLine("clearfield: the game's data is damaged: " + damaged);
@@ -325,19 +325,24 @@ public static class Program
         // The window comes before the save: a machine that cannot show it must not be left with a new save.
         GameWindow? window = null;
         Task? sqliteReady = null;
+        StartAhead? startAhead = null;
+        Rendering.Renderer? early = null;
         if (!o.Headless)
         {
             // The window's opening keeps this thread waiting on the display and the GL driver: meanwhile
             // other cores do the physics' one-off warm-up (else part of the main scene's first build)
-            // and load SQLite for the save.
+            // and load SQLite for the save; a resumed game is also opened, built and started there,
+            // its save once the display is known to answer.
             Platform.Physics.PhysicsWarmUp.Begin();
-            sqliteReady = Task.Run(WarmSqlite);
+            if (StartAhead.Suits(o)) startAhead = StartAhead.Begin(o, settings, settingsNotice, stop);
+            else sqliteReady = Task.Run(WarmSqlite);
             var flags = (ConfigFlags)0;
             // A recording keeps one size: the game places some things by screen position, and the replay gets only that one size.
             if (o.RecordFile == null) flags |= ConfigFlags.ResizableWindow;
-            window = GameWindow.Open(settings.WindowWidth, settings.WindowHeight, "Clearfield", flags, o.Verbose, out var problem);
+            window = GameWindow.Open(settings.WindowWidth, settings.WindowHeight, "Clearfield", flags, o.Verbose, out var problem, startAhead == null ? null : startAhead.DisplayAnswered);
             if (window == null)
             {
+                startAhead?.Abandon();
                 Console.Error.WriteLine("clearfield: " + problem);
                 return ExitBadInput;
             }
@@ -346,7 +351,14 @@ public static class Program
         }
         try
         {
-            // Waited for so that the save is opened by this thread alone, as it always was.
+            if (startAhead != null)
+            {
+                // Made while the game's first frames may still be running on the other core.
+                early = new Rendering.Renderer();
+                StartupPhases.Mark("renderer ready");
+                if (startAhead.Take() is { } started) return WindowHost.Run(started, window!, early);
+            }
+            // Waited for so that the save is opened by one thread alone.
             try { sqliteReady?.Wait(); }
             catch (AggregateException) { }
             var store = OpenStore(o.StorePath, out int failure, out string? notice);
@@ -373,11 +385,12 @@ public static class Program
                 if (o.NewGame) store.DeleteAll();
                 var run = new RunSetup(o, store, script, record, notice) { Settings = settings, SettingsNotice = settingsNotice, Stop = stop };
                 Rendering.FontMetrics.Install();
-                return o.Headless ? Headless.Run(run) : WindowHost.Run(run, window!);
+                return o.Headless ? Headless.Run(run) : WindowHost.Run(run, window!, early);
             }
         }
         finally
         {
+            early?.Dispose();
             window?.Dispose();
         }
     }
@@ -387,7 +400,7 @@ public static class Program
     /// that touches no file, while the window opens: the save then opens warm. Anything that goes wrong
     /// here goes wrong again, and is told, when the save itself is opened.
     /// </summary>
-    private static void WarmSqlite()
+    internal static void WarmSqlite()
     {
         using var conn = new SqliteConnection("Data Source=:memory:;Pooling=False");
         conn.Open();
@@ -430,27 +443,11 @@ public static class Program
     /// </summary>
     internal static IKeyValueStore? OpenStore(string path, out int failure, out string? notice)
     {
-        // The game drives this store with its loop from here on, so even the start's writes (a
-        // --new-game wipe) go in frame commits, which a failing disk cannot turn into a crash.
-        IKeyValueStore Started(SqliteKeyValueStore store)
-        {
-            // A newer game's save would be misread and then overwritten: refuse it as it is.
-            if (Clearfield.Game.Core.SaveKeys.Refusal(store, path) is string newer)
-            {
-                store.Dispose();
-                throw new StoreException(newer);
-            }
-            store.UtcClock = () => DateTime.UtcNow;
-            store.EnterFrameMode();
-            return store;
-        }
-        static void ToStderr(string line) => Console.Error.WriteLine("clearfield: " + line);
-
         failure = ExitOk;
         notice = null;
         try
         {
-            return Started(new SqliteKeyValueStore(path, ToStderr));
+            return Started(new SqliteKeyValueStore(path, ToStderr), path);
         }
         catch (StoreCorruptException ex)
         {
@@ -469,7 +466,7 @@ public static class Program
             Console.Error.WriteLine("clearfield: " + notice);
             try
             {
-                return Started(new SqliteKeyValueStore(path, ToStderr));
+                return Started(new SqliteKeyValueStore(path, ToStderr), path);
             }
             catch (StoreException again)
             {
@@ -485,4 +482,38 @@ public static class Program
             return null;
         }
     }
+
+    /// <summary>
+    /// Opens the save as <see cref="OpenStore"/> does when nothing is wrong with it, and does nothing
+    /// else: null for a save that is damaged, held by another game, newer or unwritable, which the
+    /// usual opening then handles and reports.
+    /// </summary>
+    internal static IKeyValueStore? OpenStoreAhead(string path)
+    {
+        try
+        {
+            return Started(new SqliteKeyValueStore(path, ToStderr), path);
+        }
+        catch (StoreException)
+        {
+            return null;
+        }
+    }
+
+    // The game drives this store with its loop from here on, so even the start's writes (a
+    // --new-game wipe) go in frame commits, which a failing disk cannot turn into a crash.
+    private static IKeyValueStore Started(SqliteKeyValueStore store, string path)
+    {
+        // A newer game's save would be misread and then overwritten: refuse it as it is.
+        if (Clearfield.Game.Core.SaveKeys.Refusal(store, path) is string newer)
+        {
+            store.Dispose();
+            throw new StoreException(newer);
+        }
+        store.UtcClock = () => DateTime.UtcNow;
+        store.EnterFrameMode();
+        return store;
+    }
+
+    private static void ToStderr(string line) => Console.Error.WriteLine("clearfield: " + line);
 }

@@ -55,7 +55,15 @@ internal static class StartupPhases
         _done = true;
     }
 
+    // A resumed game starts on two threads at once (see StartAhead): each line whole, and the deltas in the order written.
+    private static readonly Lock Gate = new();
+
     private static void Line(string phase)
+    {
+        lock (Gate) LineLocked(phase);
+    }
+
+    private static void LineLocked(string phase)
     {
         double now = Now;
         var line = string.Create(CultureInfo.InvariantCulture, $"clearfield: start-up: {phase} at {now:F0} ms (+{now - _last:F0}; {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms)");

@@ -11,47 +11,80 @@ namespace Clearfield.Desktop;
 /// <summary>The windowed game: real frame times (fixed ones when a run has an end or is recorded), the renderer, F12 screenshots.</summary>
 internal static class WindowHost
 {
-    public static int Run(RunSetup run, GameWindow window)
+    /// <summary>
+    /// What a windowed run needs before it can draw, none of it touching the window: the sound, the
+    /// settings, the input and the session with its first scene. <paramref name="screen"/> is the size
+    /// the game lays itself out for until the window is there (see <see cref="WindowStart.WindowReady"/>);
+    /// null when the window is open already.
+    /// </summary>
+    public static WindowStart Prepare(RunSetup run, (int Width, int Height)? screen)
     {
         var o = run.Options;
-        // A run with an end draws as fast as it can; only open-ended play waits for the screen.
-        bool paced = o.FrameLimit == null;
-        GameSession? session = null;
-        using var sound = RaylibSound.Open(run.Settings.Volume, o.Mute);
-        if (sound.SilentBecause != null) Say(o, "clearfield: no sound: " + sound.SilentBecause + ".");
-        var settings = new DesktopSettings(run.Settings, o.SettingsFileFor, sentence =>
-        {
-            Console.Error.WriteLine("clearfield: " + sentence);
-            session?.Services.Log.Info(sentence);
-            session?.Services.Notices.Post(sentence);
-        });
-        settings.Apply = (before, after) =>
-        {
-            // A recording keeps its window: the replay has only the one size to go by.
-            if (o.RecordFile == null) DesktopSettings.ApplyToWindow(after);
-            if (paced && after.VSync != before.VSync) DesktopSettings.ApplyVSync(after.VSync);
-            sound.Volume = after.Volume;
-        };
-        if (paced) DesktopSettings.ApplyVSync(run.Settings.VSync);
+        var start = new WindowStart(run, RaylibSound.Open(run.Settings.Volume, o.Mute), screen);
+        var sound = start.Sound;
         try
         {
+            if (sound.SilentBecause != null) Say(o, "clearfield: no sound: " + sound.SilentBecause + ".");
+            var settings = new DesktopSettings(run.Settings, o.SettingsFileFor, sentence =>
+            {
+                Console.Error.WriteLine("clearfield: " + sentence);
+                start.Session?.Services.Log.Info(sentence);
+                start.Session?.Services.Notices.Post(sentence);
+            });
+            settings.Apply = (before, after) =>
+            {
+                // A recording keeps its window: the replay has only the one size to go by.
+                if (o.RecordFile == null) DesktopSettings.ApplyToWindow(after);
+                if (o.FrameLimit == null && after.VSync != before.VSync) DesktopSettings.ApplyVSync(after.VSync);
+                sound.Volume = after.Volume;
+            };
+            start.Settings = settings;
             StartupPhases.Mark("sound open");
-            IInputSource input = run.Script ?? new DesktopInput(() => session!.World, settings: () => settings.Current);
-            session = GameSession.Start(run with { SettingsService = settings, Sound = sound }, input, () => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            IInputSource input = run.Script ?? new DesktopInput(() => start.Session!.World, settings: () => settings.Current);
+            start.Session = GameSession.Start(run with { SettingsService = settings, Sound = sound }, input, start.ScreenSize);
             StartupPhases.Mark("start scene built");
-            session.Scenes.Loaded += w =>
+            start.Session.Scenes.Loaded += w =>
             {
                 if (w.SceneName == GameInfo.MainScene) StartupPhases.Mark("main scene set up");
             };
-            var capture = new WindowCapture(session.Services);
-            session.Services.ScreenCapture = capture;
-            using var renderer = new Renderer();
-            StartupPhases.Mark("renderer ready");
+            start.Capture = new WindowCapture(start.Session.Services);
+            start.Session.Services.ScreenCapture = start.Capture;
+            return start;
+        }
+        catch
+        {
+            start.Dispose();
+            throw;
+        }
+    }
+
+    /// <param name="renderer">A renderer made already, which stays the caller's to dispose; null makes one.</param>
+    public static int Run(RunSetup run, GameWindow window, Renderer? renderer = null) => Run(Prepare(run, null), window, renderer);
+
+    /// <summary>Plays the prepared run in <paramref name="window"/> until it ends; disposes <paramref name="start"/>.</summary>
+    /// <param name="given">A renderer made already, which stays the caller's to dispose; null makes one.</param>
+    public static int Run(WindowStart start, GameWindow window, Renderer? given = null)
+    {
+        var run = start.Run;
+        var o = run.Options;
+        // A run with an end draws as fast as it can; only open-ended play waits for the screen.
+        bool paced = o.FrameLimit == null;
+        start.WindowReady();
+        using var sound = start.Sound;
+        var settings = start.Settings!;
+        var session = start.Session!;
+        try
+        {
+            if (paced) DesktopSettings.ApplyVSync(run.Settings.VSync);
+            var capture = start.Capture!;
+            using var made = given == null ? new Renderer() : null;
+            var renderer = given ?? made!;
+            if (made != null) StartupPhases.Mark("renderer ready");
             // Only a person's open-ended play pauses when the window is away; anything scripted or with an end runs on.
             bool person = run.Script == null && o.FrameLimit == null && o.RecordFile == null;
             Func<bool>? away = person ? () => Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused() : null;
             var loop = new WindowLoop(session, renderer, capture, window, o.FrameLimit, o.FixedFrames, o.Screenshot, settings, away,
-                gone => sound.Volume = gone ? 0f : settings.Current.Volume);
+                gone => sound.Volume = gone ? 0f : settings.Current.Volume, ahead: start.Ahead);
             bool playableTold = false;
             while (!loop.Done && !loop.QuitAsked && !run.StopAsked && session.ScriptProblem == null && !Raylib.WindowShouldClose())
             {
@@ -87,8 +120,7 @@ internal static class WindowHost
         }
         finally
         {
-            session?.Dispose();
-            if (session == null) run.Store.Dispose();
+            session.Dispose();
         }
     }
 

@@ -35,8 +35,15 @@ internal sealed class WindowLoop
     /// <param name="awayChanged">Told when the game goes away (true) and comes back (false): the sound goes quiet meanwhile.</param>
     /// <param name="now">Seconds on the host's clock (tests give their own); by default the loop's stopwatch.</param>
     /// <param name="wait">Sleeps the given seconds between frames that draw nothing (tests give a no-op).</param>
-    public WindowLoop(GameSession session, Renderer renderer, WindowCapture capture, GameWindow? window, int? limit, bool fixedFrames, string? screenshot, DesktopSettings? settings = null, Func<bool>? away = null, Action<bool>? awayChanged = null, Func<double>? now = null, Action<double>? wait = null)
+    /// <param name="ahead">
+    /// The frames the run played before its window was open: they count as this loop's, and the first
+    /// step shows the last of them instead of playing one more, unless the window came out another size
+    /// than they were laid out for.
+    /// </param>
+    public WindowLoop(GameSession session, Renderer renderer, WindowCapture capture, GameWindow? window, int? limit, bool fixedFrames, string? screenshot, DesktopSettings? settings = null, Func<bool>? away = null, Action<bool>? awayChanged = null, Func<double>? now = null, Action<double>? wait = null, FramesAhead? ahead = null)
     {
+        Frames = ahead?.Frames ?? 0;
+        _ahead = ahead is { Frames: > 0 } ? ahead : null;
         _away = away;
         _awayChanged = awayChanged;
         _settings = settings;
@@ -57,6 +64,7 @@ internal sealed class WindowLoop
     private readonly Func<double> _now;
     private readonly Action<double> _wait;
     private readonly IdleRedraw _idle = new();
+    private FramesAhead? _ahead;
 
     /// <summary>True while the window is away and the game stands still.</summary>
     public bool Paused { get; private set; }
@@ -106,6 +114,15 @@ internal sealed class WindowLoop
         // A window the player resized keeps that size for the next run.
         if (_settings != null && Raylib.IsWindowResized() && !DesktopSettings.WindowFullscreen)
             _settings.WindowResized(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (_ahead is { } ahead)
+        {
+            _ahead = null;
+            if ((Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) == ahead.Screen)
+            {
+                Present(beforePresent, paced: true);
+                return;
+            }
+        }
         var before = _session.World;
         RunFrame();
         if (_session.World != before && !Done)

@@ -222,4 +222,66 @@ public class CommandLineTests
         Assert.Contains("--headless", r.Stderr);
         Assert.False(File.Exists(save));
     }
+
+    /// <summary>A save made by a short headless game that moved the vehicle, at <paramref name="path"/>.</summary>
+    private static void PlayedSave(TempDir dir, string path)
+    {
+        var script = dir.File("made.txt");
+        File.WriteAllText(script, "0.5 stick 1 0\n3 stick 0 1\n6 release\n");
+        var r = ProcessRunner.Clearfield("--headless", "--new-game", "--skip-intro", "--seed", "5", "--store", path, "--input", script, "--frames", "600");
+        Assert.True(r.ExitCode == 0, r.Stderr);
+    }
+
+    [SkippableFact]
+    public void A_resumed_window_run_starts_ahead_of_its_window_and_plays_what_a_headless_resume_plays()
+    {
+        Skip.If(ProcessRunner.Which("xvfb-run") == null, "xvfb-run is not installed, so no X server can be started for the window");
+        using var dir = new TempDir();
+        PlayedSave(dir, dir.File("A.db"));
+        File.Copy(dir.File("A.db"), dir.File("B.db"));
+        var r1 = dir.File("w.json");
+        var w = ProcessRunner.UnderXvfb("-screen 0 1280x720x24", "--skip-intro", "--seed", "5", "--mute", "--verbose",
+            "--store", dir.File("A.db"), "--frames", "300", "--dump-state", r1)!;
+        Assert.True(w.ExitCode == 0, w.Stderr + w.Stdout);
+        // The start scene, the frame that loads the main scene and the main scene's first: none drawn.
+        Assert.Contains("ahead: 3 frames played", w.Stdout);
+        var r2 = dir.File("h.json");
+        var h = ProcessRunner.Clearfield("--headless", "--skip-intro", "--seed", "5", "--store", dir.File("B.db"), "--frames", "300", "--dump-state", r2);
+        Assert.True(h.ExitCode == 0, h.Stderr);
+        var a = JsonDocument.Parse(File.ReadAllText(r1)).RootElement;
+        var b = JsonDocument.Parse(File.ReadAllText(r2)).RootElement;
+        foreach (var key in new[] { "frame", "time", "scene", "currentMoney", "money", "vehicle", "days", "stars", "panels", "cameraSequence" })
+            Assert.Equal(b.GetProperty(key).GetRawText(), a.GetProperty(key).GetRawText());
+        Assert.NotEqual("[0,0,0]", a.GetProperty("vehicle").GetProperty("position").GetRawText().Replace(" ", "").Replace("\n", ""));
+    }
+
+    [SkippableFact]
+    public void A_display_without_OpenGL_leaves_a_save_that_is_there_as_it_was()
+    {
+        Skip.If(ProcessRunner.Which("xvfb-run") == null, "xvfb-run is not installed, so no X server without GLX can be started");
+        using var dir = new TempDir();
+        var save = dir.File("kept.db");
+        PlayedSave(dir, save);
+        var before = File.ReadAllBytes(save);
+        var r = ProcessRunner.UnderXvfb("-screen 0 640x480x24 -extension GLX", "--skip-intro", "--frames", "5", "--store", save)!;
+        Assert.True(r.ExitCode == 2, r.Stderr + r.Stdout);
+        Assert.Contains("OpenGL", r.Stderr);
+        Assert.Equal(before, File.ReadAllBytes(save));
+        Assert.False(File.Exists(save + "-wal") && new FileInfo(save + "-wal").Length > 0);
+    }
+
+    [SkippableFact]
+    public void A_damaged_save_in_a_window_is_moved_aside_once_the_window_is_open()
+    {
+        Skip.If(ProcessRunner.Which("xvfb-run") == null, "xvfb-run is not installed, so no X server can be started for the window");
+        using var dir = new TempDir();
+        var path = dir.File("save.db");
+        File.WriteAllText(path, "this is not a saved game, just some words that are long enough to look like a file");
+        var r = ProcessRunner.UnderXvfb("-screen 0 1280x720x24", "--skip-intro", "--mute", "--verbose", "--frames", "5", "--store", path)!;
+        Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
+        Assert.Contains("new game starts", r.Stderr);
+        Assert.DoesNotContain("ahead: ", r.Stdout);
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, "save.db.corrupt-*"));
+        Assert.StartsWith("this is not a saved game", File.ReadAllText(aside));
+    }
 }
