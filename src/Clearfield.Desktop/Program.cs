@@ -22,12 +22,27 @@ public static class Program
     // The check of the data built into the game, started as the program starts (null in tests that call Play).
     private static Task<string?>? _builtInDataCheck;
 
+    // What a run's start needs and no file of the player's, started as the program starts (null in tests that call Play).
+    private static Task? _warm;
+
     public static int Main(string[] args)
     {
         StartupPhases.Begin();
-        // The game's own data is checked on another core while the command line is read; the answer
-        // is waited for before anything else happens (see Play), so nothing of the player's is touched first.
-        if (args.Length == 0 || args[0] != "save") _builtInDataCheck = Task.Run(() => DataCheck.Problem());
+        if (args.Length == 0 || args[0] != "save")
+        {
+            // The game's own data is checked on another core while the command line is read; the answer
+            // is waited for before anything else happens (see Play), so nothing of the player's is touched first.
+            _builtInDataCheck = Task.Run(() => DataCheck.Problem());
+            // Meanwhile other cores load SQLite (a save opened later opens warm), read the font's widths
+            // (the HUD is measured with them) and run the physics' one-off warm-up (else part of the main
+            // scene's first build). Anything that goes wrong here goes wrong again, and is told, later.
+            _warm = Task.Run(() =>
+            {
+                WarmSqlite();
+                Rendering.FontMetrics.Install();
+            });
+            Platform.Physics.PhysicsWarmUp.Begin();
+        }
         WindowsConsole.AttachToParent();
         var root = BuildCommand(out _);
         var parse = root.Parse(args);
@@ -293,6 +308,7 @@ public static class Program
     /// <param name="dataText">Where the data files' text comes from; the files built into the game by default (tests give damaged ones).</param>
     internal static int Play(Options o, StopSignals? stop, Func<string, string>? dataText = null)
     {
+        var warm = _warm;
         // Before the window and the save: a game whose data cannot be read must not open, let alone write, either.
         var dataProblem = dataText == null && _builtInDataCheck is { } check ? check.GetAwaiter().GetResult() : DataCheck.Problem(dataText);
         if (dataProblem is string damaged)
@@ -324,18 +340,17 @@ public static class Program
 
         // The window comes before the save: a machine that cannot show it must not be left with a new save.
         GameWindow? window = null;
-        Task? sqliteReady = null;
         StartAhead? startAhead = null;
         Rendering.Renderer? early = null;
+        Task<Rendering.RendererImages>? images = null;
         if (!o.Headless)
         {
             // The window's opening keeps this thread waiting on the display and the GL driver: meanwhile
-            // other cores do the physics' one-off warm-up (else part of the main scene's first build)
-            // and load SQLite for the save; a resumed game is also opened, built and started there,
-            // its save once the display is known to answer.
-            Platform.Physics.PhysicsWarmUp.Begin();
-            if (StartAhead.Suits(o)) startAhead = StartAhead.Begin(o, settings, settingsNotice, stop);
-            else sqliteReady = Task.Run(WarmSqlite);
+            // a resumed game is opened, built and started on another core, its save once the display is
+            // known to answer.
+            if (StartAhead.Suits(o)) startAhead = StartAhead.Begin(o, settings, settingsNotice, stop, warm);
+            // The renderer's pictures too, all but their upload.
+            images = Rendering.RendererImages.Begin();
             var flags = (ConfigFlags)0;
             // A recording keeps one size: the game places some things by screen position, and the replay gets only that one size.
             if (o.RecordFile == null) flags |= ConfigFlags.ResizableWindow;
@@ -343,6 +358,8 @@ public static class Program
             if (window == null)
             {
                 startAhead?.Abandon();
+                // Pictures for a window that never came (a failure to make them matters no more either).
+                images.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
                 Console.Error.WriteLine("clearfield: " + problem);
                 return ExitBadInput;
             }
@@ -351,15 +368,15 @@ public static class Program
         }
         try
         {
-            if (startAhead != null)
+            if (window != null)
             {
-                // Made while the game's first frames may still be running on the other core.
-                early = new Rendering.Renderer();
+                // Before the save: a resumed game's first frames may still be running on the other core.
+                early = new Rendering.Renderer(images!.GetAwaiter().GetResult());
                 StartupPhases.Mark("renderer ready");
-                if (startAhead.Take() is { } started) return WindowHost.Run(started, window!, early);
             }
+            if (startAhead?.Take() is { } started) return WindowHost.Run(started, window!, early);
             // Waited for so that the save is opened by one thread alone.
-            try { sqliteReady?.Wait(); }
+            try { warm?.Wait(); }
             catch (AggregateException) { }
             var store = OpenStore(o.StorePath, out int failure, out string? notice);
             if (store == null) return failure;
@@ -384,7 +401,7 @@ public static class Program
             {
                 if (o.NewGame) store.DeleteAll();
                 var run = new RunSetup(o, store, script, record, notice) { Settings = settings, SettingsNotice = settingsNotice, Stop = stop };
-                Rendering.FontMetrics.Install();
+                if (warm == null) Rendering.FontMetrics.Install();
                 return o.Headless ? Headless.Run(run) : WindowHost.Run(run, window!, early);
             }
         }
@@ -392,12 +409,13 @@ public static class Program
         {
             early?.Dispose();
             window?.Dispose();
+
         }
     }
 
     /// <summary>
     /// Loads SQLite's native library and runs the code the save's opening runs, on a database in memory
-    /// that touches no file, while the window opens: the save then opens warm. Anything that goes wrong
+    /// that touches no file, on another core as the program starts: the save then opens warm. Anything that goes wrong
     /// here goes wrong again, and is told, when the save itself is opened.
     /// </summary>
     internal static void WarmSqlite()

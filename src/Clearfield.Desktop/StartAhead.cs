@@ -17,34 +17,39 @@ internal sealed class StartAhead
     private volatile bool _abandoned;
     private readonly Task<WindowStart?> _work;
 
-    private StartAhead(Options o, GameSettings settings, string? settingsNotice, StopSignals? stop) =>
-        _work = Task.Run(() => Work(o, settings, settingsNotice, stop));
+    private StartAhead(Options o, GameSettings settings, string? settingsNotice, StopSignals? stop, Task? warm) =>
+        _work = Task.Run(() => Work(o, settings, settingsNotice, stop, warm));
 
     /// <summary>Whether the run's start may go ahead of its window.</summary>
     public static bool Suits(Options o) =>
         !o.Headless && !o.NewGame && !o.Autoplay && o.InputFile == null && o.RecordFile == null && File.Exists(o.StorePath);
 
-    /// <summary>
-    /// Begins what needs neither the save nor the window (SQLite's loading, the font's widths); the save
-    /// is opened once <see cref="DisplayAnswered"/> says a window is likely.
-    /// </summary>
-    public static StartAhead Begin(Options o, GameSettings settings, string? settingsNotice, StopSignals? stop) => new(o, settings, settingsNotice, stop);
+    /// <summary>Begins; the save is opened once <see cref="DisplayAnswered"/> says a window is likely.</summary>
+    /// <param name="warm">SQLite's loading and the font's widths, begun before (null: done here).</param>
+    public static StartAhead Begin(Options o, GameSettings settings, string? settingsNotice, StopSignals? stop, Task? warm = null) =>
+        new(o, settings, settingsNotice, stop, warm);
 
     /// <summary>The display answered: the save may be opened and the game started.</summary>
     public void DisplayAnswered() => _displayAnswered.Set();
 
-    private WindowStart? Work(Options o, GameSettings settings, string? settingsNotice, StopSignals? stop)
+    private WindowStart? Work(Options o, GameSettings settings, string? settingsNotice, StopSignals? stop, Task? warm)
     {
-        try { Program.WarmSqlite(); }
+        try
+        {
+            if (warm != null) warm.Wait();
+            else
+            {
+                Program.WarmSqlite();
+                Rendering.FontMetrics.Install();
+            }
+        }
         catch (Exception)
         {
             // Whatever went wrong goes wrong again, and is told, when the save itself is opened.
         }
-        Rendering.FontMetrics.Install();
         _displayAnswered.Wait();
         if (_abandoned || Program.OpenStoreAhead(o.StorePath) is not { } store) return null;
         StartupPhases.Mark("ahead: save opened");
-        Rendering.FontMetrics.Install();
         var run = new RunSetup(o, store) { Settings = settings, SettingsNotice = settingsNotice, Stop = stop };
         var start = WindowHost.Prepare(run, (settings.WindowWidth, settings.WindowHeight));
         try

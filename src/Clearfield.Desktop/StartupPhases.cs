@@ -66,7 +66,7 @@ internal static class StartupPhases
     private static void LineLocked(string phase)
     {
         double now = Now;
-        var line = string.Create(CultureInfo.InvariantCulture, $"clearfield: start-up: {phase} at {now:F0} ms (+{now - _last:F0}; {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms)");
+        var line = string.Create(CultureInfo.InvariantCulture, $"clearfield: start-up: {phase} at {now:F0} ms (+{now - _last:F0}; {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms; {GC.CollectionCount(0)} collections, {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms paused)");
         _last = now;
         if (_attached) Write(line);
         else Early.Add(line);

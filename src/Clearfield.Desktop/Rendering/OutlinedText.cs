@@ -33,6 +33,15 @@ internal sealed unsafe class OutlinedText : IDisposable
     public int Count => _slots.Count;
 
     /// <summary>
+    /// Strings that may still be made into the atlas before the caller says otherwise; past it a new
+    /// string is drawn as its five passes (as when it cannot be made) and made on a later frame. Each
+    /// one made switches the GL to the atlas and back, and the first makes the atlas (16 MB, about
+    /// 20 ms for a software GL to allocate and clear): a first frame of the HUD making all of them at
+    /// once spent tens of milliseconds there, while the passes of its strings cost about one.
+    /// </summary>
+    public int BakeBudget { get; set; } = int.MaxValue;
+
+    /// <summary>
     /// Shows <paramref name="text"/> outlined with its top left at <paramref name="pos"/> (whole pixels),
     /// as the five passes would. False when it cannot be made (no atlas, a string wider than the atlas):
     /// the caller then draws the passes itself.
@@ -42,7 +51,8 @@ internal sealed unsafe class OutlinedText : IDisposable
         var key = new Key(text, size, color);
         if (!_slots.TryGetValue(key, out var slot))
         {
-            if (!Bake(font, key, spacing, dark, offset, out slot)) return false;
+            if (BakeBudget <= 0 || !Bake(font, key, spacing, dark, offset, out slot)) return false;
+            BakeBudget--;
         }
         // The atlas is drawn upside down (a framebuffer's rows go up): its rows are read from the bottom.
         var source = new Rectangle(slot.X, AtlasSize - slot.Y - slot.H, slot.W, -slot.H);
@@ -52,16 +62,20 @@ internal sealed unsafe class OutlinedText : IDisposable
         return true;
     }
 
+    private bool Open()
+    {
+        if (_atlas.Id != 0) return true;
+        _atlas = Raylib.LoadRenderTexture(AtlasSize, AtlasSize);
+        if (_atlas.Id == 0) return false;
+        Raylib.SetTextureFilter(_atlas.Texture, TextureFilter.Point);
+        Wipe();
+        return true;
+    }
+
     private bool Bake(Font font, Key key, float spacing, RColor dark, float offset, out Slot slot)
     {
         slot = default;
-        if (_atlas.Id == 0)
-        {
-            _atlas = Raylib.LoadRenderTexture(AtlasSize, AtlasSize);
-            if (_atlas.Id == 0) return false;
-            Raylib.SetTextureFilter(_atlas.Texture, TextureFilter.Point);
-            Wipe();
-        }
+        if (!Open()) return false;
         var m = Raylib.MeasureTextEx(font, key.Text, key.Size, spacing);
         // Room round the measured box for the nudged copies and for glyphs that reach past their advance.
         int pad = (int)MathF.Ceiling(offset * 1.4f + key.Size * 0.1f) + 2;

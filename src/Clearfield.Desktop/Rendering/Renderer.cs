@@ -46,8 +46,10 @@ internal sealed unsafe partial class Renderer : IDisposable
     private Font _font;
     private bool _fontLoaded;
 
-    public Renderer()
+    /// <param name="images">The starting pictures made already (on another core while the window opened); null makes them here. Taken over.</param>
+    public Renderer(RendererImages? images = null)
     {
+        images ??= RendererImages.Make();
         _meshes = new Mesh[Enum.GetValues<MeshKind>().Length];
         foreach (var k in Enum.GetValues<MeshKind>())
             if (k != MeshKind.Custom) _meshes[(int)k] = MeshFactory.Create(k);
@@ -76,42 +78,22 @@ internal sealed unsafe partial class Renderer : IDisposable
         _texMat.Shader = _tex;
 
         _layout = new ScreenLayout(MeasureText);
-        MakeTextures();
+        try
+        {
+            MakeTextures(images);
+            if (images.TakeFont() is { } font)
+            {
+                _font = font;
+                Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+                _fontLoaded = true;
+            }
+            else _font = Raylib.GetFontDefault();
+        }
+        finally
+        {
+            images.Dispose();
+        }
         Ground = new GroundRenderer(name => _textures.TryGetValue(name, out var t) ? t : null, LightDirGame, LightColor, Ambient);
-        var fontPath = Path.Combine(AppContext.BaseDirectory, "Assets", "DejaVuSans-Bold.ttf");
-        if (File.Exists(fontPath))
-        {
-            _font = Raylib.LoadFontEx(fontPath, 64, Glyphs, Glyphs.Length);
-            MipmapsOnTheCpu(ref _font.Texture);
-            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
-            _fontLoaded = true;
-        }
-        else _font = Raylib.GetFontDefault();
-    }
-
-    /// <summary>
-    /// Gives the font atlas its mipmaps, made on the CPU: a software GL (a machine without a GPU
-    /// driver, Xvfb) takes about 47 ms to make those of the 1024 × 1024 atlas, the CPU about 6,
-    /// read-back included, which was most of the renderer's start-up; on a GPU either is quick.
-    /// </summary>
-    private static void MipmapsOnTheCpu(ref Texture2D texture)
-    {
-        var image = Raylib.LoadImageFromTexture(texture);
-        var made = default(Texture2D);
-        if (image.Data != null)
-        {
-            Raylib.ImageMipmaps(ref image);
-            made = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
-        }
-        // Either step failing (no read-back, no upload) leaves the GL to make them, as before.
-        if (made.Id == 0)
-        {
-            Raylib.GenTextureMipmaps(ref texture);
-            return;
-        }
-        Raylib.UnloadTexture(texture);
-        texture = made;
     }
 
     /// <summary>
@@ -157,6 +139,8 @@ internal sealed unsafe partial class Renderer : IDisposable
         var screen = world.Feature<ScreenInfo>();
         var bg = cam?.backgroundColor ?? PColor.FromRgb(120, 180, 220);
         Raylib.ClearBackground(ToR(bg));
+        // The first frame shown (the start's, which a player waits for) makes none: the atlas comes with the second.
+        _outlined.BakeBudget = _framesDrawn++ == 0 ? 0 : OutlinedStringsPerFrame;
         LastDrawCalls = 0;
         var registry = RenderRegistry.Of(world);
         ApplyLight(registry);
@@ -185,6 +169,8 @@ internal sealed unsafe partial class Renderer : IDisposable
             LastPanels.Clear();
             LastPanels.AddRange(_layout.Panels.Select(p => (p.Name, ToRect(p.Box))));
         }
+        // Text drawn outside a frame of the world (tests, tools) is made into the atlas as it comes.
+        _outlined.BakeBudget = int.MaxValue;
     }
 
     private static Rectangle ToRect(LayoutBox b) => new(b.X, b.Y, b.Width, b.Height);
@@ -944,9 +930,13 @@ internal sealed unsafe partial class Renderer : IDisposable
     }
 
     private readonly OutlinedText _outlined = new();
+    private int _framesDrawn;
 
     /// <summary>Outlined strings come from the atlas of made strings (off: the five passes each frame, for comparing).</summary>
     public bool OutlineOnce { get; set; } = true;
+
+    /// <summary>New outlined strings a frame makes into the atlas; the rest of that frame's new ones are drawn as their passes and made in the frames after.</summary>
+    public const int OutlinedStringsPerFrame = 6;
 
     /// <summary>Outlined strings made so far (each is made once, then shown from the atlas).</summary>
     public int OutlinedStringsMade => _outlined.Baked;
@@ -960,14 +950,12 @@ internal sealed unsafe partial class Renderer : IDisposable
         Raylib.DrawCircleV(knob, radius * 0.42f, new RColor(255, 255, 255, 170));
     }
 
-    private void MakeTextures()
+    private void MakeTextures(RendererImages images)
     {
         var checker = Raylib.GenImageChecked(64, 64, 8, 8, new RColor(200, 200, 200, 255), new RColor(160, 160, 160, 255));
         _textures["checker"] = Raylib.LoadTextureFromImage(checker);
         Raylib.UnloadImage(checker);
-        _textures["dirt"] = Noise(128, new RColor(122, 98, 70, 255), new RColor(98, 78, 56, 255), 3);
-        _textures["grass"] = Noise(128, new RColor(104, 170, 72, 255), new RColor(84, 148, 58, 255), 5);
-        _textures["water"] = Noise(128, new RColor(235, 246, 255, 255), new RColor(196, 222, 246, 255), 9);
+        foreach (var (name, image) in images.Noise) _textures[name] = Raylib.LoadTextureFromImage(image);
         var band = Raylib.GenImageChecked(16, 64, 16, 8, new RColor(60, 62, 68, 255), new RColor(150, 150, 156, 255));
         _textures["band"] = Raylib.LoadTextureFromImage(band);
         Raylib.UnloadImage(band);
@@ -976,29 +964,6 @@ internal sealed unsafe partial class Renderer : IDisposable
             Raylib.SetTextureWrap(t, TextureWrap.Repeat);
             Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         }
-    }
-
-    /// <summary>A soft blotchy pattern between two colours, the same every run.</summary>
-    private static Texture2D Noise(int size, RColor a, RColor b, uint seed)
-    {
-        var img = Raylib.GenImageColor(size, size, a);
-        uint s = seed * 2654435761u;
-        for (int i = 0; i < size * 6; i++)
-        {
-            s = s * 1664525u + 1013904223u;
-            int x = (int)(s % (uint)size);
-            s = s * 1664525u + 1013904223u;
-            int y = (int)(s % (uint)size);
-            s = s * 1664525u + 1013904223u;
-            int r = 2 + (int)(s % 6u);
-            // Drawn again across each edge so the pattern tiles without seams.
-            for (int ox = -1; ox <= 1; ox++)
-                for (int oy = -1; oy <= 1; oy++)
-                    Raylib.ImageDrawCircle(ref img, x + ox * size, y + oy * size, r, b);
-        }
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        return tex;
     }
 
     private static void SetLight(Shader shader, int dirLoc, int colorLoc, int ambientLoc)

@@ -8,22 +8,37 @@ namespace Clearfield.Tests.Desktop;
 /// <summary>The start's own account of where its time went, phase by phase, under --verbose.</summary>
 public partial class StartupPhasesTests
 {
-    [GeneratedRegex(@"^clearfield: start-up: (.+) at (\d+) ms \(\+(\d+); \d+ methods compiled in \d+ ms\)$")]
+    [GeneratedRegex(@"^clearfield: start-up: (.+) at (\d+) ms \(\+(\d+); \d+ methods compiled in \d+ ms; \d+ collections, \d+ ms paused\)$")]
     private static partial Regex PhaseLine();
 
-    [SkippableFact]
-    public void A_windowed_start_tells_each_phase_in_order_once_ending_with_the_first_playable_frame()
+    public static TheoryData<bool, string[], string[]> Starts => new()
+    {
+        // A new game: one thread, the window first, then the save.
+        { true, ["runtime started, program entered", "options read, log open", "data checked", "window open", "renderer ready", "save opened", "sound open", "start scene built", "main scene set up", "first playable frame shown"], [] },
+        // A save that is there: the game starts on another core while the window opens, each thread's phases in its order.
+        {
+            false, ["runtime started, program entered", "options read, log open", "data checked", "window open", "renderer ready", "first playable frame shown"],
+            ["ahead: save opened", "sound open", "start scene built", "main scene set up", "ahead: 3 frames played"]
+        },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Starts))]
+    public void A_windowed_start_tells_each_phase_in_order_once_ending_with_the_first_playable_frame(bool newGame, string[] window, string[] ahead)
     {
         Skip.If(ProcessRunner.Which("xvfb-run") == null, "xvfb-run is not installed, so no X server can be started for the window");
         using var dir = new TempDir();
-        var r = ProcessRunner.UnderXvfb("-screen 0 1280x720x24", "--new-game", "--skip-intro", "--mute", "--verbose", "--frames", "4", "--store", dir.File("save.db"))!;
+        var save = dir.File("save.db");
+        if (!newGame) Assert.Equal(0, ProcessRunner.Clearfield("--headless", "--new-game", "--skip-intro", "--frames", "30", "--store", save).ExitCode);
+        var r = ProcessRunner.UnderXvfb("-screen 0 1280x720x24", [.. newGame ? ["--new-game"] : Array.Empty<string>(), "--skip-intro", "--mute", "--verbose", "--frames", "6", "--store", save])!;
         Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
         var phases = r.Stdout.Split('\n').Select(l => PhaseLine().Match(l.TrimEnd('\r'))).Where(m => m.Success).ToList();
         var names = phases.Select(m => m.Groups[1].Value).ToList();
-        string[] expected = ["runtime started, program entered", "options read, log open", "data checked", "window open", "save opened", "sound open", "start scene built", "renderer ready", "main scene set up", "first playable frame shown"];
         // In this order, each once (the frames drawn before come between; nothing is told after the last).
-        Assert.Equal(expected, names.Where(n => n != "frame drawn"));
+        Assert.Equal(window, names.Where(n => n != "frame drawn" && !ahead.Contains(n)));
+        Assert.Equal(ahead, names.Where(ahead.Contains));
         Assert.Equal("first playable frame shown", names[^1]);
+        // Told as they happen, whichever thread tells.
         var at = phases.Select(m => int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)).ToList();
         for (int i = 1; i < at.Count; i++) Assert.True(at[i] >= at[i - 1], $"'{names[i]}' at {at[i]} ms came before '{names[i - 1]}' at {at[i - 1]} ms");
         // The line the start-up benchmark reads is still there, after the phases.
