@@ -190,35 +190,17 @@ internal static partial class StartupBench
 
     /// <summary>
     /// Entry point of a chain child: the game's windowed start as the program makes it (the data checked,
-    /// the window, the save, the run), its data files read from <c>args[0]</c>, on the save <c>args[1]</c>.
+    /// the window, the save, the run, and a resumed game's start on another core meanwhile), its data
+    /// files read from <c>args[0]</c>, on the save <c>args[1]</c>. It plays on past the main scene's
+    /// first frame (which builds the days), as the game does, until the benchmark has read its line.
     /// </summary>
     public static int ChildRun(string[] args)
     {
         var text = LongChain.FromFolder(args[0]);
-        if (DataCheck.Problem(text) is string bad)
-        {
-            Console.Error.WriteLine("startup-child: " + bad);
-            return 1;
-        }
-        var o = new Options { StorePath = args[1], SkipIntro = true, Mute = true, Verbose = true, Frames = 2 };
+        var o = new Options { StorePath = args[1], SkipIntro = true, Mute = true, Verbose = true, Frames = 600 };
         StartupJit.Begin("startup-child.jitprofile");
         Clearfield.Platform.Physics.PhysicsWarmUp.Begin();
-        var window = GameWindow.Open(o.Width, o.Height, "Clearfield", ConfigFlags.ResizableWindow, o.Verbose, out var problem);
-        if (window == null)
-        {
-            Console.Error.WriteLine("startup-child: " + problem);
-            return 1;
-        }
-        try
-        {
-            var store = Clearfield.Desktop.Program.OpenStore(o.StorePath, out int failure, out var notice);
-            if (store == null) return failure;
-            return WindowHost.Run(new RunSetup(o, store, StoreNotice: notice) { DataText = text }, window);
-        }
-        finally
-        {
-            window.Dispose();
-        }
+        return Clearfield.Desktop.Program.Play(o, null, text);
     }
 
     private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);

@@ -305,7 +305,7 @@ public static class Program
         return code;
     }
 
-    /// <param name="dataText">Where the data files' text comes from; the files built into the game by default (tests give damaged ones).</param>
+    /// <param name="dataText">Where the data files' text comes from; the files built into the game by default (tests give damaged ones, benchmarks longer chains).</param>
     internal static int Play(Options o, StopSignals? stop, Func<string, string>? dataText = null)
     {
         var warm = _warm;
@@ -348,7 +348,7 @@ public static class Program
             // The window's opening keeps this thread waiting on the display and the GL driver: meanwhile
             // a resumed game is opened, built and started on another core, its save once the display is
             // known to answer.
-            if (StartAhead.Suits(o)) startAhead = StartAhead.Begin(o, settings, settingsNotice, stop, warm);
+            if (StartAhead.Suits(o)) startAhead = StartAhead.Begin(o, settings, settingsNotice, stop, warm, dataText);
             // The renderer's pictures too, all but their upload.
             images = Rendering.RendererImages.Begin();
             var flags = (ConfigFlags)0;
@@ -400,7 +400,7 @@ public static class Program
             using (record)
             {
                 if (o.NewGame) store.DeleteAll();
-                var run = new RunSetup(o, store, script, record, notice) { Settings = settings, SettingsNotice = settingsNotice, Stop = stop };
+                var run = new RunSetup(o, store, script, record, notice) { Settings = settings, SettingsNotice = settingsNotice, Stop = stop, DataText = dataText };
                 if (warm == null) Rendering.FontMetrics.Install();
                 return o.Headless ? Headless.Run(run) : WindowHost.Run(run, window!, early);
             }

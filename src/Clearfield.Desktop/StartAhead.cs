@@ -17,8 +17,8 @@ internal sealed class StartAhead
     private volatile bool _abandoned;
     private readonly Task<WindowStart?> _work;
 
-    private StartAhead(Options o, GameSettings settings, string? settingsNotice, StopSignals? stop, Task? warm) =>
-        _work = Task.Run(() => Work(o, settings, settingsNotice, stop, warm));
+    private StartAhead(Options o, GameSettings settings, string? settingsNotice, StopSignals? stop, Task? warm, Func<string, string>? dataText) =>
+        _work = Task.Run(() => Work(o, settings, settingsNotice, stop, warm, dataText));
 
     /// <summary>Whether the run's start may go ahead of its window.</summary>
     public static bool Suits(Options o) =>
@@ -26,13 +26,14 @@ internal sealed class StartAhead
 
     /// <summary>Begins; the save is opened once <see cref="DisplayAnswered"/> says a window is likely.</summary>
     /// <param name="warm">SQLite's loading and the font's widths, begun before (null: done here).</param>
-    public static StartAhead Begin(Options o, GameSettings settings, string? settingsNotice, StopSignals? stop, Task? warm = null) =>
-        new(o, settings, settingsNotice, stop, warm);
+    /// <param name="dataText">Where the data files' text comes from; null reads the files built into the game.</param>
+    public static StartAhead Begin(Options o, GameSettings settings, string? settingsNotice, StopSignals? stop, Task? warm = null, Func<string, string>? dataText = null) =>
+        new(o, settings, settingsNotice, stop, warm, dataText);
 
     /// <summary>The display answered: the save may be opened and the game started.</summary>
     public void DisplayAnswered() => _displayAnswered.Set();
 
-    private WindowStart? Work(Options o, GameSettings settings, string? settingsNotice, StopSignals? stop, Task? warm)
+    private WindowStart? Work(Options o, GameSettings settings, string? settingsNotice, StopSignals? stop, Task? warm, Func<string, string>? dataText)
     {
         try
         {
@@ -50,7 +51,7 @@ internal sealed class StartAhead
         _displayAnswered.Wait();
         if (_abandoned || Program.OpenStoreAhead(o.StorePath) is not { } store) return null;
         StartupPhases.Mark("ahead: save opened");
-        var run = new RunSetup(o, store) { Settings = settings, SettingsNotice = settingsNotice, Stop = stop };
+        var run = new RunSetup(o, store) { Settings = settings, SettingsNotice = settingsNotice, Stop = stop, DataText = dataText };
         var start = WindowHost.Prepare(run, (settings.WindowWidth, settings.WindowHeight));
         try
         {
