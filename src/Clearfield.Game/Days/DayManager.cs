@@ -8,6 +8,7 @@ using Clearfield.Platform.Cameras;
 using Clearfield.Platform.Physics;
 using Clearfield.Platform.Routines;
 using Clearfield.Platform.Scene;
+using Clearfield.Platform.Storage;
 using Clearfield.Platform.Tweens;
 
 namespace Clearfield.Game.Days;
@@ -303,20 +304,70 @@ public sealed partial class DayManager : Component
             _clearedKey = SaveKeys.DayCleared(name);
             _openedKey = SaveKeys.Opened(name);
             _focusCleanKey = SaveKeys.DayFocusClean(name);
+            _written = 0;
         }
         var store = World.Store;
-        if (cleared) store.SetInt(_clearedKey, 1);
-        if (opened) store.SetInt(_openedKey, 1);
-        if (focusClean) store.SetInt(_focusCleanKey, 1);
+        // What this day wrote before still stands in the store unless something took a value away
+        // since (a delete, a wipe, a failed batch undone): only then is it all handed over again.
+        // A value that changes is still written in the frame it changes in.
+        long retractions = store is CachedKeyValueStore cached ? cached.Retractions : -1;
+        bool standing = retractions >= 0 && ReferenceEquals(store, _writtenTo) && retractions == _writtenAt;
+        if (!standing)
+        {
+            _written = 0;
+            _groupsWritten.Clear();
+        }
+        if (cleared && (_written & WroteCleared) == 0) { store.SetInt(_clearedKey, 1); _written |= WroteCleared; }
+        if (opened && (_written & WroteOpened) == 0) { store.SetInt(_openedKey, 1); _written |= WroteOpened; }
+        if (focusClean && (_written & WroteFocusClean) == 0) { store.SetInt(_focusCleanKey, 1); _written |= WroteFocusClean; }
         _bridge?.SaveBridge();
         _buildProp?.SaveBridge();
         if (buildDay) foreach (var b in Builds) { b.SaveBuildComplete(); b.SaveProgress(); }
         RecycleZoneController.SaveZones(this);
-        if (!empty)
-            foreach (var set in ScrapSets)
-                foreach (var g in set) g.SaveGroup();
+        if (!empty) SaveGroups();
+        // Read again: the writes above may themselves have taken something back.
+        _writtenTo = store;
+        _writtenAt = store is CachedKeyValueStore after ? after.Retractions : -1;
+        if (_writtenAt != retractions)
+        {
+            _written = 0;
+            _groupsWritten.Clear();
+        }
     }
 
+    private void SaveGroups()
+    {
+        int n = 0;
+        for (int k = 0; k < ScrapSets.Count; k++)
+        {
+            var set = ScrapSets[k];
+            for (int i = 0; i < set.Length; i++, n++)
+            {
+                var g = set[i];
+                if (n < _groupsWritten.Count)
+                {
+                    var w = _groupsWritten[n];
+                    if (ReferenceEquals(w.Group, g) && ReferenceEquals(w.Tag, g._saveTag) && w.Count == g.scrapCount) continue;
+                }
+                g.SaveGroup();
+                var now = new GroupWritten(g, g._saveTag, g.scrapCount);
+                if (n < _groupsWritten.Count) _groupsWritten[n] = now;
+                else
+                {
+                    // A slot can only be added in order; one out of reach just goes unremembered.
+                    if (n == _groupsWritten.Count) _groupsWritten.Add(now);
+                }
+            }
+        }
+    }
+
+    private readonly record struct GroupWritten(ScrapGroupManager Group, string Tag, int Count);
+
+    private const int WroteCleared = 1, WroteOpened = 2, WroteFocusClean = 4;
+    private int _written;
+    private object? _writtenTo;
+    private long _writtenAt = -1;
+    private readonly List<GroupWritten> _groupsWritten = new();
     private string? _keysOf;
     private string _clearedKey = "", _openedKey = "", _focusCleanKey = "";
 
