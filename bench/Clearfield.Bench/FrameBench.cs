@@ -244,6 +244,7 @@ internal static class FrameBench
             UntilJitQuiet(host);
             IntoDensestGroup();
             host.Step(60);
+            ProfileSpell(host);
             var engine = Clearfield.Platform.Physics.PhysicsWorld.Of(host.World).Engine;
             long stepStart = 0, inEngine = 0;
             Jitter2.World.WorldStep pre = _ => stepStart = Stopwatch.GetTimestamp();
@@ -288,6 +289,26 @@ internal static class FrameBench
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// With CLEARFIELD_FLOOR_PROFILE_SECONDS set, steps the warm frame that long before the timing, so
+    /// that a sampling profiler attached to the process sees almost nothing but warm, optimised frames.
+    /// </summary>
+    private static void ProfileSpell(HeadlessHost host)
+    {
+        var text = Environment.GetEnvironmentVariable("CLEARFIELD_FLOOR_PROFILE_SECONDS");
+        if (string.IsNullOrEmpty(text) || !double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)) return;
+        long start = Stopwatch.GetTimestamp();
+        long frames = 0;
+        while (Stats.Ms(Stopwatch.GetTimestamp() - start) < seconds * 1000)
+        {
+            host.Step(1000);
+            frames += 1000;
+        }
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"profile spell: {frames} frames in {seconds} s"));
+        foreach (var g in host.World.FindAll<Component>().Where(c => c.isActiveAndEnabled).GroupBy(c => c.GetType().Name).OrderByDescending(g => g.Count()).Take(25))
+            Console.Error.WriteLine($"  {g.Count(),5} active {g.Key}");
     }
 
     /// <summary>

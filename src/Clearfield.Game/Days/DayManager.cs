@@ -8,7 +8,6 @@ using Clearfield.Platform.Cameras;
 using Clearfield.Platform.Physics;
 using Clearfield.Platform.Routines;
 using Clearfield.Platform.Scene;
-using Clearfield.Platform.Storage;
 using Clearfield.Platform.Tweens;
 
 namespace Clearfield.Game.Days;
@@ -310,7 +309,7 @@ public sealed partial class DayManager : Component
         // What this day wrote before still stands in the store unless something took a value away
         // since (a delete, a wipe, a failed batch undone): only then is it all handed over again.
         // A value that changes is still written in the frame it changes in.
-        long retractions = store is CachedKeyValueStore cached ? cached.Retractions : -1;
+        long retractions = store.Retractions;
         bool standing = retractions >= 0 && ReferenceEquals(store, _writtenTo) && retractions == _writtenAt;
         if (!standing)
         {
@@ -327,7 +326,7 @@ public sealed partial class DayManager : Component
         if (!empty) SaveGroups();
         // Read again: the writes above may themselves have taken something back.
         _writtenTo = store;
-        _writtenAt = store is CachedKeyValueStore after ? after.Retractions : -1;
+        _writtenAt = store.Retractions;
         if (_writtenAt != retractions)
         {
             _written = 0;
@@ -337,7 +336,23 @@ public sealed partial class DayManager : Component
 
     private void SaveGroups()
     {
+        // Skipping a count is safe only for a key no other group writes: where two groups share one
+        // (they sit within a hundredth of each other, or one is laid out without its day), each is
+        // written every frame in order, as before, so the last of them still decides what is kept.
         int n = 0;
+        bool moved = false;
+        for (int k = 0; k < ScrapSets.Count && !moved; k++)
+        {
+            var set = ScrapSets[k];
+            for (int i = 0; i < set.Length; i++, n++)
+                if (n >= _groupsWritten.Count || !ReferenceEquals(_groupsWritten[n].Group, set[i]) || !ReferenceEquals(_groupsWritten[n].Tag, set[i]._saveTag))
+                {
+                    moved = true;
+                    break;
+                }
+        }
+        if (moved || n != _groupsWritten.Count) FindSharedTags();
+        n = 0;
         for (int k = 0; k < ScrapSets.Count; k++)
         {
             var set = ScrapSets[k];
@@ -347,7 +362,7 @@ public sealed partial class DayManager : Component
                 if (n < _groupsWritten.Count)
                 {
                     var w = _groupsWritten[n];
-                    if (ReferenceEquals(w.Group, g) && ReferenceEquals(w.Tag, g._saveTag) && w.Count == g.scrapCount) continue;
+                    if (!_sharedTag[n] && ReferenceEquals(w.Group, g) && ReferenceEquals(w.Tag, g._saveTag) && w.Count == g.scrapCount) continue;
                 }
                 g.SaveGroup();
                 var now = new GroupWritten(g, g._saveTag, g.scrapCount);
@@ -360,6 +375,24 @@ public sealed partial class DayManager : Component
             }
         }
     }
+
+    /// <summary>Marks, by the groups' place in the day, those whose key another group may write too.</summary>
+    private void FindSharedTags()
+    {
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+        var tags = new List<string>();
+        foreach (var set in ScrapSets)
+            foreach (var g in set)
+            {
+                tags.Add(g._saveTag);
+                seen[g._saveTag] = seen.GetValueOrDefault(g._saveTag) + 1;
+            }
+        _sharedTag.Clear();
+        foreach (var tag in tags)
+            _sharedTag.Add(seen[tag] > 1 || !tag.StartsWith(name, StringComparison.Ordinal));
+    }
+
+    private readonly List<bool> _sharedTag = new();
 
     private readonly record struct GroupWritten(ScrapGroupManager Group, string Tag, int Count);
 

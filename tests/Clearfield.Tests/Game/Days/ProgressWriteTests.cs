@@ -56,4 +56,23 @@ public class ProgressWriteTests
         g.Step(1);
         Assert.Equal(group.scrapCount, g.Store.GetInt(group._saveTag, -1));
     }
+
+    [Fact]
+    public void Groups_sharing_a_key_leave_the_last_one_s_count_as_every_frame_did()
+    {
+        using var g = new GameHarness();
+        g.Step(5);
+        var day = g.Gm.Days.First(d => d.AllGroups.Count(x => x._saveTag.Length > 0) >= 2);
+        var groups = day.ScrapSets.SelectMany(s => s).Where(x => x._saveTag.Length > 0).ToList();
+        var first = groups[0];
+        var last = groups[^1];
+        // Two groups laid within a hundredth of each other get one key.
+        last._saveTag = new string(first._saveTag);
+        last.scrapCount = first.scrapCount + 3;
+        g.Step(2);
+        Assert.Equal(last.scrapCount, g.Store.GetInt(first._saveTag, -1));
+        first.scrapCount -= 1;
+        g.Step(1);
+        Assert.Equal(last.scrapCount, g.Store.GetInt(first._saveTag, -1));
+    }
 }
