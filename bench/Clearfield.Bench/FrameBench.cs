@@ -307,6 +307,8 @@ internal static class FrameBench
             frames += 1000;
         }
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"profile spell: {frames} frames in {seconds} s"));
+        var days = GameManager.instance!.Days;
+        Console.Error.WriteLine($"  {days.Count} days, {days.Count(d => !d.empty)} not empty, {days.Where(d => !d.empty).Sum(d => d.AllGroups.Count())} groups saved each frame");
         foreach (var g in host.World.FindAll<Component>().Where(c => c.isActiveAndEnabled).GroupBy(c => c.GetType().Name).OrderByDescending(g => g.Count()).Take(25))
             Console.Error.WriteLine($"  {g.Count(),5} active {g.Key}");
     }

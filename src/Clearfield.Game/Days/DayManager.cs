@@ -339,30 +339,26 @@ public sealed partial class DayManager : Component
         // Skipping a count is safe only for a key no other group writes: where two groups share one
         // (they sit within a hundredth of each other, or one is laid out without its day), each is
         // written every frame in order, as before, so the last of them still decides what is kept.
+        // Which keys are shared is worked out again when a group or its key is not the one in its
+        // slot; the pass then starts over, so that no group was skipped on the old answer.
+        bool tagsFound = false;
+    again:
         int n = 0;
-        bool moved = false;
-        for (int k = 0; k < ScrapSets.Count && !moved; k++)
-        {
-            var set = ScrapSets[k];
-            for (int i = 0; i < set.Length; i++, n++)
-                if (n >= _groupsWritten.Count || !ReferenceEquals(_groupsWritten[n].Group, set[i]) || !ReferenceEquals(_groupsWritten[n].Tag, set[i]._saveTag))
-                {
-                    moved = true;
-                    break;
-                }
-        }
-        if (moved || n != _groupsWritten.Count) FindSharedTags();
-        n = 0;
         for (int k = 0; k < ScrapSets.Count; k++)
         {
             var set = ScrapSets[k];
             for (int i = 0; i < set.Length; i++, n++)
             {
                 var g = set[i];
-                if (n < _groupsWritten.Count)
+                if (n < _groupsWritten.Count && ReferenceEquals(_groupsWritten[n].Group, g) && ReferenceEquals(_groupsWritten[n].Tag, g._saveTag))
                 {
-                    var w = _groupsWritten[n];
-                    if (!_sharedTag[n] && ReferenceEquals(w.Group, g) && ReferenceEquals(w.Tag, g._saveTag) && w.Count == g.scrapCount) continue;
+                    if (!_sharedTag[n] && _groupsWritten[n].Count == g.scrapCount) continue;
+                }
+                else if (!tagsFound)
+                {
+                    FindSharedTags();
+                    tagsFound = true;
+                    goto again;
                 }
                 g.SaveGroup();
                 var now = new GroupWritten(g, g._saveTag, g.scrapCount);
