@@ -341,6 +341,9 @@ public sealed partial class DayManager : Component
         // written every frame in order, as before, so the last of them still decides what is kept.
         // Which keys are shared is worked out again when a group or its key is not the one in its
         // slot; the pass then starts over, so that no group was skipped on the old answer.
+        // Nothing to look at when no group changed its count or key since the last pass wrote or
+        // checked every one, the sets are the ones it walked, and no key is shared.
+        if (_groupChanges == _groupChangesSeen && !_anyShared && _groupsWritten.Count == _groupsSeen && SameSets()) return;
         bool tagsFound = false;
     again:
         int n = 0;
@@ -360,6 +363,7 @@ public sealed partial class DayManager : Component
                     tagsFound = true;
                     goto again;
                 }
+                g._savedBy = this;
                 g.SaveGroup();
                 var now = new GroupWritten(g, g._saveTag, g.scrapCount);
                 if (n < _groupsWritten.Count) _groupsWritten[n] = now;
@@ -370,7 +374,28 @@ public sealed partial class DayManager : Component
                 }
             }
         }
+        _groupChangesSeen = _groupChanges;
+        _groupsSeen = n;
+        _setsSeen.Clear();
+        _setsSeen.AddRange(ScrapSets);
+        _setsSeenList = ScrapSets;
     }
+
+    private bool SameSets()
+    {
+        if (!ReferenceEquals(_setsSeenList, ScrapSets) || _setsSeen.Count != ScrapSets.Count) return false;
+        for (int k = 0; k < _setsSeen.Count; k++)
+            if (!ReferenceEquals(_setsSeen[k], ScrapSets[k])) return false;
+        return true;
+    }
+
+    /// <summary>Moves whenever a group of this day changes its count or key (see <see cref="ScrapGroupManager.scrapCount"/>).</summary>
+    internal int _groupChanges;
+    private int _groupChangesSeen = -1;
+    private int _groupsSeen = -1;
+    private bool _anyShared;
+    private readonly List<ScrapGroupManager[]> _setsSeen = new();
+    private List<ScrapGroupManager[]>? _setsSeenList;
 
     /// <summary>Marks, by the groups' place in the day, those whose key another group may write too.</summary>
     private void FindSharedTags()
@@ -384,8 +409,13 @@ public sealed partial class DayManager : Component
                 seen[g._saveTag] = seen.GetValueOrDefault(g._saveTag) + 1;
             }
         _sharedTag.Clear();
+        _anyShared = false;
         foreach (var tag in tags)
-            _sharedTag.Add(seen[tag] > 1 || !tag.StartsWith(name, StringComparison.Ordinal));
+        {
+            bool shared = seen[tag] > 1 || !tag.StartsWith(name, StringComparison.Ordinal);
+            _sharedTag.Add(shared);
+            _anyShared |= shared;
+        }
     }
 
     private readonly List<bool> _sharedTag = new();
