@@ -412,7 +412,8 @@ public sealed partial class DayManager : Component
         _anyShared = false;
         foreach (var tag in tags)
         {
-            bool shared = seen[tag] > 1 || !tag.StartsWith(name, StringComparison.Ordinal);
+            // A group without a key (a cleared day's) stores nothing.
+            bool shared = tag.Length > 0 && (seen[tag] > 1 || !tag.StartsWith(name, StringComparison.Ordinal));
             _sharedTag.Add(shared);
             _anyShared |= shared;
         }
