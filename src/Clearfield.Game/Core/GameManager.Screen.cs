@@ -409,15 +409,33 @@ public sealed partial class GameManager
         else if (money >= cost)
         {
             button.SetActive(true);
-            if (text != null) text.text = cost.ToString(CultureInfo.InvariantCulture);
+            if (text != null) text.text = CostText(cost);
             if (text2 != null) text2.text = "";
         }
         else
         {
             button.SetActive(false);
             if (text != null) text.text = "";
-            if (text2 != null) text2.text = cost.ToString(CultureInfo.InvariantCulture);
+            if (text2 != null) text2.text = CostText(cost);
         }
+    }
+
+    // The buttons show their prices every frame: the few in view are written out once each, not a new
+    // string a button a frame.
+    private readonly float[] _costsShown = new float[8];
+    private readonly string?[] _costTexts = new string?[8];
+    private int _nextCostSlot;
+
+    private string CostText(float cost)
+    {
+        int bits = BitConverter.SingleToInt32Bits(cost);
+        for (int i = 0; i < _costTexts.Length; i++)
+            if (_costTexts[i] != null && BitConverter.SingleToInt32Bits(_costsShown[i]) == bits) return _costTexts[i]!;
+        var text = cost.ToString(CultureInfo.InvariantCulture);
+        _costsShown[_nextCostSlot] = cost;
+        _costTexts[_nextCostSlot] = text;
+        _nextCostSlot = (_nextCostSlot + 1) % _costTexts.Length;
+        return text;
     }
 
     public void OpenDayTab()
