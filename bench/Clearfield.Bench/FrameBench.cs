@@ -181,6 +181,32 @@ internal static class FrameBench
         scenes.Current!.Dispose();
     }
 
+    /// <summary>The runtime's sampled allocations (one event every 100 KB or so), by the type allocated.</summary>
+    private sealed class AllocationListener : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly Dictionary<string, int> _ticks = new(StringComparer.Ordinal);
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            // The runtime's GC keyword, verbose for the allocation ticks.
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null || e.PayloadNames == null) return;
+            int at = e.PayloadNames.IndexOf("TypeName");
+            string type = at >= 0 ? e.Payload[at]?.ToString() ?? "?" : "?";
+            lock (_ticks) _ticks[type] = _ticks.GetValueOrDefault(type) + 1;
+        }
+
+        public List<(string, int)> Ticks()
+        {
+            lock (_ticks) return _ticks.OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key, StringComparer.Ordinal).Take(15).Select(kv => (kv.Key, kv.Value)).ToList();
+        }
+    }
+
     /// <summary>The methods the JIT compiles, with when it started each, from the runtime's own events.</summary>
     private sealed class JitListener : System.Diagnostics.Tracing.EventListener
     {
@@ -244,6 +270,7 @@ internal static class FrameBench
             UntilJitQuiet(host);
             IntoDensestGroup();
             host.Step(60);
+            ProfileSpell(host);
             var engine = Clearfield.Platform.Physics.PhysicsWorld.Of(host.World).Engine;
             long stepStart = 0, inEngine = 0;
             Jitter2.World.WorldStep pre = _ => stepStart = Stopwatch.GetTimestamp();
@@ -288,6 +315,31 @@ internal static class FrameBench
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// With CLEARFIELD_FLOOR_PROFILE_SECONDS set, steps the warm frame that long before the timing, so
+    /// that a sampling profiler attached to the process sees almost nothing but warm, optimised frames.
+    /// </summary>
+    private static void ProfileSpell(HeadlessHost host)
+    {
+        var text = Environment.GetEnvironmentVariable("CLEARFIELD_FLOOR_PROFILE_SECONDS");
+        if (string.IsNullOrEmpty(text) || !double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)) return;
+        using var allocations = new AllocationListener();
+        long start = Stopwatch.GetTimestamp();
+        long frames = 0;
+        while (Stats.Ms(Stopwatch.GetTimestamp() - start) < seconds * 1000)
+        {
+            host.Step(1000);
+            frames += 1000;
+        }
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"profile spell: {frames} frames in {seconds} s"));
+        Thread.Sleep(1500);
+        foreach (var (type, n) in allocations.Ticks()) Console.Error.WriteLine($"  {n,5} allocation ticks of {type}");
+        var days = GameManager.instance!.Days;
+        Console.Error.WriteLine($"  {days.Count} days, {days.Count(d => !d.empty)} not empty, {days.Where(d => !d.empty).Sum(d => d.AllGroups.Count())} groups saved each frame");
+        foreach (var g in host.World.FindAll<Component>().Where(c => c.isActiveAndEnabled).GroupBy(c => c.GetType().Name).OrderByDescending(g => g.Count()).Take(25))
+            Console.Error.WriteLine($"  {g.Count(),5} active {g.Key}");
     }
 
     /// <summary>

@@ -26,6 +26,7 @@ internal sealed class TimedStore(IKeyValueStore inner) : IKeyValueStore
     public void SetFloat(string key, float value) => inner.SetFloat(key, value);
     public void SetString(string key, string value) => inner.SetString(key, value);
     public bool HasKey(string key) => inner.HasKey(key);
+    public long Retractions => inner.Retractions;
     public string? Unreadable(string key, StoreKind wanted) => inner.Unreadable(key, wanted);
     public void DeleteAll() => inner.DeleteAll();
     public IReadOnlyList<KeyValuePair<string, StoreValue>> Snapshot() => inner.Snapshot();

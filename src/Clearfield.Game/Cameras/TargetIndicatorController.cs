@@ -92,7 +92,8 @@ public sealed class TargetIndicatorController : Component
     private void Follow()
     {
         var f = follow ?? PlayerController.instance?.transform;
-        if (f != null) transform.position = f.position;
+        // Most frames the vehicle stands or the arrow is where it was: then it is left unmarked.
+        if (f != null) transform.SetPositionUnlessSame(f.position);
     }
 
     /// <summary>Turns the arrow's parent about the vertical only, toward the target at the arrow's own height.</summary>
@@ -104,6 +105,6 @@ public sealed class TargetIndicatorController : Component
         var here = pivot.position;
         var look = new Vector3(p.X, transform.position.Y, p.Z);
         if (new Vector2(look.X - here.X, look.Z - here.Z).LengthSquared() < 1e-6f) return;
-        pivot.LookAt(new Vector3(look.X, here.Y, look.Z));
+        pivot.LookAtUnlessSame(new Vector3(look.X, here.Y, look.Z));
     }
 }

@@ -9,6 +9,7 @@ using Clearfield.Platform.Cameras;
 using Clearfield.Platform.Physics;
 using Clearfield.Platform.Routines;
 using Clearfield.Platform.Scene;
+using Clearfield.Platform.Storage;
 using Clearfield.Platform.Ui;
 
 namespace Clearfield.Game.Construction;
@@ -338,10 +339,11 @@ public sealed class BuildManager : Component
             return;
         }
         if (!buildOpened || currentBuildPart is not { } part) return;
-        store.SetInt(keys[0], part.RealBlocks.Count - part.SelectedBlock.Count);
-        store.SetInt(keys[1], itemValue);
+        _blocksWritten.Set(store, keys[0], part.RealBlocks.Count - part.SelectedBlock.Count);
+        _valueWritten.Set(store, keys[1], itemValue);
     }
 
+    private WrittenInt _blocksWritten, _valueWritten;
     private string[]? _progressKeys;
     private bool _progressDropped;
 

@@ -144,6 +144,8 @@ public sealed partial class GameManager
     protected override void LateUpdate()
     {
         ButtonsControl();
+        // The panels below are placed against the same camera and the same things to keep clear.
+        _keepSeen = false;
         PlaceTabs();
         Slide(QuestTab, QuestPlaces, atTop: true, ref _questPlace);
         Slide(DayTab, DayPlaces, atTop: false, ref _dayPlace);
@@ -251,7 +253,7 @@ public sealed partial class GameManager
         float scale = CanvasScale(panel);
         float width = screen.Width / scale;
         float pxPerUnit = screen.Height / (2f * cam.orthographicSize);
-        var keep = KeepClear();
+        var keep = KeepOnScreen(cam);
         float best = float.MaxValue, bestPlace = current;
         foreach (float place in places)
         {
@@ -262,9 +264,8 @@ public sealed partial class GameManager
             float top = atTop ? panel.offset.Y * scale : screen.Height + panel.offset.Y * scale - panel.size.Y * scale;
             float bottom = top + panel.size.Y * scale;
             float covered = 0f;
-            foreach (var (point, radius) in keep)
+            foreach (var (p, radius) in keep)
             {
-                var p = cam.WorldToScreenPoint(point);
                 float r = radius * margin * pxPerUnit;
                 float dx = MathF.Max(0f, MathF.Max(left - p.X, p.X - right)), dy = MathF.Max(0f, MathF.Max(top - p.Y, p.Y - bottom));
                 if (dx < r && dy < r) covered += radius;
@@ -280,6 +281,23 @@ public sealed partial class GameManager
     }
 
     private readonly List<(Vector3 point, float radius)> _keepClear = new();
+    private readonly List<(Vector3 screen, float radius)> _keepOnScreen = new();
+    private bool _keepSeen;
+    private Clearfield.Platform.Cameras.Camera? _keepSeenBy;
+
+    /// <summary>
+    /// What <see cref="KeepClear"/> lists, where the camera shows it: worked out once for all the
+    /// panels placed in one pass, each of which tries two or three places against every point.
+    /// </summary>
+    private List<(Vector3 screen, float radius)> KeepOnScreen(Clearfield.Platform.Cameras.Camera cam)
+    {
+        if (_keepSeen && ReferenceEquals(cam, _keepSeenBy)) return _keepOnScreen;
+        _keepOnScreen.Clear();
+        foreach (var (point, radius) in KeepClear()) _keepOnScreen.Add((cam.WorldToScreenPoint(point), radius));
+        _keepSeen = true;
+        _keepSeenBy = cam;
+        return _keepOnScreen;
+    }
 
     /// <summary>What a panel should leave in view, with a radius in world units: the vehicle, the current day's pads and machines.</summary>
     private List<(Vector3 point, float radius)> KeepClear()
@@ -391,15 +409,33 @@ public sealed partial class GameManager
         else if (money >= cost)
         {
             button.SetActive(true);
-            if (text != null) text.text = cost.ToString(CultureInfo.InvariantCulture);
+            if (text != null) text.text = CostText(cost);
             if (text2 != null) text2.text = "";
         }
         else
         {
             button.SetActive(false);
             if (text != null) text.text = "";
-            if (text2 != null) text2.text = cost.ToString(CultureInfo.InvariantCulture);
+            if (text2 != null) text2.text = CostText(cost);
         }
+    }
+
+    // The buttons show their prices every frame: the few in view are written out once each, not a new
+    // string a button a frame.
+    private readonly float[] _costsShown = new float[8];
+    private readonly string?[] _costTexts = new string?[8];
+    private int _nextCostSlot;
+
+    private string CostText(float cost)
+    {
+        int bits = BitConverter.SingleToInt32Bits(cost);
+        for (int i = 0; i < _costTexts.Length; i++)
+            if (_costTexts[i] != null && BitConverter.SingleToInt32Bits(_costsShown[i]) == bits) return _costTexts[i]!;
+        var text = cost.ToString(CultureInfo.InvariantCulture);
+        _costsShown[_nextCostSlot] = cost;
+        _costTexts[_nextCostSlot] = text;
+        _nextCostSlot = (_nextCostSlot + 1) % _costTexts.Length;
+        return text;
     }
 
     public void OpenDayTab()

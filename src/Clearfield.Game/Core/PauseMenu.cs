@@ -55,6 +55,9 @@ public sealed class PauseMenu : Component
         if (instance == this) instance = null;
     }
 
+    private string? _pauseKeyOf;
+    private Key _pauseKey;
+
     protected override void Update()
     {
         if (remapping != null)
@@ -62,7 +65,14 @@ public sealed class PauseMenu : Component
             TakeRemapKey();
             return;
         }
-        var pauseKey = GameSettings.KeyOf(Settings.Current.KeyPause);
+        // The binding's name is read every frame; its key is worked out again only when it changes.
+        var bound = Settings.Current.KeyPause;
+        if (!ReferenceEquals(bound, _pauseKeyOf))
+        {
+            _pauseKey = GameSettings.KeyOf(bound);
+            _pauseKeyOf = bound;
+        }
+        var pauseKey = _pauseKey;
         if (!World.Input.KeyPressed(Key.Escape) && !(pauseKey != Key.None && World.Input.KeyPressed(pauseKey))) return;
         if (!paused) Pause();
         else if (keysPanel is { activeSelf: true }) OpenSettings();

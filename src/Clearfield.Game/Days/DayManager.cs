@@ -303,20 +303,131 @@ public sealed partial class DayManager : Component
             _clearedKey = SaveKeys.DayCleared(name);
             _openedKey = SaveKeys.Opened(name);
             _focusCleanKey = SaveKeys.DayFocusClean(name);
+            _written = 0;
         }
         var store = World.Store;
-        if (cleared) store.SetInt(_clearedKey, 1);
-        if (opened) store.SetInt(_openedKey, 1);
-        if (focusClean) store.SetInt(_focusCleanKey, 1);
+        // What this day wrote before still stands in the store unless something took a value away
+        // since (a delete, a wipe, a failed batch undone): only then is it all handed over again.
+        // A value that changes is still written in the frame it changes in.
+        long retractions = store.Retractions;
+        bool standing = retractions >= 0 && ReferenceEquals(store, _writtenTo) && retractions == _writtenAt;
+        if (!standing)
+        {
+            _written = 0;
+            _groupsWritten.Clear();
+        }
+        if (cleared && (_written & WroteCleared) == 0) { store.SetInt(_clearedKey, 1); _written |= WroteCleared; }
+        if (opened && (_written & WroteOpened) == 0) { store.SetInt(_openedKey, 1); _written |= WroteOpened; }
+        if (focusClean && (_written & WroteFocusClean) == 0) { store.SetInt(_focusCleanKey, 1); _written |= WroteFocusClean; }
         _bridge?.SaveBridge();
         _buildProp?.SaveBridge();
         if (buildDay) foreach (var b in Builds) { b.SaveBuildComplete(); b.SaveProgress(); }
         RecycleZoneController.SaveZones(this);
-        if (!empty)
-            foreach (var set in ScrapSets)
-                foreach (var g in set) g.SaveGroup();
+        if (!empty) SaveGroups();
+        // Read again: the writes above may themselves have taken something back.
+        _writtenTo = store;
+        _writtenAt = store.Retractions;
+        if (_writtenAt != retractions)
+        {
+            _written = 0;
+            _groupsWritten.Clear();
+        }
     }
 
+    private void SaveGroups()
+    {
+        // Skipping a count is safe only for a key no other group writes: where two groups share one
+        // (they sit within a hundredth of each other, or one is laid out without its day), each is
+        // written every frame in order, as before, so the last of them still decides what is kept.
+        // Which keys are shared is worked out again when a group or its key is not the one in its
+        // slot; the pass then starts over, so that no group was skipped on the old answer.
+        // Nothing to look at when no group changed its count or key since the last pass wrote or
+        // checked every one, the sets are the ones it walked, and no key is shared.
+        if (_groupChanges == _groupChangesSeen && !_anyShared && _groupsWritten.Count == _groupsSeen && SameSets()) return;
+        bool tagsFound = false;
+    again:
+        int n = 0;
+        for (int k = 0; k < ScrapSets.Count; k++)
+        {
+            var set = ScrapSets[k];
+            for (int i = 0; i < set.Length; i++, n++)
+            {
+                var g = set[i];
+                if (n < _groupsWritten.Count && ReferenceEquals(_groupsWritten[n].Group, g) && ReferenceEquals(_groupsWritten[n].Tag, g._saveTag))
+                {
+                    if (!_sharedTag[n] && _groupsWritten[n].Count == g.scrapCount) continue;
+                }
+                else if (!tagsFound)
+                {
+                    FindSharedTags();
+                    tagsFound = true;
+                    goto again;
+                }
+                g._savedBy = this;
+                g.SaveGroup();
+                var now = new GroupWritten(g, g._saveTag, g.scrapCount);
+                if (n < _groupsWritten.Count) _groupsWritten[n] = now;
+                else
+                {
+                    // A slot can only be added in order; one out of reach just goes unremembered.
+                    if (n == _groupsWritten.Count) _groupsWritten.Add(now);
+                }
+            }
+        }
+        _groupChangesSeen = _groupChanges;
+        _groupsSeen = n;
+        _setsSeen.Clear();
+        _setsSeen.AddRange(ScrapSets);
+        _setsSeenList = ScrapSets;
+    }
+
+    private bool SameSets()
+    {
+        if (!ReferenceEquals(_setsSeenList, ScrapSets) || _setsSeen.Count != ScrapSets.Count) return false;
+        for (int k = 0; k < _setsSeen.Count; k++)
+            if (!ReferenceEquals(_setsSeen[k], ScrapSets[k])) return false;
+        return true;
+    }
+
+    /// <summary>Moves whenever a group of this day changes its count or key (see <see cref="ScrapGroupManager.scrapCount"/>).</summary>
+    internal int _groupChanges;
+    private int _groupChangesSeen = -1;
+    private int _groupsSeen = -1;
+    private bool _anyShared;
+    private readonly List<ScrapGroupManager[]> _setsSeen = new();
+    private List<ScrapGroupManager[]>? _setsSeenList;
+
+    /// <summary>Marks, by the groups' place in the day, those whose key another group may write too.</summary>
+    private void FindSharedTags()
+    {
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+        var tags = new List<string>();
+        foreach (var set in ScrapSets)
+            foreach (var g in set)
+            {
+                tags.Add(g._saveTag);
+                seen[g._saveTag] = seen.GetValueOrDefault(g._saveTag) + 1;
+            }
+        _sharedTag.Clear();
+        _anyShared = false;
+        foreach (var tag in tags)
+        {
+            // A group without a key (a cleared day's) stores nothing.
+            bool shared = tag.Length > 0 && (seen[tag] > 1 || !tag.StartsWith(name, StringComparison.Ordinal));
+            _sharedTag.Add(shared);
+            _anyShared |= shared;
+        }
+    }
+
+    private readonly List<bool> _sharedTag = new();
+
+    private readonly record struct GroupWritten(ScrapGroupManager Group, string Tag, int Count);
+
+    private const int WroteCleared = 1, WroteOpened = 2, WroteFocusClean = 4;
+    private int _written;
+    private object? _writtenTo;
+    private long _writtenAt = -1;
+    private readonly List<GroupWritten> _groupsWritten = new();
     private string? _keysOf;
     private string _clearedKey = "", _openedKey = "", _focusCleanKey = "";
 

@@ -21,7 +21,22 @@ public sealed class ScrapGroupManager : Component
     public int[] scrapTypes = [];
     public GameObject? _lock;
     public int scrapCountFirst;
-    public int scrapCount;
+    /// <summary>Pieces left. A change is told to the day that stores the count, so that a frame in which no group changed costs the day no look at its groups.</summary>
+    public int scrapCount
+    {
+        get => _scrapCount;
+        set
+        {
+            if (_scrapCount == value) return;
+            _scrapCount = value;
+            if (_savedBy != null) _savedBy._groupChanges++;
+        }
+    }
+
+    private int _scrapCount;
+
+    /// <summary>The day whose progress save last stored this group's count.</summary>
+    internal DayManager? _savedBy;
     public List<ScrapController> Scraps = new();
     public int index;
     public Transform? ScrapsParent;
@@ -29,7 +44,19 @@ public sealed class ScrapGroupManager : Component
     public List<Transform> Refs = new();
     public GameObject? _border;
     public DayManager? _day;
-    public string _saveTag = "";
+    /// <summary>The key the count is stored under; a new one is told to the day as a new count is.</summary>
+    public string _saveTag
+    {
+        get => _tag;
+        set
+        {
+            if (ReferenceEquals(_tag, value)) return;
+            _tag = value;
+            if (_savedBy != null) _savedBy._groupChanges++;
+        }
+    }
+
+    private string _tag = "";
     public float callFuncTime;
 
     /// <summary>The group's key: the day name and trunc(100 × world x), as in "Day00-399".</summary>

@@ -10,6 +10,8 @@ using Clearfield.Platform.Physics;
 using Clearfield.Platform.Routines;
 using Clearfield.Platform.Scene;
 
+using Clearfield.Platform.Storage;
+
 namespace Clearfield.Game.Stations;
 
 /// <summary>
@@ -256,6 +258,7 @@ public sealed class RecycleZoneController : Component
     private string _saveName = "";
     private byte[] _scratch = [];
     private byte[]? _savedBricks;
+    private WrittenInt _itemWritten, _brickWritten;
 
     /// <summary>The recycle zone of each of the day's machines, in layout order (null for a machine without one).</summary>
     public static RecycleZoneController?[] Zones(DayManager day) =>
@@ -314,8 +317,8 @@ public sealed class RecycleZoneController : Component
     {
         var store = World.Store;
         // An untouched zone adds no keys to the save.
-        if (ItemCounts[0] != 0 || store.HasKey(ItemCreditKey)) store.SetInt(ItemCreditKey, ItemCounts[0]);
-        if (ItemCounts.Length > 1 && (ItemCounts[1] != 0 || store.HasKey(BrickCreditKey))) store.SetInt(BrickCreditKey, ItemCounts[1]);
+        _itemWritten.SetUnlessZeroAndAbsent(store, ItemCreditKey, ItemCounts[0]);
+        if (ItemCounts.Length > 1) _brickWritten.SetUnlessZeroAndAbsent(store, BrickCreditKey, ItemCounts[1]);
         int length = WriteBricks();
         var now = _scratch.AsSpan(0, length);
         if (_savedBricks != null ? now.SequenceEqual(_savedBricks) : Bricks.Count == 0) return;

@@ -41,26 +41,33 @@ public sealed class CameraBrain
         return brain;
     }
 
-    public VirtualCamera? Pick()
+    public VirtualCamera? Pick() => Pick(listedIsLive: false);
+
+    private VirtualCamera? Pick(bool listedIsLive)
     {
         VirtualCamera? best = null;
         foreach (var c in Cameras)
         {
-            if (!c.isActiveAndEnabled) continue;
+            if (!(listedIsLive ? c.EnabledCalled : c.isActiveAndEnabled)) continue;
             if (best == null || c.priority > best.priority || (c.priority == best.priority && c.RaisedAt > best.RaisedAt)) best = c;
         }
         return best;
     }
 
-    /// <summary>Moves the main camera; after the first camera appears it blends between changes.</summary>
+    /// <summary>
+    /// Moves the main camera; after the first camera appears it blends between changes. It runs after
+    /// the frame's LateUpdates, when no object is being switched on or off: a listed camera is then
+    /// one whose OnEnable ran and whose OnDisable has not, which says as much as a walk up its
+    /// hierarchy would, for every camera every frame.
+    /// </summary>
     public void Settle()
     {
         if (Main == null || _world == null) return;
         foreach (var c in Cameras)
         {
-            if (c.Follow != null && c.isActiveAndEnabled) c.transform.position = c.Follow.position + c.followOffset;
+            if (c.Follow != null && c.EnabledCalled) c.transform.SetPositionUnlessSame(c.Follow.position + c.followOffset);
         }
-        var pick = Pick();
+        var pick = Pick(listedIsLive: true);
         if (pick == null) return;
         var mt = Main.transform;
         if (pick != _live)
@@ -79,7 +86,9 @@ public sealed class CameraBrain
         float k = blendTime <= 0 ? 1f : MathX.Clamp01((float)((_world.Clock.time - _blendStart) / blendTime));
         if (k >= 1f)
         {
-            mt.SetPositionAndRotation(pt.position, pt.rotation);
+            // Settled on a camera that stands still, the main camera stays as it is, unmarked.
+            mt.SetRotationUnlessSame(pt.rotation);
+            mt.SetPositionUnlessSame(pt.position);
             Main.orthographicSize = pick.orthographicSize;
         }
         else

@@ -50,11 +50,6 @@ public abstract class Collider : Component, ITransformWatcher
     internal int ColliderId;
     internal readonly List<PhysicsWorld.TriggerPair> TriggerPairs = new();
     internal bool DetachedWithPairs;
-    // What ListensForStay last saw on this collider's objects.
-    internal int StaySeenCount = -1;
-    internal GameObject? StaySeenBody;
-    internal Component? StaySeenLast;
-    internal bool StayListens;
     // For a collider with a body of its own: the order the step visits it in, and whether it is due a visit.
     internal long OwnSeq;
     internal bool Queued;

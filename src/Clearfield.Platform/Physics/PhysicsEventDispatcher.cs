@@ -16,7 +16,28 @@ internal sealed class PhysicsEventDispatcher
     private Component[] _buffer = new Component[32];
     private int _top;
 
-    public void Trigger(Collider self, Collider other, TriggerEvent e) => Deliver(self, e, other, default);
+    public void Trigger(Collider self, Collider other, TriggerEvent e)
+    {
+        if (e == TriggerEvent.Stay) Stay(self, other);
+        else Deliver(self, e, other, default);
+    }
+
+    /// <summary>
+    /// A stay goes only to the components that handle it, found once per change of an object's
+    /// components; both objects' lists are taken before any is called, as a snapshot of the moment.
+    /// </summary>
+    private static void Stay(Collider self, Collider other)
+    {
+        var go = self.gameObject;
+        if (go.IsDestroyed || !go.activeInHierarchy) return;
+        var own = go.StayHandlers();
+        var rbObject = self.attachedRigidbody?.gameObject;
+        var theirs = rbObject != null && rbObject != go && rbObject.activeInHierarchy ? rbObject.StayHandlers() : [];
+        foreach (var comp in own)
+            if (!comp.Destroyed) comp.InvokeTriggerStay(other);
+        foreach (var comp in theirs)
+            if (!comp.Destroyed) comp.InvokeTriggerStay(other);
+    }
 
     public void CollisionEnter(Collider self, in Collision collision) => Deliver(self, null, null, collision);
 
@@ -26,12 +47,10 @@ internal sealed class PhysicsEventDispatcher
         var go = self.gameObject;
         if (go.IsDestroyed || !go.activeInHierarchy) return;
         int start = _top;
-        // A snapshot: handlers may add or remove components while the event goes round. A stay goes
-        // only to the components that handle it; it would be a no-op in the others.
-        bool stayOnly = trigger == TriggerEvent.Stay;
-        Gather(go, stayOnly);
+        // A snapshot: handlers may add or remove components while the event goes round.
+        Gather(go);
         var rbObject = self.attachedRigidbody?.gameObject;
-        if (rbObject != null && rbObject != go && rbObject.activeInHierarchy) Gather(rbObject, stayOnly);
+        if (rbObject != null && rbObject != go && rbObject.activeInHierarchy) Gather(rbObject);
         int end = _top;
         try
         {
@@ -42,7 +61,6 @@ internal sealed class PhysicsEventDispatcher
                 switch (trigger)
                 {
                     case TriggerEvent.Enter: comp.InvokeTriggerEnter(other!); break;
-                    case TriggerEvent.Stay: comp.InvokeTriggerStay(other!); break;
                     case TriggerEvent.Exit: comp.InvokeTriggerExit(other!); break;
                     default: comp.InvokeCollisionEnter(collision); break;
                 }
@@ -56,7 +74,7 @@ internal sealed class PhysicsEventDispatcher
         }
     }
 
-    private void Gather(GameObject go, bool stayOnly)
+    private void Gather(GameObject go)
     {
         var components = go.Components;
         int n = components.Count;
@@ -66,7 +84,6 @@ internal sealed class PhysicsEventDispatcher
             var comp = components[i];
             // Colliders are the volumes themselves, not listeners.
             if (comp is Collider) continue;
-            if (stayOnly && !StayHandlers.Handles(comp.GetType())) continue;
             _buffer[_top++] = comp;
         }
     }
@@ -86,10 +103,4 @@ internal static class StayHandlers
         return m != null && m.DeclaringType != typeof(Component);
     }
 
-    public static bool Any(GameObject go)
-    {
-        foreach (var c in go.Components)
-            if (Handles(c.GetType())) return true;
-        return false;
-    }
 }

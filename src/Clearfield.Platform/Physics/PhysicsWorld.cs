@@ -809,30 +809,12 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     private static readonly Comparison<TriggerPair> PairOrder = (x, y) => x.Key.CompareTo(y.Key);
 
-    /// <summary>
-    /// Whether a component of the collider's object or of its body's object handles a trigger stay.
-    /// Objects only ever gain components, so the answer holds until either object's count changes.
-    /// </summary>
+    /// <summary>Whether a component of the collider's object or of its body's object handles a trigger stay.</summary>
     private static bool ListensForStay(Collider c)
     {
         var go = c.gameObject;
         var body = c.Body?.gameObject;
-        if (body == go) body = null;
-        var own = go.Components;
-        int count = own.Count;
-        var last = count > 0 ? own[count - 1] : null;
-        if (body != null)
-        {
-            var theirs = body.Components;
-            count += theirs.Count << 16;
-            if (theirs.Count > 0) last = theirs[theirs.Count - 1];
-        }
-        if (count == c.StaySeenCount && ReferenceEquals(body, c.StaySeenBody) && ReferenceEquals(last, c.StaySeenLast)) return c.StayListens;
-        c.StaySeenCount = count;
-        c.StaySeenBody = body;
-        c.StaySeenLast = last;
-        c.StayListens = StayHandlers.Any(go) || (body != null && StayHandlers.Any(body));
-        return c.StayListens;
+        return go.StayHandlers().Length > 0 || (body != null && body != go && body.StayHandlers().Length > 0);
     }
 
     private static bool Qualifies(Collider a, Collider b)

@@ -54,6 +54,7 @@ public sealed class GameObject
         if (component.gameObject != null) throw new InvalidOperationException("A component belongs to one object.");
         component.gameObject = this;
         _components.Add(component);
+        _componentsVersion++;
         World.Lifecycle.ComponentAdded(component);
         return component;
     }
@@ -104,7 +105,31 @@ public sealed class GameObject
 
     internal void OnHierarchyChanged(bool wasActive) => World.Lifecycle.HierarchyActivationChanged(this, wasActive);
 
-    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        if (_components.Remove(c)) _componentsVersion++;
+    }
+
+    // Moves with every component added or taken off.
+    private int _componentsVersion;
+    private Component[]? _stayHandlers;
+    private int _stayHandlersOf = -1;
+
+    /// <summary>
+    /// This object's components that handle a trigger stay, in their order. Found again only after a
+    /// component came or went: the physics asks for them for every pair that stays, every step.
+    /// The array is never changed once handed out, so a caller may walk it while handlers run.
+    /// </summary>
+    internal Component[] StayHandlers()
+    {
+        if (_stayHandlers != null && _stayHandlersOf == _componentsVersion) return _stayHandlers;
+        var found = new List<Component>();
+        foreach (var c in _components)
+            if (c is not Physics.Collider && Physics.StayHandlers.Handles(c.GetType())) found.Add(c);
+        _stayHandlers = found.Count == 0 ? [] : found.ToArray();
+        _stayHandlersOf = _componentsVersion;
+        return _stayHandlers;
+    }
 
     public override string ToString() => name;
 }

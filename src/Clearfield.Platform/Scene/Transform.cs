@@ -153,6 +153,53 @@ public sealed class Transform
 
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(rotation));
 
+    /// <summary>
+    /// As setting <see cref="position"/>, except that when what it would store is what the transform
+    /// holds, to the bit, the transform is left alone rather than marked changed for everything below
+    /// it. For something put at the same place frame after frame (an arrow following a standing
+    /// vehicle, a camera) that nothing simulates: a set is how a body is told to take its transform's
+    /// pose, and a body left untold keeps its own.
+    /// </summary>
+    public void SetPositionUnlessSame(Vector3 value)
+    {
+        var local = value;
+        if (parent != null)
+        {
+            parent.EnsureWorld();
+            local = SafeDivide(Vector3.Transform(value - parent._position, Quaternion.Inverse(parent._rotation)), parent._lossyScale);
+        }
+        if (_watchers == null && SameBits(local, _localPosition)) return;
+        localPosition = local;
+    }
+
+    /// <summary>As setting <see cref="rotation"/>, leaving the transform alone as <see cref="SetPositionUnlessSame"/> does.</summary>
+    public void SetRotationUnlessSame(Quaternion value)
+    {
+        var local = Quaternion.Normalize(parent == null ? value : Quaternion.Inverse(parent.rotation) * value);
+        if (_watchers == null && SameBits(local, _localRotation)) return;
+        _localRotation = local;
+        MarkDirty();
+    }
+
+    /// <summary>As <see cref="LookAt(Vector3)"/>, leaving the transform alone as <see cref="SetPositionUnlessSame"/> does.</summary>
+    public void LookAtUnlessSame(Vector3 target)
+    {
+        var dir = target - position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        SetRotationUnlessSame(MathX.LookRotation(dir, Vector3.UnitY));
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
     public void SetPositionAndRotation(Vector3 pos, Quaternion rot)
     {
         rotation = rot;

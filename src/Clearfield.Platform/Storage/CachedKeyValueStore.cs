@@ -110,6 +110,15 @@ public abstract class CachedKeyValueStore : IKeyValueStore
 
     public bool HasKey(string key) => Cache.ContainsKey(key);
 
+    /// <summary>
+    /// Moves whenever a value leaves the copy, or goes back to an earlier one, other than by a set:
+    /// a delete, a wipe, a failed write or batch undone, a load. A caller that skips writing a value
+    /// it wrote before (to spare the lookup every frame) may skip only while this stands still.
+    /// </summary>
+    public long Retractions => _retractions;
+
+    private long _retractions;
+
     public string? Unreadable(string key, StoreKind wanted)
     {
         if (Cache.TryGetValue(key, out var v)) return v.Kind == wanted ? null : "is stored as " + Name(v.Kind);
@@ -143,6 +152,7 @@ public abstract class CachedKeyValueStore : IKeyValueStore
         if (!Cache.TryGetValue(key, out var old)) return;
         Remember(key, old);
         Cache.Remove(key);
+        _retractions++;
         if (_frameMode)
         {
             _pending[key] = null;
@@ -151,11 +161,12 @@ public abstract class CachedKeyValueStore : IKeyValueStore
         DeleteThrough(key, old);
     }
 
-    private void DeleteThrough(string key, StoreValue old) => Guard(() => PersistDelete(key), () => Cache[key] = old);
+    private void DeleteThrough(string key, StoreValue old) => Guard(() => PersistDelete(key), () => { Cache[key] = old; _retractions++; });
 
     public void DeleteAll()
     {
         _unreadable = null;
+        _retractions++;
         foreach (var (k, v) in Cache) Remember(k, v);
         if (_frameMode)
         {
@@ -167,7 +178,11 @@ public abstract class CachedKeyValueStore : IKeyValueStore
         }
         var before = new Dictionary<string, StoreValue>(Cache, StringComparer.Ordinal);
         Cache.Clear();
-        Guard(PersistDeleteAll, () => { foreach (var (k, v) in before) Cache[k] = v; });
+        Guard(PersistDeleteAll, () =>
+        {
+            foreach (var (k, v) in before) Cache[k] = v;
+            _retractions++;
+        });
     }
 
     public IReadOnlyList<KeyValuePair<string, StoreValue>> Snapshot() =>
@@ -279,7 +294,11 @@ public abstract class CachedKeyValueStore : IKeyValueStore
     }
 
     /// <summary>Loads a value into the copy without writing it back (used while opening).</summary>
-    protected void Load(string key, StoreValue value) => Cache[key] = value;
+    protected void Load(string key, StoreValue value)
+    {
+        Cache[key] = value;
+        _retractions++;
+    }
 
     /// <summary>Notes a row that could not be read while opening: it reads as absent, and <see cref="Unreadable"/> tells what it held.</summary>
     protected void LoadUnreadable(string key, string problem) => (_unreadable ??= new(StringComparer.Ordinal))[key] = problem;
@@ -436,6 +455,7 @@ public abstract class CachedKeyValueStore : IKeyValueStore
     {
         if (old is { } v) Cache[key] = v;
         else Cache.Remove(key);
+        _retractions++;
     }
 
     private void End(bool commit)

@@ -40,6 +40,13 @@ public interface IKeyValueStore : IDisposable
     bool HasKey(string key);
 
     /// <summary>
+    /// Moves whenever a value leaves the store's copy, or goes back to an earlier one, other than by a
+    /// set (see <see cref="CachedKeyValueStore.Retractions"/>); -1 for a store that does not count, of
+    /// which a caller must assume anything may have been taken back.
+    /// </summary>
+    long Retractions => -1;
+
+    /// <summary>
     /// What is wrong with the value under <paramref name="key"/> when the file holds one that cannot be
     /// read as <paramref name="wanted"/> (a damaged row, which reads as absent, or a value of another
     /// kind, which reads as the default), else null: a caller can then rebuild the value instead of

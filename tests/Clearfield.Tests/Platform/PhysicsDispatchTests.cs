@@ -108,4 +108,29 @@ public class PhysicsDispatchTests
         t.Step();
         Assert.Contains("stay zone", meddler.Added.Events);
     }
+
+    [Fact]
+    public void A_stay_listener_added_to_a_collider_s_object_or_its_body_s_hears_the_pairs_already_standing()
+    {
+        using var t = new TestWorld(frameTime: 0.02);
+        var zone = t.Create("zone");
+        var zc = zone.AddComponent<BoxCollider>();
+        zc.size = new Vector3(4);
+        zc.isTrigger = true;
+        var car = t.Create("car");
+        car.AddComponent<RigidBody>().isKinematic = true;
+        var blade = t.Create("blade", car.transform);
+        blade.AddComponent<BoxCollider>();
+        // Standing in the zone with nobody listening for stays.
+        t.Step(3);
+        var onBlade = blade.AddComponent<Log>();
+        t.Step();
+        Assert.Contains("stay zone", onBlade.Events);
+        var onCar = car.AddComponent<Log>();
+        onBlade.Events.Clear();
+        t.Step();
+        Assert.Contains("stay zone", onBlade.Events);
+        Assert.Contains("stay zone", onCar.Events);
+        Assert.Equal(onBlade.Events.Count, onCar.Events.Count);
+    }
 }
