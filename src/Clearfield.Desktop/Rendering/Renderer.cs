@@ -157,6 +157,7 @@ internal sealed unsafe partial class Renderer : IDisposable
         var screen = world.Feature<ScreenInfo>();
         var bg = cam?.backgroundColor ?? PColor.FromRgb(120, 180, 220);
         Raylib.ClearBackground(ToR(bg));
+        Section?.Invoke("clear");
         LastDrawCalls = 0;
         var registry = RenderRegistry.Of(world);
         ApplyLight(registry);
@@ -171,11 +172,14 @@ internal sealed unsafe partial class Renderer : IDisposable
             Draw3D(world, registry, cam);
             Raylib.EndMode3D();
             DrawWorldUi(world, registry, cam, screen);
+            Section?.Invoke("world labels");
         }
         DrawScreenUiOnce(registry, ui, screen);
+        Section?.Invoke("screen UI");
         if (input?.JoystickOrigin is { } origin && input.PointerHeld) DrawJoystick(origin, input);
         DrawNotices(world);
         DrawToast(world);
+        Section?.Invoke("notices");
         if (RecordLayout)
         {
             LastTexts.Clear();
@@ -188,6 +192,12 @@ internal sealed unsafe partial class Renderer : IDisposable
     }
 
     private static Rectangle ToRect(LayoutBox b) => new(b.X, b.Y, b.Width, b.Height);
+
+    /// <summary>
+    /// Called after each part of the frame with its name, for a profiler that wants to see where the
+    /// time goes (it may flush and wait for the GL there); unset in the game.
+    /// </summary>
+    public Action<string>? Section { get; set; }
 
     private readonly ScreenLayout _layout;
     private readonly Stopwatch _wall = Stopwatch.StartNew();
@@ -362,14 +372,18 @@ internal sealed unsafe partial class Renderer : IDisposable
         LastLookedAt = lookedAt;
         LastCulled = culled;
         LastGatherMs = System.Diagnostics.Stopwatch.GetElapsedTime(gatherStart).TotalMilliseconds;
+        Section?.Invoke("gather");
 
         foreach (var b in _batchOrder)
         {
             if (b.Count == 0 || b.Alpha < 1f) continue;
             DrawBatch(b);
         }
+        Section?.Invoke("opaque parts");
         Ground.Draw();
+        Section?.Invoke("ground");
         DrawTextured();
+        Section?.Invoke("textured");
 
         Rlgl.DisableDepthMask();
         if (_shadows.Count > 0)
@@ -380,13 +394,17 @@ internal sealed unsafe partial class Renderer : IDisposable
             fixed (Matrix4x4* p = _shadows.Matrices) Raylib.DrawMeshInstanced(_disc, _litMat, p, _shadows.Count);
             LastDrawCalls++;
         }
+        Section?.Invoke("shadows");
         foreach (var b in _batchOrder)
         {
             if (b.Count == 0 || b.Alpha >= 1f) continue;
             DrawBatch(b);
         }
+        Section?.Invoke("see-through parts");
         DrawWorldRings(registry);
+        Section?.Invoke("rings");
         DrawParticles(world, registry, cam);
+        Section?.Invoke("particles");
         Rlgl.EnableDepthMask();
         Raylib.SetShaderValue(_lit, _locAlpha, 1f, ShaderUniformDataType.Float);
     }
