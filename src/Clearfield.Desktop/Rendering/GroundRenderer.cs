@@ -118,6 +118,7 @@ internal sealed unsafe class GroundRenderer : IDisposable
         var rect = new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Z, b.Z), MathF.Max(a.X, b.X), MathF.Max(a.Z, b.Z));
         if (rect.Empty) return true;
         var painted = r.gameObject.GetComponent<PaintableTexture>();
+        if (a.Y > RaisedAbove) _high.Add((rect, a.Y));
         _tops.Add(new Top(rect, a.Y, _tops.Count, mat, world, inverse, painted is { paintedMaterial: not null } ? painted : null));
         if (r.mesh == MeshKind.Box)
         {
@@ -126,6 +127,23 @@ internal sealed unsafe class GroundRenderer : IDisposable
         }
         return true;
     }
+
+    private readonly List<(Rect rect, float y)> _high = new();
+
+    /// <summary>Tops higher than this are noted for <see cref="HighestTop"/> (flat things laid on the ground ask it).</summary>
+    public float RaisedAbove { get; set; } = float.PositiveInfinity;
+
+    /// <summary>The height of the highest top added this frame above <see cref="RaisedAbove"/> that reaches into the rectangle, if any does.</summary>
+    public bool HighestTop(in Rect footprint, out float y)
+    {
+        y = float.NegativeInfinity;
+        foreach (var (rect, top) in _high)
+            if (top > y && rect.Overlaps(footprint)) y = top;
+        return y > float.NegativeInfinity;
+    }
+
+    /// <summary>Whether any top above <see cref="RaisedAbove"/> was added this frame.</summary>
+    public bool AnyHighTop => _high.Count > 0;
 
     /// <summary>Draws what was added since the last call; inside 3D mode, after the opaque objects, so that the ground they stand on is never shaded.</summary>
     public void Draw()
@@ -142,6 +160,7 @@ internal sealed unsafe class GroundRenderer : IDisposable
         DrawPainted();
         _tops.Clear();
         _sides.Clear();
+        _high.Clear();
         ForgetUnused();
         LastPassMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }

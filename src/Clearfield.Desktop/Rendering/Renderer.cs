@@ -275,6 +275,8 @@ internal sealed unsafe partial class Renderer : IDisposable
         foreach (var b in _batchOrder) b.Count = 0;
         _shadows.Count = 0;
         _textured.Clear();
+        // Ground within a depth step of a shadow's disc, or above it, would hide the disc.
+        Ground.RaisedAbove = ShadowY - 0.001f;
         int drawn = 0, culled = 0, lookedAt = 0;
         var camT = cam.transform;
         var camPos = camT.position + cam.shakeOffset;
@@ -371,6 +373,7 @@ internal sealed unsafe partial class Renderer : IDisposable
         LastDrawn = drawn;
         LastLookedAt = lookedAt;
         LastCulled = culled;
+        if (Ground.AnyHighTop) ShadowsOntoHighGround();
         LastGatherMs = System.Diagnostics.Stopwatch.GetElapsedTime(gatherStart).TotalMilliseconds;
         Section?.Invoke("gather");
 
@@ -525,7 +528,7 @@ internal sealed unsafe partial class Renderer : IDisposable
         {
             var p = cache.Center;
             float d = cache.Radius * 1.6f;
-            var sm = Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(p.X, 0.03f, p.Z);
+            var sm = Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(p.X, ShadowY, p.Z);
             cache.ShadowInstance = ToRaylib(sm, PColor.Black);
         }
         cache.LookVersion = cache.Version;
@@ -533,6 +536,29 @@ internal sealed unsafe partial class Renderer : IDisposable
         cache.LookColor = color;
         cache.LookTransparent = mat.transparent;
         cache.LookShadow = r.blobShadow;
+    }
+
+    /// <summary>Where a blob shadow lies: just over the usual ground, so that the depth test lets it show there.</summary>
+    private const float ShadowY = 0.03f;
+
+    /// <summary>How far over a higher top a shadow is laid that reaches onto it.</summary>
+    private const float ShadowLift = 0.003f;
+
+    /// <summary>
+    /// The ground is drawn after the objects and the shadows after it, depth-tested, so a shadow under
+    /// ground that stands higher than it (the turf rim a cleared day grows) would be hidden: such a
+    /// shadow is laid just over the highest top it reaches onto, this frame only, so that it shows on
+    /// the ground it lies on as it does elsewhere.
+    /// </summary>
+    private void ShadowsOntoHighGround()
+    {
+        for (int i = 0; i < _shadows.Count; i++)
+        {
+            ref var m = ref _shadows.Matrices[i];
+            // The disc's middle and radius, from its instance matrix (row 3 is mirrored).
+            float x = m.M14, z = -m.M34, r = MathF.Abs(m.M11) * 0.5f;
+            if (Ground.HighestTop(new GroundRenderer.Rect(x - r, z - r, x + r, z + r), out float y)) m.M24 = y + ShadowLift;
+        }
     }
 
     private void DrawBatch(Batch b)
