@@ -52,8 +52,10 @@ internal static unsafe class RenderFloorBench
                 string variant = at + 1 < args.Length ? args[at + 1] : "";
                 if (variant == "nopaint") r.Ground.Mode = GroundMode.PassWithoutPaint;
                 if (variant == "meshes") r.Ground.Mode = GroundMode.Meshes;
-                if (variant == "nohud") r.KeepHud = false;
-                foreach (var v in Enum.GetValues<View>()) Profile(r, peer, v);
+                if (variant.Contains("nohud")) r.KeepHud = false;
+                if (variant.Contains("nooutline")) r.OutlineOnce = false;
+                // "cpu": the parts timed as they are handed to the GL, nothing waited for (the GL's work then lands at the swap).
+                foreach (var v in Enum.GetValues<View>()) Profile(r, peer, v, variant.StartsWith("cpu", StringComparison.Ordinal));
             }
             Raylib.CloseWindow();
             return 0;
@@ -231,6 +233,8 @@ internal static unsafe class RenderFloorBench
     [System.Runtime.InteropServices.DllImport("libGL.so.1")] private static extern void glEndQuery(uint target);
     [System.Runtime.InteropServices.DllImport("libGL.so.1")] private static extern void glGetQueryObjectuiv(uint id, uint name, uint* value);
     private const uint SamplesPassed = 0x8914, QueryResult = 0x8866;
+    // CF_SYNC_AT=PART: the whole frame also waits for the GL after that part, for what one wait in the middle of a frame costs.
+    private static readonly string? SyncAt = Environment.GetEnvironmentVariable("CF_SYNC_AT");
 
     /// <summary>
     /// "--profile": one view's frame of ours cut into its parts, each flushed and waited for before the
@@ -238,7 +242,7 @@ internal static unsafe class RenderFloorBench
     /// the pixels each part filled (fragments that passed the depth test, blended ones included). The
     /// waiting makes the whole slower than the timed frame: the shares are what it is for.
     /// </summary>
-    private static void Profile(Renderer renderer, FairPeer peer, View which)
+    private static void Profile(Renderer renderer, FairPeer peer, View which, bool cpuOnly)
     {
         const int frames = 300;
         var (scenes, loop, _) = Settled(which);
@@ -252,6 +256,19 @@ internal static unsafe class RenderFloorBench
         bool counting = false;
         void Close(string name)
         {
+            if (cpuOnly)
+            {
+                long at = Stopwatch.GetTimestamp();
+                if (!ms.TryGetValue(name, out var cs))
+                {
+                    ms[name] = cs = new Stats(name);
+                    pixels[name] = 0;
+                    order.Add(name);
+                }
+                cs.Add(Stats.Ms(at - mark));
+                mark = at;
+                return;
+            }
             Rlgl.DrawRenderBatchActive();
             if (counting) glEndQuery(SamplesPassed);
             glFinish();
@@ -270,6 +287,7 @@ internal static unsafe class RenderFloorBench
             counting = true;
             mark = Stopwatch.GetTimestamp();
         }
+        int redrawsBefore = renderer.HudRedraws;
         var floor = new Stats("floor");
         var whole = new Stats("whole");
         var groundCpu = new Stats("ground cpu");
@@ -284,7 +302,9 @@ internal static unsafe class RenderFloorBench
             glFinish();
             long s0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
+            if (SyncAt != null) renderer.Section = n => { if (n == SyncAt) { Rlgl.DrawRenderBatchActive(); glFinish(); } };
             renderer.Draw(world, world.Input);
+            renderer.Section = null;
             Raylib.EndDrawing();
             glFinish();
             if (keep) whole.Add(Stats.Ms(Stopwatch.GetTimestamp() - s0));
@@ -327,7 +347,7 @@ internal static unsafe class RenderFloorBench
             Console.WriteLine(line);
         }
         scenes.Current!.Dispose();
-        Console.WriteLine(F($"{which}: ours whole {whole.Percentile(50):F2} ms (waited for), floor {floor.Percentile(50):F2}; drawn {renderer.LastDrawn}, instanced calls {renderer.LastDrawCalls}, ground quads {renderer.Ground.LastQuads}, painted draws {renderer.Ground.LastPaintedDraws}; ground pass on the CPU {groundCpu.Percentile(50):F3} ms, mask rows uploaded {uploads / (double)frames:F1} a frame"));
+        Console.WriteLine(F($"{which}: ours whole {whole.Percentile(50):F2} ms (waited for), floor {floor.Percentile(50):F2}; drawn {renderer.LastDrawn}, instanced calls {renderer.LastDrawCalls}, ground quads {renderer.Ground.LastQuads}, painted draws {renderer.Ground.LastPaintedDraws}; ground pass on the CPU {groundCpu.Percentile(50):F3} ms, mask rows uploaded {uploads / (double)frames:F1} a frame; HUD layer made {renderer.HudRedraws - redrawsBefore} times in {2 * (40 + frames)} frames, the last frame showed {renderer.HudLayered} elements from it"));
         double sum = 0;
         foreach (var n in order) sum += ms[n].Percentile(50);
         foreach (var n in order)
