@@ -42,6 +42,24 @@ internal static unsafe class RenderFloorBench
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Clearfield render bench");
         Raylib.SetTargetFPS(0);
+        if (args.Contains("--profile"))
+        {
+            using (var r = new Renderer())
+            using (var peer = new FairPeer())
+            {
+                // "--profile nopaint|nohud": the same with a part left out, for what it costs whole.
+                int at = Array.IndexOf(args, "--profile");
+                string variant = at + 1 < args.Length ? args[at + 1] : "";
+                if (variant == "nopaint") r.Ground.Mode = GroundMode.PassWithoutPaint;
+                if (variant == "meshes") r.Ground.Mode = GroundMode.Meshes;
+                if (variant.Contains("nohud")) r.KeepHud = false;
+                if (variant.Contains("nooutline")) r.OutlineOnce = false;
+                // "cpu": the parts timed as they are handed to the GL, nothing waited for (the GL's work then lands at the swap).
+                foreach (var v in Enum.GetValues<View>()) Profile(r, peer, v, variant.StartsWith("cpu", StringComparison.Ordinal));
+            }
+            Raylib.CloseWindow();
+            return 0;
+        }
         var results = new List<Result>();
         using (var renderer = new Renderer())
         using (var bare = new FairPeer())
@@ -207,6 +225,134 @@ internal static unsafe class RenderFloorBench
         }
         scenes.Current!.Dispose();
         return new Result(view, bareOverOurs, oursOverFloor, ours, bareStats, floorStats, drawn, bareDrawn, plainOverOurs, plainStats);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] private static extern void glFinish();
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] private static extern void glGenQueries(int n, uint* ids);
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] private static extern void glBeginQuery(uint target, uint id);
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] private static extern void glEndQuery(uint target);
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] private static extern void glGetQueryObjectuiv(uint id, uint name, uint* value);
+    private const uint SamplesPassed = 0x8914, QueryResult = 0x8866;
+    // CF_SYNC_AT=PART: the whole frame also waits for the GL after that part, for what one wait in the middle of a frame costs.
+    private static readonly string? SyncAt = Environment.GetEnvironmentVariable("CF_SYNC_AT");
+
+    /// <summary>
+    /// "--profile": one view's frame of ours cut into its parts, each flushed and waited for before the
+    /// next begins, so that the GL's work lands in the part that asked for it; beside it the time and
+    /// the pixels each part filled (fragments that passed the depth test, blended ones included). The
+    /// waiting makes the whole slower than the timed frame: the shares are what it is for.
+    /// </summary>
+    private static void Profile(Renderer renderer, FairPeer peer, View which, bool cpuOnly)
+    {
+        const int frames = 300;
+        var (scenes, loop, _) = Settled(which);
+        var ids = new uint[1];
+        fixed (uint* q = ids) glGenQueries(1, q);
+        uint query = ids[0];
+        var ms = new Dictionary<string, Stats>();
+        var pixels = new Dictionary<string, long>();
+        var order = new List<string>();
+        long mark = 0;
+        bool counting = false;
+        void Close(string name)
+        {
+            if (cpuOnly)
+            {
+                long at = Stopwatch.GetTimestamp();
+                if (!ms.TryGetValue(name, out var cs))
+                {
+                    ms[name] = cs = new Stats(name);
+                    pixels[name] = 0;
+                    order.Add(name);
+                }
+                cs.Add(Stats.Ms(at - mark));
+                mark = at;
+                return;
+            }
+            Rlgl.DrawRenderBatchActive();
+            if (counting) glEndQuery(SamplesPassed);
+            glFinish();
+            long now = Stopwatch.GetTimestamp();
+            uint filled = 0;
+            if (counting) glGetQueryObjectuiv(query, QueryResult, &filled);
+            if (!ms.TryGetValue(name, out var st))
+            {
+                ms[name] = st = new Stats(name);
+                pixels[name] = 0;
+                order.Add(name);
+            }
+            st.Add(Stats.Ms(now - mark));
+            pixels[name] += filled;
+            glBeginQuery(SamplesPassed, query);
+            counting = true;
+            mark = Stopwatch.GetTimestamp();
+        }
+        int redrawsBefore = renderer.HudRedraws;
+        var floor = new Stats("floor");
+        var whole = new Stats("whole");
+        var groundCpu = new Stats("ground cpu");
+        long uploads = 0;
+        for (int f = 0; f < 40 + frames; f++)
+        {
+            loop.Frame(1.0 / 60);
+            var world = scenes.Current!;
+            var cam = world.Feature<CameraBrain>().Main!;
+            peer.Take(world);
+            bool keep = f >= 40;
+            glFinish();
+            long s0 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            if (SyncAt != null) renderer.Section = n => { if (n == SyncAt) { Rlgl.DrawRenderBatchActive(); glFinish(); } };
+            renderer.Draw(world, world.Input);
+            renderer.Section = null;
+            Raylib.EndDrawing();
+            glFinish();
+            if (keep) whole.Add(Stats.Ms(Stopwatch.GetTimestamp() - s0));
+            s0 = Stopwatch.GetTimestamp();
+            peer.DrawFloor(world, cam);
+            glFinish();
+            if (keep) floor.Add(Stats.Ms(Stopwatch.GetTimestamp() - s0));
+            if (!keep) continue;
+            glFinish();
+            mark = Stopwatch.GetTimestamp();
+            counting = false;
+            Raylib.BeginDrawing();
+            renderer.Section = Close;
+            renderer.Draw(world, world.Input);
+            renderer.Section = null;
+            Rlgl.DrawRenderBatchActive();
+            glEndQuery(SamplesPassed);
+            counting = false;
+            Raylib.EndDrawing();
+            glFinish();
+            var name = "swap and the rest";
+            if (!ms.ContainsKey(name)) { ms[name] = new Stats(name); pixels[name] = 0; order.Add(name); }
+            ms[name].Add(Stats.Ms(Stopwatch.GetTimestamp() - mark));
+            groundCpu.Add(renderer.Ground.LastPassMs);
+            uploads += renderer.Ground.LastUploadedRows;
+        }
+        foreach (var r in RenderRegistry.Of(scenes.Current!).Renderers)
+        {
+            if (r.gameObject.GetComponent<Clearfield.Platform.Painting.PaintableTexture>() is not { } painted) continue;
+            var line = F($"  mask {painted.Mask.Width}x{painted.Mask.Height}:");
+            foreach (int n in new[] { 16, 8, 4 })
+            {
+                var tiles = new MaskTiles(painted.Mask, n);
+                int mixed = 0;
+                for (int j = 0; j < tiles.TilesZ; j++)
+                    for (int i = 0; i < tiles.TilesX; i++)
+                        if (tiles[i, j] == MaskTiles.Mixed) mixed++;
+                line += F($" tiles of {n}: {100.0 * mixed / (tiles.TilesX * tiles.TilesZ):F0} % mixed ({tiles.TilesX * tiles.TilesZ});");
+            }
+            Console.WriteLine(line);
+        }
+        scenes.Current!.Dispose();
+        Console.WriteLine(F($"{which}: ours whole {whole.Percentile(50):F2} ms (waited for), floor {floor.Percentile(50):F2}; drawn {renderer.LastDrawn}, instanced calls {renderer.LastDrawCalls}, ground quads {renderer.Ground.LastQuads}, painted draws {renderer.Ground.LastPaintedDraws}; ground pass on the CPU {groundCpu.Percentile(50):F3} ms, mask rows uploaded {uploads / (double)frames:F1} a frame; HUD layer made {renderer.HudRedraws - redrawsBefore} times in {2 * (40 + frames)} frames, the last frame showed {renderer.HudLayered} elements from it"));
+        double sum = 0;
+        foreach (var n in order) sum += ms[n].Percentile(50);
+        foreach (var n in order)
+            Console.WriteLine(F($"  {n,-20} {ms[n].Percentile(50),7:F3} ms  {100 * ms[n].Percentile(50) / sum,5:F1} %  {pixels[n] / (double)frames / (1280 * 720),6:F2} screens filled"));
+        Console.WriteLine(F($"  {"sum of medians",-20} {sum,7:F3} ms"));
     }
 
     /// <summary>

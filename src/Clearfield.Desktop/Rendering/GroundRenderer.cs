@@ -118,6 +118,7 @@ internal sealed unsafe class GroundRenderer : IDisposable
         var rect = new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Z, b.Z), MathF.Max(a.X, b.X), MathF.Max(a.Z, b.Z));
         if (rect.Empty) return true;
         var painted = r.gameObject.GetComponent<PaintableTexture>();
+        if (a.Y > RaisedAbove) _high.Add((rect, a.Y));
         _tops.Add(new Top(rect, a.Y, _tops.Count, mat, world, inverse, painted is { paintedMaterial: not null } ? painted : null));
         if (r.mesh == MeshKind.Box)
         {
@@ -126,6 +127,23 @@ internal sealed unsafe class GroundRenderer : IDisposable
         }
         return true;
     }
+
+    private readonly List<(Rect rect, float y)> _high = new();
+
+    /// <summary>Tops higher than this are noted for <see cref="HighestTop"/> (flat things laid on the ground ask it).</summary>
+    public float RaisedAbove { get; set; } = float.PositiveInfinity;
+
+    /// <summary>The height of the highest top added this frame above <see cref="RaisedAbove"/> that reaches into the rectangle, if any does.</summary>
+    public bool HighestTop(in Rect footprint, out float y)
+    {
+        y = float.NegativeInfinity;
+        foreach (var (rect, top) in _high)
+            if (top > y && rect.Overlaps(footprint)) y = top;
+        return y > float.NegativeInfinity;
+    }
+
+    /// <summary>Whether any top above <see cref="RaisedAbove"/> was added this frame.</summary>
+    public bool AnyHighTop => _high.Count > 0;
 
     /// <summary>Draws what was added since the last call; inside 3D mode, after the opaque objects, so that the ground they stand on is never shaded.</summary>
     public void Draw()
@@ -142,6 +160,7 @@ internal sealed unsafe class GroundRenderer : IDisposable
         DrawPainted();
         _tops.Clear();
         _sides.Clear();
+        _high.Clear();
         ForgetUnused();
         LastPassMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
@@ -354,8 +373,8 @@ internal sealed unsafe class GroundRenderer : IDisposable
         var dv = Vector3.Transform(Vector3.UnitZ, top.World) - o;
         bool uOnX = MathF.Abs(du.X) >= MathF.Abs(du.Z);
         var r = top.Rect;
-        Edges(ref _edgesU, tx, mask.Tiles.Width, uOnX ? r.X0 : r.Z0, uOnX ? r.X1 : r.Z1, (uOnX ? du.X : du.Z) < 0);
-        Edges(ref _edgesV, tz, mask.Tiles.Height, uOnX ? r.Z0 : r.X0, uOnX ? r.Z1 : r.X1, (uOnX ? dv.Z : dv.X) < 0);
+        Edges(ref _edgesU, tx, mask.Tiles.Cells, mask.Tiles.Width, uOnX ? r.X0 : r.Z0, uOnX ? r.X1 : r.Z1, (uOnX ? du.X : du.Z) < 0);
+        Edges(ref _edgesV, tz, mask.Tiles.Cells, mask.Tiles.Height, uOnX ? r.Z0 : r.X0, uOnX ? r.Z1 : r.X1, (uOnX ? dv.Z : dv.X) < 0);
         for (int k = from; k < to; k++)
         {
             var p = _paintedPieces[k].piece;
@@ -373,15 +392,42 @@ internal sealed unsafe class GroundRenderer : IDisposable
                 }
             }
         }
+        foreach (var list in _byTile) Merge(list);
+    }
+
+    /// <summary>
+    /// Joins pieces that meet edge to edge into one: along x where a row's tiles of one kind follow
+    /// each other, then along z where such runs line up. The mapping is the same affine one across a
+    /// top, so a joined quad shows what its pieces did, in far fewer and larger triangles (a software
+    /// GL pays for each triangle's edges and for every one it bins).
+    /// </summary>
+    internal static void Merge(List<Rect> pieces)
+    {
+        if (pieces.Count < 2) return;
+        pieces.Sort(static (a, b) => a.Z0 != b.Z0 ? a.Z0.CompareTo(b.Z0) : a.Z1 != b.Z1 ? a.Z1.CompareTo(b.Z1) : a.X0.CompareTo(b.X0));
+        Join(pieces, static (a, b) => a.Z0 == b.Z0 && a.Z1 == b.Z1 && a.X1 == b.X0, static (a, b) => a with { X1 = b.X1 });
+        pieces.Sort(static (a, b) => a.X0 != b.X0 ? a.X0.CompareTo(b.X0) : a.X1 != b.X1 ? a.X1.CompareTo(b.X1) : a.Z0.CompareTo(b.Z0));
+        Join(pieces, static (a, b) => a.X0 == b.X0 && a.X1 == b.X1 && a.Z1 == b.Z0, static (a, b) => a with { Z1 = b.Z1 });
+    }
+
+    private static void Join(List<Rect> pieces, Func<Rect, Rect, bool> meet, Func<Rect, Rect, Rect> joined)
+    {
+        int kept = 0;
+        for (int k = 1; k < pieces.Count; k++)
+        {
+            if (meet(pieces[kept], pieces[k])) pieces[kept] = joined(pieces[kept], pieces[k]);
+            else pieces[++kept] = pieces[k];
+        }
+        pieces.RemoveRange(kept + 1, pieces.Count - kept - 1);
     }
 
     /// <summary>World coordinates of the tile edges along one axis; the first and last are the rectangle's own, exactly.</summary>
-    private static void Edges(ref float[] edges, int tiles, int cells, float low, float high, bool reversed)
+    private static void Edges(ref float[] edges, int tiles, int tileCells, int cells, float low, float high, bool reversed)
     {
         if (edges.Length < tiles + 1) edges = new float[tiles + 1];
         for (int i = 0; i <= tiles; i++)
         {
-            float t = i == 0 ? 0f : i == tiles ? 1f : (float)(i * MaskTiles.TileCells) / cells;
+            float t = i == 0 ? 0f : i == tiles ? 1f : (float)(i * tileCells) / cells;
             if (reversed) t = 1f - t;
             edges[i] = t <= 0f ? low : t >= 1f ? high : low + (high - low) * t;
         }
@@ -529,16 +575,19 @@ internal sealed class MaskTiles
 
     private readonly byte[] _tiles;
 
-    public MaskTiles(PaintMask mask)
+    public MaskTiles(PaintMask mask, int tileCells = TileCells)
     {
+        Cells = tileCells;
         Width = mask.Width;
         Height = mask.Height;
-        TilesX = (mask.Width + TileCells - 1) / TileCells;
-        TilesZ = (mask.Height + TileCells - 1) / TileCells;
+        TilesX = (mask.Width + tileCells - 1) / tileCells;
+        TilesZ = (mask.Height + tileCells - 1) / tileCells;
         _tiles = new byte[TilesX * TilesZ];
         Classify(mask, 0, mask.Height - 1);
     }
 
+    /// <summary>Cells along a tile's side.</summary>
+    public int Cells { get; }
     public int Width { get; }
     public int Height { get; }
     public int TilesX { get; }
@@ -551,13 +600,14 @@ internal sealed class MaskTiles
     {
         var cells = mask.Cells;
         int w = mask.Width, h = mask.Height;
-        int j0 = Math.Max(0, (y0 - 1) / TileCells), j1 = Math.Min(TilesZ - 1, (y1 + 1) / TileCells);
+        int n = Cells;
+        int j0 = Math.Max(0, (y0 - 1) / n), j1 = Math.Min(TilesZ - 1, (y1 + 1) / n);
         for (int j = j0; j <= j1; j++)
         {
-            int r0 = Math.Max(0, j * TileCells - 1), r1 = Math.Min(h - 1, (j + 1) * TileCells);
+            int r0 = Math.Max(0, j * n - 1), r1 = Math.Min(h - 1, (j + 1) * n);
             for (int i = 0; i < TilesX; i++)
             {
-                int c0 = Math.Max(0, i * TileCells - 1), c1 = Math.Min(w - 1, (i + 1) * TileCells);
+                int c0 = Math.Max(0, i * n - 1), c1 = Math.Min(w - 1, (i + 1) * n);
                 byte first = cells[r0 * w + c0];
                 byte kind = first == 0 ? Dirty : first == 255 ? Clean : Mixed;
                 for (int y = r0; y <= r1 && kind != Mixed; y++)

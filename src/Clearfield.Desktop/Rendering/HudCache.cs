@@ -20,6 +20,10 @@ internal sealed partial class Renderer
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
     private RenderTexture2D _hudLayer;
+    // The layer as made, copied into a plain texture: a software GL (llvmpipe) that is asked to
+    // sample a texture it renders into stops there and finishes everything drawn so far before going
+    // on, which cost more than the UI itself; a plain texture it samples as any other.
+    private Texture2D _hudShown;
     private bool _hudValid;
     private List<float> _hudLooks = new(), _hudLooksBefore = new();
     private List<string?> _hudTexts = new(), _hudTextsBefore = new();
@@ -34,6 +38,12 @@ internal sealed partial class Renderer
 
     /// <summary>The screen UI is kept as a layer between frames that change nothing in it (off: drawn each frame, for comparing).</summary>
     public bool KeepHud { get; set; } = true;
+
+    /// <summary>Whether the layer is shown from its plain copy (not from the texture it was drawn into).</summary>
+    public bool HudShownFromCopy => _hudShown.Id != 0;
+
+    /// <summary>The layer is copied into a plain texture to be shown (off: shown from where it was drawn, for comparing).</summary>
+    public bool CopyHud { get; set; } = true;
 
     /// <summary>Times the screen UI layer was drawn anew (it is shown from the layer otherwise).</summary>
     public int HudRedraws { get; private set; }
@@ -59,6 +69,7 @@ internal sealed partial class Renderer
         _hudLookStarts.Clear();
         _hudTextStarts.Clear();
         WriteDownHud(registry, ui, w, h);
+        Section?.Invoke("screen UI written down");
         int count = _hudLookStarts.Count - 1;
         // A layer that no longer shows what its elements look like is let go, and this frame draws the
         // UI as it is: a layer is made only from elements a frame finds as the frame before left them.
@@ -89,8 +100,9 @@ internal sealed partial class Renderer
         // Only where the layer has something: a whole screen of blended texture would cost more than the UI.
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         foreach (var r in _hudRegions)
-            Raylib.DrawTextureRec(_hudLayer.Texture, new Rectangle(r.X0, h - r.Z1, r.X1 - r.X0, -(r.Z1 - r.Z0)), new Vector2(r.X0, r.Z0), RColor.White);
+            Raylib.DrawTextureRec(_hudShown.Id != 0 ? _hudShown : _hudLayer.Texture, new Rectangle(r.X0, h - r.Z1, r.X1 - r.X0, -(r.Z1 - r.Z0)), new Vector2(r.X0, r.Z0), RColor.White);
         Raylib.EndBlendMode();
+        Section?.Invoke("screen UI layer shown");
         HudLayered = _hudLayerCount - 1;
         if (_hudLayerCount < count) DrawScreenUi(registry, ui, _hudLayerCount - 1);
     }
@@ -168,6 +180,7 @@ internal sealed partial class Renderer
         _hudLayerTexts.Clear();
         for (int i = 0; i < _hudLookStarts[count]; i++) _hudLayerLooks.Add(_hudLooks[i]);
         for (int i = 0; i < _hudTextStarts[count]; i++) _hudLayerTexts.Add(_hudTexts[i]);
+        CopyHudLayer();
         _hudValid = true;
         HudRedraws++;
         FindHudRegions(registry, ui, w, h, count - 1);
@@ -332,8 +345,35 @@ internal sealed partial class Renderer
         _hudLooks.Add(c.a);
     }
 
+    /// <summary>Copies the layer just made into <see cref="_hudShown"/>, byte for byte; without a copy the layer is shown itself.</summary>
+    private unsafe void CopyHudLayer()
+    {
+        var image = CopyHud ? Raylib.LoadImageFromTexture(_hudLayer.Texture) : default;
+        if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8)
+        {
+            if (image.Data != null) Raylib.UnloadImage(image);
+            if (_hudShown.Id != 0) Raylib.UnloadTexture(_hudShown);
+            _hudShown = default;
+            return;
+        }
+        if (_hudShown.Id != 0 && (_hudShown.Width != image.Width || _hudShown.Height != image.Height))
+        {
+            Raylib.UnloadTexture(_hudShown);
+            _hudShown = default;
+        }
+        if (_hudShown.Id == 0)
+        {
+            _hudShown = Raylib.LoadTextureFromImage(image);
+            if (_hudShown.Id != 0) Raylib.SetTextureFilter(_hudShown, TextureFilter.Point);
+        }
+        else Raylib.UpdateTexture(_hudShown, image.Data);
+        Raylib.UnloadImage(image);
+    }
+
     private void DisposeHud()
     {
+        if (_hudShown.Id != 0) Raylib.UnloadTexture(_hudShown);
+        _hudShown = default;
         if (_hudLayer.Id != 0) Raylib.UnloadRenderTexture(_hudLayer);
         _hudLayer = default;
     }

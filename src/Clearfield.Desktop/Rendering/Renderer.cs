@@ -141,6 +141,7 @@ internal sealed unsafe partial class Renderer : IDisposable
         Raylib.ClearBackground(ToR(bg));
         // The first frame shown (the start's, which a player waits for) makes none: the atlas comes with the second.
         _outlined.BakeBudget = _framesDrawn++ == 0 ? 0 : OutlinedStringsPerFrame;
+        Section?.Invoke("clear");
         LastDrawCalls = 0;
         var registry = RenderRegistry.Of(world);
         ApplyLight(registry);
@@ -155,11 +156,14 @@ internal sealed unsafe partial class Renderer : IDisposable
             Draw3D(world, registry, cam);
             Raylib.EndMode3D();
             DrawWorldUi(world, registry, cam, screen);
+            Section?.Invoke("world labels");
         }
         DrawScreenUiOnce(registry, ui, screen);
+        Section?.Invoke("screen UI");
         if (input?.JoystickOrigin is { } origin && input.PointerHeld) DrawJoystick(origin, input);
         DrawNotices(world);
         DrawToast(world);
+        Section?.Invoke("notices");
         if (RecordLayout)
         {
             LastTexts.Clear();
@@ -174,6 +178,12 @@ internal sealed unsafe partial class Renderer : IDisposable
     }
 
     private static Rectangle ToRect(LayoutBox b) => new(b.X, b.Y, b.Width, b.Height);
+
+    /// <summary>
+    /// Called after each part of the frame with its name, for a profiler that wants to see where the
+    /// time goes (it may flush and wait for the GL there); unset in the game.
+    /// </summary>
+    public Action<string>? Section { get; set; }
 
     private readonly ScreenLayout _layout;
     private readonly Stopwatch _wall = Stopwatch.StartNew();
@@ -251,6 +261,8 @@ internal sealed unsafe partial class Renderer : IDisposable
         foreach (var b in _batchOrder) b.Count = 0;
         _shadows.Count = 0;
         _textured.Clear();
+        // Ground within a depth step of a shadow's disc, or above it, would hide the disc.
+        Ground.RaisedAbove = ShadowY - 0.001f;
         int drawn = 0, culled = 0, lookedAt = 0;
         var camT = cam.transform;
         var camPos = camT.position + cam.shakeOffset;
@@ -347,15 +359,20 @@ internal sealed unsafe partial class Renderer : IDisposable
         LastDrawn = drawn;
         LastLookedAt = lookedAt;
         LastCulled = culled;
+        if (Ground.AnyHighTop) ShadowsOntoHighGround();
         LastGatherMs = System.Diagnostics.Stopwatch.GetElapsedTime(gatherStart).TotalMilliseconds;
+        Section?.Invoke("gather");
 
         foreach (var b in _batchOrder)
         {
             if (b.Count == 0 || b.Alpha < 1f) continue;
             DrawBatch(b);
         }
+        Section?.Invoke("opaque parts");
         Ground.Draw();
+        Section?.Invoke("ground");
         DrawTextured();
+        Section?.Invoke("textured");
 
         Rlgl.DisableDepthMask();
         if (_shadows.Count > 0)
@@ -366,13 +383,17 @@ internal sealed unsafe partial class Renderer : IDisposable
             fixed (Matrix4x4* p = _shadows.Matrices) Raylib.DrawMeshInstanced(_disc, _litMat, p, _shadows.Count);
             LastDrawCalls++;
         }
+        Section?.Invoke("shadows");
         foreach (var b in _batchOrder)
         {
             if (b.Count == 0 || b.Alpha >= 1f) continue;
             DrawBatch(b);
         }
+        Section?.Invoke("see-through parts");
         DrawWorldRings(registry);
+        Section?.Invoke("rings");
         DrawParticles(world, registry, cam);
+        Section?.Invoke("particles");
         Rlgl.EnableDepthMask();
         Raylib.SetShaderValue(_lit, _locAlpha, 1f, ShaderUniformDataType.Float);
     }
@@ -493,7 +514,7 @@ internal sealed unsafe partial class Renderer : IDisposable
         {
             var p = cache.Center;
             float d = cache.Radius * 1.6f;
-            var sm = Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(p.X, 0.03f, p.Z);
+            var sm = Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(p.X, ShadowY, p.Z);
             cache.ShadowInstance = ToRaylib(sm, PColor.Black);
         }
         cache.LookVersion = cache.Version;
@@ -501,6 +522,29 @@ internal sealed unsafe partial class Renderer : IDisposable
         cache.LookColor = color;
         cache.LookTransparent = mat.transparent;
         cache.LookShadow = r.blobShadow;
+    }
+
+    /// <summary>Where a blob shadow lies: just over the usual ground, so that the depth test lets it show there.</summary>
+    private const float ShadowY = 0.03f;
+
+    /// <summary>How far over a higher top a shadow is laid that reaches onto it.</summary>
+    private const float ShadowLift = 0.003f;
+
+    /// <summary>
+    /// The ground is drawn after the objects and the shadows after it, depth-tested, so a shadow under
+    /// ground that stands higher than it (the turf rim a cleared day grows) would be hidden: such a
+    /// shadow is laid just over the highest top it reaches onto, this frame only, so that it shows on
+    /// the ground it lies on as it does elsewhere.
+    /// </summary>
+    private void ShadowsOntoHighGround()
+    {
+        for (int i = 0; i < _shadows.Count; i++)
+        {
+            ref var m = ref _shadows.Matrices[i];
+            // The disc's middle and radius, from its instance matrix (row 3 is mirrored).
+            float x = m.M14, z = -m.M34, r = MathF.Abs(m.M11) * 0.5f;
+            if (Ground.HighestTop(new GroundRenderer.Rect(x - r, z - r, x + r, z + r), out float y)) m.M24 = y + ShadowLift;
+        }
     }
 
     private void DrawBatch(Batch b)
