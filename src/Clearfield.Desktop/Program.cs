@@ -292,7 +292,7 @@ public static class Program
         // From the first moment: a logout during the start must not cut a save in half either.
         using var stop = StopSignals.Listen();
         // Headless runs keep the terminal to the game's own lines (scripts read them); their log still has these.
-        if (!o.Headless) StartupJit.Begin();
+        if (!o.Headless) StartupJit.Begin(StartAhead.Suits(o) ? StartupJit.AheadFileName : StartupJit.FileName);
         StartupPhases.Attach(o.Verbose && !o.Headless);
         StartupPhases.Mark("options read, log open");
         int code = Play(o, stop);

@@ -14,6 +14,13 @@ internal static class StartupJit
 {
     public const string FileName = "startup.jitprofile";
 
+    /// <summary>
+    /// The list of a start that goes ahead of its window (a resumed game, see <see cref="StartAhead"/>):
+    /// it compiles other methods, on other threads, than a new game's start does, and one list for
+    /// both was always the other kind's after a change between them.
+    /// </summary>
+    public const string AheadFileName = "startup-resume.jitprofile";
+
     private static bool _recording;
 
     /// <summary>Plays the last start's list, if there is one, and records this start's.</summary>

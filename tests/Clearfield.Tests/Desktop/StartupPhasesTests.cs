@@ -86,6 +86,24 @@ public class StartupJitTests
         }
     }
 
+    [SkippableFact]
+    public void A_resumed_start_keeps_a_list_of_its_own_and_leaves_a_new_games_alone()
+    {
+        Skip.If(ProcessRunner.Which("xvfb-run") == null, "xvfb-run is not installed, so no X server can be started for the window");
+        using var dir = new TempDir();
+        var state = dir.File("state");
+        var fresh = Path.Combine(state, "clearfield", StartupJit.FileName);
+        var resumed = Path.Combine(state, "clearfield", StartupJit.AheadFileName);
+        Assert.True(Windowed(state, dir.File("a.db"), "--new-game").ExitCode == 0);
+        Assert.False(File.Exists(resumed));
+        var freshList = File.ReadAllBytes(fresh);
+        // The same save again: a start that goes ahead of its window compiles other methods on other threads.
+        var r = Windowed(state, dir.File("a.db"));
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.True(File.Exists(resumed) && new FileInfo(resumed).Length > 0, "the resumed start left no list");
+        Assert.Equal(freshList, File.ReadAllBytes(fresh));
+    }
+
     [Fact]
     public void A_headless_run_leaves_no_list()
     {
