@@ -421,9 +421,10 @@ public sealed partial class GameManager
     }
 
     // The buttons show their prices every frame: the few in view are written out once each, not a new
-    // string a button a frame.
-    private readonly float[] _costsShown = new float[8];
-    private readonly string?[] _costTexts = new string?[8];
+    // string a button a frame. More than the price buttons a panel shows at once.
+    private const int CostTextsKept = 8;
+    private readonly float[] _costsShown = new float[CostTextsKept];
+    private readonly string?[] _costTexts = new string?[CostTextsKept];
     private int _nextCostSlot;
 
     private string CostText(float cost)
