@@ -341,7 +341,7 @@ public static class Program
         // The window comes before the save: a machine that cannot show it must not be left with a new save.
         GameWindow? window = null;
         StartAhead? startAhead = null;
-        Rendering.Renderer? early = null;
+        Rendering.Renderer? renderer = null;
         Task<Rendering.RendererImages>? images = null;
         if (!o.Headless)
         {
@@ -371,10 +371,10 @@ public static class Program
             if (window != null)
             {
                 // Before the save: a resumed game's first frames may still be running on the other core.
-                early = new Rendering.Renderer(images!.GetAwaiter().GetResult());
+                renderer = new Rendering.Renderer(images!.GetAwaiter().GetResult());
                 StartupPhases.Mark("renderer ready");
             }
-            if (startAhead?.Take() is { } started) return WindowHost.Run(started, window!, early);
+            if (startAhead?.Take() is { } started) return WindowHost.Run(started, window!, renderer!);
             // Waited for so that the save is opened by one thread alone.
             try { warm?.Wait(); }
             catch (AggregateException) { }
@@ -402,12 +402,12 @@ public static class Program
                 if (o.NewGame) store.DeleteAll();
                 var run = new RunSetup(o, store, script, record, notice) { Settings = settings, SettingsNotice = settingsNotice, Stop = stop, DataText = dataText };
                 if (warm == null) Rendering.FontMetrics.Install();
-                return o.Headless ? Headless.Run(run) : WindowHost.Run(run, window!, early);
+                return o.Headless ? Headless.Run(run) : WindowHost.Run(run, window!, renderer!);
             }
         }
         finally
         {
-            early?.Dispose();
+            renderer?.Dispose();
             window?.Dispose();
 
         }

@@ -52,7 +52,7 @@ internal sealed class StartAhead
         if (_abandoned || Program.OpenStoreAhead(o.StorePath) is not { } store) return null;
         StartupPhases.Mark("ahead: save opened");
         var run = new RunSetup(o, store) { Settings = settings, SettingsNotice = settingsNotice, Stop = stop, DataText = dataText };
-        var start = WindowHost.Prepare(run, (settings.WindowWidth, settings.WindowHeight));
+        var start = WindowHost.Prepare(run, windowOpen: false);
         try
         {
             if (o.SkipIntro)

@@ -13,14 +13,13 @@ internal static class WindowHost
 {
     /// <summary>
     /// What a windowed run needs before it can draw, none of it touching the window: the sound, the
-    /// settings, the input and the session with its first scene. <paramref name="screen"/> is the size
-    /// the game lays itself out for until the window is there (see <see cref="WindowStart.WindowReady"/>);
-    /// null when the window is open already.
+    /// settings, the input and the session with its first scene. Until the window is there (see
+    /// <see cref="WindowStart.WindowReady"/>) the game lays itself out for the size asked for.
     /// </summary>
-    public static WindowStart Prepare(RunSetup run, (int Width, int Height)? screen)
+    public static WindowStart Prepare(RunSetup run, bool windowOpen)
     {
         var o = run.Options;
-        var start = new WindowStart(run, RaylibSound.Open(run.Settings.Volume, o.Mute), screen);
+        var start = new WindowStart(run, RaylibSound.Open(run.Settings.Volume, o.Mute), windowOpen);
         var sound = start.Sound;
         try
         {
@@ -58,12 +57,12 @@ internal static class WindowHost
         }
     }
 
-    /// <param name="renderer">A renderer made already, which stays the caller's to dispose; null makes one.</param>
-    public static int Run(RunSetup run, GameWindow window, Renderer? renderer = null) => Run(Prepare(run, null), window, renderer);
+    /// <param name="renderer">The window's renderer, which stays the caller's to dispose.</param>
+    public static int Run(RunSetup run, GameWindow window, Renderer renderer) => Run(Prepare(run, windowOpen: true), window, renderer);
 
     /// <summary>Plays the prepared run in <paramref name="window"/> until it ends; disposes <paramref name="start"/>.</summary>
-    /// <param name="given">A renderer made already, which stays the caller's to dispose; null makes one.</param>
-    public static int Run(WindowStart start, GameWindow window, Renderer? given = null)
+    /// <param name="renderer">The window's renderer, which stays the caller's to dispose.</param>
+    public static int Run(WindowStart start, GameWindow window, Renderer renderer)
     {
         var run = start.Run;
         var o = run.Options;
@@ -77,9 +76,6 @@ internal static class WindowHost
         {
             if (paced) DesktopSettings.ApplyVSync(run.Settings.VSync);
             var capture = start.Capture!;
-            using var made = given == null ? new Renderer() : null;
-            var renderer = given ?? made!;
-            if (made != null) StartupPhases.Mark("renderer ready");
             // Only a person's open-ended play pauses when the window is away; anything scripted or with an end runs on.
             bool person = run.Script == null && o.FrameLimit == null && o.RecordFile == null;
             Func<bool>? away = person ? () => Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused() : null;

@@ -14,13 +14,12 @@ internal sealed class WindowStart : IDisposable
 {
     private volatile bool _windowReady;
 
-    /// <param name="screen">The size the game lays itself out for until <see cref="WindowReady"/>; null when the window is open already.</param>
-    public WindowStart(RunSetup run, RaylibSound sound, (int Width, int Height)? screen)
+    /// <param name="windowOpen">Whether the window is open already; until it is, the game is laid out for the size asked for.</param>
+    public WindowStart(RunSetup run, RaylibSound sound, bool windowOpen)
     {
         Run = run;
         Sound = sound;
-        AskedScreen = screen ?? (run.Settings.WindowWidth, run.Settings.WindowHeight);
-        _windowReady = screen == null;
+        _windowReady = windowOpen;
     }
 
     public RunSetup Run { get; }
@@ -33,7 +32,7 @@ internal sealed class WindowStart : IDisposable
     public FramesAhead? Ahead { get; set; }
 
     /// <summary>The window size asked for, which the game is laid out for while there is no window.</summary>
-    public (int Width, int Height) AskedScreen { get; }
+    public (int Width, int Height) AskedScreen => (Run.Settings.WindowWidth, Run.Settings.WindowHeight);
 
     /// <summary>The drawing surface's size: the window's once it is there, the asked size before.</summary>
     public (int Width, int Height) ScreenSize() => _windowReady ? (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : AskedScreen;

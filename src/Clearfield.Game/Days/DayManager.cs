@@ -8,6 +8,7 @@ using Clearfield.Platform.Cameras;
 using Clearfield.Platform.Physics;
 using Clearfield.Platform.Routines;
 using Clearfield.Platform.Scene;
+using Clearfield.Platform.Storage;
 using Clearfield.Platform.Tweens;
 
 namespace Clearfield.Game.Days;
@@ -303,7 +304,6 @@ public sealed partial class DayManager : Component
             _clearedKey = SaveKeys.DayCleared(name);
             _openedKey = SaveKeys.Opened(name);
             _focusCleanKey = SaveKeys.DayFocusClean(name);
-            _written = 0;
         }
         var store = World.Store;
         // What this day wrote before still stands in the store unless something took a value away
@@ -311,14 +311,10 @@ public sealed partial class DayManager : Component
         // A value that changes is still written in the frame it changes in.
         long retractions = store.Retractions;
         bool standing = retractions >= 0 && ReferenceEquals(store, _writtenTo) && retractions == _writtenAt;
-        if (!standing)
-        {
-            _written = 0;
-            _groupsWritten.Clear();
-        }
-        if (cleared && (_written & WroteCleared) == 0) { store.SetInt(_clearedKey, 1); _written |= WroteCleared; }
-        if (opened && (_written & WroteOpened) == 0) { store.SetInt(_openedKey, 1); _written |= WroteOpened; }
-        if (focusClean && (_written & WroteFocusClean) == 0) { store.SetInt(_focusCleanKey, 1); _written |= WroteFocusClean; }
+        if (!standing) _groupsWritten.Clear();
+        if (cleared) _clearedWritten.Set(store, _clearedKey, 1);
+        if (opened) _openedWritten.Set(store, _openedKey, 1);
+        if (focusClean) _focusCleanWritten.Set(store, _focusCleanKey, 1);
         _bridge?.SaveBridge();
         _buildProp?.SaveBridge();
         if (buildDay) foreach (var b in Builds) { b.SaveBuildComplete(); b.SaveProgress(); }
@@ -327,11 +323,7 @@ public sealed partial class DayManager : Component
         // Read again: the writes above may themselves have taken something back.
         _writtenTo = store;
         _writtenAt = store.Retractions;
-        if (_writtenAt != retractions)
-        {
-            _written = 0;
-            _groupsWritten.Clear();
-        }
+        if (_writtenAt != retractions) _groupsWritten.Clear();
     }
 
     private void SaveGroups()
@@ -423,8 +415,7 @@ public sealed partial class DayManager : Component
 
     private readonly record struct GroupWritten(ScrapGroupManager Group, string Tag, int Count);
 
-    private const int WroteCleared = 1, WroteOpened = 2, WroteFocusClean = 4;
-    private int _written;
+    private WrittenInt _clearedWritten, _openedWritten, _focusCleanWritten;
     private object? _writtenTo;
     private long _writtenAt = -1;
     private readonly List<GroupWritten> _groupsWritten = new();

@@ -9,7 +9,6 @@ using Clearfield.Game.Vehicle;
 using Clearfield.Platform.Physics;
 using Clearfield.Platform.Routines;
 using Clearfield.Platform.Scene;
-
 using Clearfield.Platform.Storage;
 
 namespace Clearfield.Game.Stations;

@@ -52,8 +52,7 @@ public sealed class MoneyController : Component
 
     /// <summary>
     /// Keeps the bill's face at its fixed world turn whatever carries it. Most frames nothing carrying
-    /// it has turned, and the turn it would be given is the one it has: then the transform is left
-    /// alone rather than marked changed for everything below it to be worked out again.
+    /// it has turned, and the transform is then left alone rather than marked changed.
     /// </summary>
     private void HoldForm(Transform form)
     {
@@ -62,18 +61,8 @@ public sealed class MoneyController : Component
             _turnOf = _moneyRot;
             _turn = MathX.Euler(_moneyRot);
         }
-        var parent = form.parent;
-        var local = parent == null ? _turn : Quaternion.Inverse(parent.rotation) * _turn;
-        // The setter normalises what it is given: compared as it would store it, handed over as it was.
-        if (SameBits(Quaternion.Normalize(local), form.localRotation)) return;
-        form.localRotation = local;
+        form.SetRotationUnlessSame(_turn);
     }
-
-    private static bool SameBits(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
-        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private Vector3 _turnOf = new(float.NaN);
     private Quaternion _turn;

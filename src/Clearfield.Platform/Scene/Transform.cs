@@ -92,24 +92,25 @@ public sealed class Transform
     public Vector3 position
     {
         get { EnsureWorld(); return _position; }
-        set
-        {
-            if (parent == null) { localPosition = value; return; }
-            parent.EnsureWorld();
-            var rel = Vector3.Transform(value - parent._position, Quaternion.Inverse(parent._rotation));
-            localPosition = SafeDivide(rel, parent._lossyScale);
-        }
+        set => localPosition = LocalPositionOf(value);
+    }
+
+    /// <summary>The local position that puts this transform at <paramref name="world"/> under its parent.</summary>
+    private Vector3 LocalPositionOf(Vector3 world)
+    {
+        if (parent == null) return world;
+        parent.EnsureWorld();
+        return SafeDivide(Vector3.Transform(world - parent._position, Quaternion.Inverse(parent._rotation)), parent._lossyScale);
     }
 
     public Quaternion rotation
     {
         get { EnsureWorld(); return _rotation; }
-        set
-        {
-            if (parent == null) { localRotation = value; return; }
-            localRotation = Quaternion.Inverse(parent.rotation) * value;
-        }
+        set => localRotation = LocalRotationOf(value);
     }
+
+    /// <summary>The local rotation (not yet normalised) that turns this transform to <paramref name="world"/> under its parent.</summary>
+    private Quaternion LocalRotationOf(Quaternion world) => parent == null ? world : Quaternion.Inverse(parent.rotation) * world;
 
     public Vector3 eulerAngles
     {
@@ -162,12 +163,7 @@ public sealed class Transform
     /// </summary>
     public void SetPositionUnlessSame(Vector3 value)
     {
-        var local = value;
-        if (parent != null)
-        {
-            parent.EnsureWorld();
-            local = SafeDivide(Vector3.Transform(value - parent._position, Quaternion.Inverse(parent._rotation)), parent._lossyScale);
-        }
+        var local = LocalPositionOf(value);
         if (_watchers == null && SameBits(local, _localPosition)) return;
         localPosition = local;
     }
@@ -175,7 +171,7 @@ public sealed class Transform
     /// <summary>As setting <see cref="rotation"/>, leaving the transform alone as <see cref="SetPositionUnlessSame"/> does.</summary>
     public void SetRotationUnlessSame(Quaternion value)
     {
-        var local = Quaternion.Normalize(parent == null ? value : Quaternion.Inverse(parent.rotation) * value);
+        var local = Quaternion.Normalize(LocalRotationOf(value));
         if (_watchers == null && SameBits(local, _localRotation)) return;
         _localRotation = local;
         MarkDirty();
