@@ -93,7 +93,11 @@ internal sealed unsafe partial class Renderer : IDisposable
         {
             images.Dispose();
         }
-        Ground = new GroundRenderer(name => _textures.TryGetValue(name, out var t) ? t : null, LightDirGame, LightColor, Ambient);
+        Ground = new GroundRenderer(name => _textures.TryGetValue(name, out var t) ? t : null, LightDirGame, LightColor, Ambient)
+        {
+            // Ground within a depth step of a shadow's disc, or above it, would hide the disc.
+            RaisedAbove = ShadowY - 0.001f,
+        };
     }
 
     /// <summary>
@@ -261,8 +265,6 @@ internal sealed unsafe partial class Renderer : IDisposable
         foreach (var b in _batchOrder) b.Count = 0;
         _shadows.Count = 0;
         _textured.Clear();
-        // Ground within a depth step of a shadow's disc, or above it, would hide the disc.
-        Ground.RaisedAbove = ShadowY - 0.001f;
         int drawn = 0, culled = 0, lookedAt = 0;
         var camT = cam.transform;
         var camPos = camT.position + cam.shakeOffset;
